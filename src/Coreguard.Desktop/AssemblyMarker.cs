@@ -1,0 +1,5 @@
+namespace Coreguard.Desktop;
+
+internal static class AssemblyMarker
+{
+}

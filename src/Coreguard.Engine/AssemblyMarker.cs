@@ -1,0 +1,5 @@
+namespace Coreguard.Engine;
+
+internal static class AssemblyMarker
+{
+}

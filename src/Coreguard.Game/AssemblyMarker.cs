@@ -1,0 +1,5 @@
+namespace Coreguard.Game;
+
+internal static class AssemblyMarker
+{
+}

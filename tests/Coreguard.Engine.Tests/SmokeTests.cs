@@ -1,0 +1,7 @@
+namespace Coreguard.Engine.Tests;
+
+public class SmokeTests
+{
+    [Fact]
+    public void Builds() => Assert.True(true);
+}
