@@ -1,5 +1,0 @@
-namespace Coreguard.Engine;
-
-internal static class AssemblyMarker
-{
-}

@@ -1,0 +1,176 @@
+using System.Collections;
+using Coreguard.Engine.Audio;
+using Coreguard.Engine.Logging;
+using Coreguard.Engine.Randomness;
+using Coreguard.Engine.Storage;
+
+namespace Coreguard.Engine.Core;
+
+/// <summary>
+/// Code attached to a scene object. Lifecycle: <see cref="Awake"/> once when created (or when its
+/// object first becomes active), <see cref="OnEnable"/>/<see cref="OnDisable"/> whenever it starts or
+/// stops being active and enabled, <see cref="Start"/> once before its first step, and
+/// <see cref="OnDestroy"/> at the end of the frame it was destroyed in.
+/// </summary>
+public abstract class Behaviour
+{
+    private bool enabled = true;
+    private Dictionary<string, Action>? invokeTargets;
+
+    // Indices into the world's per-callback registries (see Slots); -1 when not registered.
+    internal readonly int[] Slots = { -1, -1, -1, -1 };
+
+    internal bool Awoken;
+    internal bool Started;
+    internal bool StartQueued;
+    internal bool IsRunning;
+    internal bool Destroyed;
+
+    public GameObject GameObject { get; internal set; } = null!;
+
+    public Transform Transform => GameObject.Transform;
+
+    public World World => GameObject.World;
+
+    public GameTime Time => GameObject.World.Time;
+
+    public Inputs.InputState Input => GameObject.World.Input;
+
+    public IRandom Random => GameObject.World.Random;
+
+    public ISettingsStore Store => GameObject.World.Store;
+
+    public ILog Log => GameObject.World.Log;
+
+    public string Name => GameObject.Name;
+
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value)
+            {
+                return;
+            }
+
+            enabled = value;
+            GameObject?.World.RefreshRunning(this);
+        }
+    }
+
+    /// <summary>True while the behaviour is enabled and its object is active in the hierarchy.</summary>
+    public bool IsActiveAndEnabled => IsRunning;
+
+    public bool IsAlive => !Destroyed;
+
+    protected internal virtual void Awake()
+    {
+    }
+
+    protected internal virtual void OnEnable()
+    {
+    }
+
+    protected internal virtual void Start()
+    {
+    }
+
+    protected internal virtual void OnDisable()
+    {
+    }
+
+    protected internal virtual void OnDestroy()
+    {
+    }
+
+    /// <summary>Engine components join their system's registry here while they run.</summary>
+    internal virtual void Register(World world)
+    {
+    }
+
+    internal virtual void Unregister(World world)
+    {
+    }
+
+    public T? GetComponent<T>()
+        where T : class => GameObject.GetComponent<T>();
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false)
+        where T : class => GameObject.GetComponentInChildren<T>(includeInactive);
+
+    // ---- Timed calls addressed by a method's name --------------------------------------------
+
+    /// <summary>Calls the parameterless method <paramref name="methodName"/> after <paramref name="delay"/> scaled seconds.</summary>
+    public void Invoke(string methodName, float delay) => World.Scheduler.AddInvoke(this, methodName, delay, -1f);
+
+    /// <summary>Calls the method after <paramref name="delay"/>, then every <paramref name="repeatRate"/> scaled seconds.</summary>
+    public void InvokeRepeating(string methodName, float delay, float repeatRate) =>
+        World.Scheduler.AddInvoke(this, methodName, delay, Math.Max(repeatRate, 0.0001f));
+
+    public void CancelInvoke(string methodName) => World.Scheduler.CancelInvoke(this, methodName);
+
+    public void CancelInvoke() => World.Scheduler.CancelInvoke(this, null);
+
+    public bool IsInvoking(string methodName) => World.Scheduler.IsInvoking(this, methodName);
+
+    public bool IsInvoking() => World.Scheduler.IsInvoking(this, null);
+
+    // ---- Routines ----------------------------------------------------------------------------
+
+    /// <summary>Starts the routine returned by the parameterless method <paramref name="methodName"/>; it can be stopped by that name.</summary>
+    public Routine? StartCoroutine(string methodName)
+    {
+        var method = MethodCache.FindRoutine(GetType(), methodName);
+        if (method is null)
+        {
+            Log.Error($"Routine '{methodName}' not found on {GetType().Name}");
+            return null;
+        }
+
+        var enumerator = (IEnumerator?)method.Invoke(this, null);
+        return enumerator is null ? null : World.Scheduler.StartRoutine(this, methodName, enumerator);
+    }
+
+    public Routine? StartCoroutine(IEnumerator routine) => World.Scheduler.StartRoutine(this, null, routine);
+
+    public void StopCoroutine(string methodName) => World.Scheduler.StopRoutines(this, methodName);
+
+    public void StopCoroutine(Routine? routine)
+    {
+        if (routine is not null)
+        {
+            World.Scheduler.StopRoutine(routine);
+        }
+    }
+
+    public void StopAllCoroutines() => World.Scheduler.StopRoutines(this, null);
+
+    internal Action? ResolveInvokeTarget(string methodName)
+    {
+        invokeTargets ??= new Dictionary<string, Action>(StringComparer.Ordinal);
+        if (invokeTargets.TryGetValue(methodName, out var action))
+        {
+            return action;
+        }
+
+        var method = MethodCache.FindInvokable(GetType(), methodName);
+        if (method is null)
+        {
+            return null;
+        }
+
+        action = (Action)method.CreateDelegate(typeof(Action), this);
+        invokeTargets[methodName] = action;
+        return action;
+    }
+
+    // ---- Helpers for game code ----------------------------------------------------------------
+
+    public void Destroy(GameObject target) => World.Destroy(target);
+
+    public GameObject Instantiate(Template template, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null) =>
+        World.Instantiate(template, position, rotation, parent);
+
+    public AudioSystem Audio => World.Audio;
+}

@@ -1,0 +1,63 @@
+namespace Coreguard.Engine.Core;
+
+/// <summary>
+/// The clock behaviours read. Inside a physics step <see cref="DeltaTime"/> is the fixed step;
+/// elsewhere it is the scaled frame time. Pausing is <see cref="TimeScale"/> = 0.
+/// </summary>
+public sealed class GameTime
+{
+    /// <summary>Length of one physics step in scaled seconds.</summary>
+    public const float FixedStep = 0.02f;
+
+    /// <summary>
+    /// At most this many physics steps run in one frame; the rest of a long stall is dropped so a
+    /// slow frame cannot snowball into ever slower frames.
+    /// </summary>
+    public const int MaxPhysicsStepsPerFrame = 8;
+
+    private float timeScale = 1f;
+    private float frameDelta;
+
+    public float DeltaTime => InPhysicsStep ? FixedStep : frameDelta;
+
+    public float UnscaledDeltaTime { get; private set; }
+
+    public float FixedDeltaTime => FixedStep;
+
+    /// <summary>Scaled seconds since the world began (the start of this frame's step, as the behaviours see it).</summary>
+    public float Time => (float)ScaledTime;
+
+    public float UnscaledTime => (float)RealTime;
+
+    public float TimeScale
+    {
+        get => timeScale;
+        set => timeScale = float.IsFinite(value) ? Math.Max(0f, value) : 1f;
+    }
+
+    public int TargetFrameRate { get; set; } = 60;
+
+    public int VSyncCount { get; set; } = 1;
+
+    public int FrameCount { get; private set; }
+
+    public bool InPhysicsStep { get; internal set; }
+
+    internal double ScaledTime { get; private set; }
+
+    internal double RealTime { get; private set; }
+
+    internal double Accumulator { get; set; }
+
+    internal void BeginFrame(float unscaledDelta)
+    {
+        UnscaledDeltaTime = unscaledDelta;
+        frameDelta = unscaledDelta * timeScale;
+        ScaledTime += frameDelta;
+        RealTime += unscaledDelta;
+    }
+
+    internal void EndFrame() => FrameCount++;
+
+    internal float ScaledFrameDelta => frameDelta;
+}

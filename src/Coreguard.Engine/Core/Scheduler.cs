@@ -1,0 +1,306 @@
+using System.Collections;
+
+namespace Coreguard.Engine.Core;
+
+/// <summary>What a routine may yield besides null (next frame).</summary>
+public abstract class YieldInstruction
+{
+}
+
+/// <summary>Waits in scaled seconds; reusable, so a routine can keep one instead of allocating per wait.</summary>
+public sealed class WaitForSeconds : YieldInstruction
+{
+    public WaitForSeconds(float seconds) => Seconds = seconds;
+
+    public float Seconds { get; set; }
+}
+
+/// <summary>Waits in real (unscaled) seconds, so it runs on while the game is paused.</summary>
+public sealed class WaitForSecondsRealtime : YieldInstruction
+{
+    public WaitForSecondsRealtime(float seconds) => Seconds = seconds;
+
+    public float Seconds { get; set; }
+}
+
+/// <summary>An operation that finishes some time later (an HTTP request); a routine can wait for it.</summary>
+public interface IAsyncOperation
+{
+    bool IsDone { get; }
+}
+
+/// <summary>Waits until a Task completes without blocking the frame.</summary>
+public sealed class TaskOperation : YieldInstruction, IAsyncOperation
+{
+    public TaskOperation(Task task) => Task = task;
+
+    public Task Task { get; }
+
+    public bool IsDone => Task.IsCompleted;
+}
+
+/// <summary>A running routine; returned so it can be stopped.</summary>
+public sealed class Routine
+{
+    internal Behaviour Owner = null!;
+    internal string? Name;
+    internal IEnumerator Body = null!;
+    internal int Wait; // 0 next frame, 1 scaled, 2 unscaled, 3 operation
+    internal double ResumeAt;
+    internal IAsyncOperation? Operation;
+    internal int StartedFrame;
+    internal bool Finished;
+
+    public bool IsRunning => !Finished;
+}
+
+/// <summary>
+/// Timed calls addressed by a method's name and routines. Both run in the frame's "timed" phase:
+/// after frame steps, before late steps. Scaled waits hold while the time scale is 0.
+/// </summary>
+public sealed class Scheduler
+{
+    private readonly World world;
+    private readonly List<InvokeEntry> invokes = new();
+    private readonly List<Routine> routines = new();
+    private bool running;
+
+    internal Scheduler(World world) => this.world = world;
+
+    public int PendingInvokeCount => invokes.Count;
+
+    public int RoutineCount => routines.Count;
+
+    internal void AddInvoke(Behaviour owner, string methodName, float delay, float repeat)
+    {
+        var action = owner.ResolveInvokeTarget(methodName);
+        if (action is null)
+        {
+            world.Log.Error($"Timed call '{methodName}' not found on {owner.GetType().Name}");
+            return;
+        }
+
+        if (!float.IsFinite(delay) || delay < 0f)
+        {
+            delay = 0f;
+        }
+
+        invokes.Add(new InvokeEntry
+        {
+            Owner = owner,
+            Name = methodName,
+            Action = action,
+            DueAt = world.Time.ScaledTime + delay,
+            Repeat = repeat,
+            Live = true,
+        });
+    }
+
+    internal void CancelInvoke(Behaviour owner, string? methodName)
+    {
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(invokes);
+        for (var i = 0; i < span.Length; i++)
+        {
+            ref var e = ref span[i];
+            if (e.Live && e.Owner == owner && (methodName is null || e.Name == methodName))
+            {
+                e.Live = false;
+            }
+        }
+
+        if (!running)
+        {
+            RemoveDeadInvokes();
+        }
+    }
+
+    internal bool IsInvoking(Behaviour owner, string? methodName)
+    {
+        foreach (var e in invokes)
+        {
+            if (e.Live && e.Owner == owner && (methodName is null || e.Name == methodName))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    internal Routine StartRoutine(Behaviour owner, string? name, IEnumerator body)
+    {
+        // Handles are never reused: game code may hold one and stop it later.
+        var r = new Routine();
+        r.Owner = owner;
+        r.Name = name;
+        r.Body = body;
+        r.Finished = false;
+        r.Operation = null;
+        r.StartedFrame = world.Time.FrameCount;
+        routines.Add(r);
+
+        // Like a plain call, a routine runs up to its first yield at once.
+        Advance(r);
+        return r;
+    }
+
+    internal void StopRoutines(Behaviour owner, string? name)
+    {
+        foreach (var r in routines)
+        {
+            if (!r.Finished && r.Owner == owner && (name is null || r.Name == name))
+            {
+                r.Finished = true;
+            }
+        }
+    }
+
+    internal void StopRoutine(Routine r) => r.Finished = true;
+
+    internal void Forget(Behaviour owner)
+    {
+        CancelInvoke(owner, null);
+        StopRoutines(owner, null);
+    }
+
+    internal void Run()
+    {
+        running = true;
+        var now = world.Time.ScaledTime;
+
+        // Timed calls: entries added by a call run next frame at the earliest (the count is a snapshot).
+        for (int i = 0, n = invokes.Count; i < n; i++)
+        {
+            var e = invokes[i];
+            if (!e.Live || e.DueAt > now)
+            {
+                continue;
+            }
+
+            if (e.Repeat > 0f)
+            {
+                e.DueAt += e.Repeat;
+                invokes[i] = e;
+            }
+            else
+            {
+                e.Live = false;
+                invokes[i] = e;
+            }
+
+            try
+            {
+                e.Action();
+            }
+            catch (Exception ex)
+            {
+                world.ReportException(e.Owner, e.Name, ex);
+            }
+        }
+
+        RemoveDeadInvokes();
+
+        var real = world.Time.RealTime;
+        for (int i = 0, n = routines.Count; i < n; i++)
+        {
+            var r = routines[i];
+            if (r.Finished || r.StartedFrame == world.Time.FrameCount)
+            {
+                continue;
+            }
+
+            var due = r.Wait switch
+            {
+                0 => true,
+                1 => r.ResumeAt <= now,
+                2 => r.ResumeAt <= real,
+                _ => r.Operation is null || r.Operation.IsDone,
+            };
+            if (due)
+            {
+                Advance(r);
+            }
+        }
+
+        var w = 0;
+        for (var i = 0; i < routines.Count; i++)
+        {
+            var r = routines[i];
+            if (r.Finished)
+            {
+                r.Operation = null;
+                continue;
+            }
+
+            routines[w++] = r;
+        }
+
+        routines.RemoveRange(w, routines.Count - w);
+        running = false;
+    }
+
+    private void Advance(Routine r)
+    {
+        bool more;
+        try
+        {
+            more = r.Body.MoveNext();
+        }
+        catch (Exception ex)
+        {
+            r.Finished = true;
+            world.ReportException(r.Owner, r.Name ?? "routine", ex);
+            return;
+        }
+
+        if (!more || r.Finished)
+        {
+            r.Finished = true;
+            return;
+        }
+
+        switch (r.Body.Current)
+        {
+            case WaitForSeconds w:
+                r.Wait = 1;
+                r.ResumeAt = world.Time.ScaledTime + w.Seconds;
+                break;
+            case WaitForSecondsRealtime w:
+                r.Wait = 2;
+                r.ResumeAt = world.Time.RealTime + w.Seconds;
+                break;
+            case IAsyncOperation op:
+                r.Wait = 3;
+                r.Operation = op;
+                break;
+            default:
+                r.Wait = 0;
+                break;
+        }
+    }
+
+    private void RemoveDeadInvokes()
+    {
+        var w = 0;
+        for (var i = 0; i < invokes.Count; i++)
+        {
+            var e = invokes[i];
+            if (e.Live)
+            {
+                invokes[w++] = e;
+            }
+        }
+
+        invokes.RemoveRange(w, invokes.Count - w);
+    }
+
+    private struct InvokeEntry
+    {
+        public Behaviour Owner;
+        public string Name;
+        public Action Action;
+        public double DueAt;
+        public float Repeat;
+        public bool Live;
+    }
+}

@@ -1,0 +1,44 @@
+namespace Coreguard.Engine.Core;
+
+/// <summary>
+/// A recipe that builds an object tree. Cloning runs the recipe on a fresh root object (named after
+/// the template) and then places it; shared data the recipe hands out is referenced, never copied.
+/// </summary>
+public sealed class Template
+{
+    private readonly Action<GameObject> build;
+
+    public Template(string name, Action<GameObject> build)
+    {
+        Name = name;
+        this.build = build;
+    }
+
+    public string Name { get; }
+
+    internal void Build(GameObject root) => build(root);
+
+    public override string ToString() => Name;
+}
+
+/// <summary>Keeps the first live instance of a singleton behaviour and destroys later duplicates at creation.</summary>
+public static class Singleton
+{
+    /// <summary>
+    /// Call from Awake. Returns true when <paramref name="self"/> became (or already is) the instance;
+    /// otherwise destroys <paramref name="self"/>'s object and returns false. An instance left over
+    /// from another world (a previous test or run) does not count.
+    /// </summary>
+    public static bool Claim<T>(ref T? instance, T self)
+        where T : Behaviour
+    {
+        if (instance is not null && !ReferenceEquals(instance, self) && instance.IsAlive && instance.World == self.World)
+        {
+            self.World.Destroy(self.GameObject);
+            return false;
+        }
+
+        instance = self;
+        return true;
+    }
+}

@@ -1,0 +1,130 @@
+using System.Numerics;
+
+namespace Coreguard.Engine.Inputs;
+
+/// <summary>Keys the game and the desktop extras listen to.</summary>
+public enum Key
+{
+    None = 0,
+    Escape,
+    Enter,
+    Space,
+    Left,
+    Right,
+    Up,
+    Down,
+    A,
+    D,
+    W,
+    S,
+    Tab,
+    Backspace,
+    F3,
+    F11,
+    F12,
+    LeftAlt,
+    RightAlt,
+}
+
+/// <summary>What a host (or a test script) reports for one frame.</summary>
+public struct InputSnapshot
+{
+    public bool PointerHeld;
+
+    /// <summary>Pointer position in screen pixels, origin top-left, y down.</summary>
+    public Vector2 PointerPosition;
+
+    public int ScreenWidth;
+    public int ScreenHeight;
+
+    /// <summary>One bit per <see cref="Key"/> held down.</summary>
+    public ulong KeysHeld;
+
+    public bool HasFocus;
+
+    public readonly bool IsKeyHeld(Key key) => (KeysHeld & (1UL << (int)key)) != 0;
+
+    public void SetKey(Key key, bool held)
+    {
+        if (held)
+        {
+            KeysHeld |= 1UL << (int)key;
+        }
+        else
+        {
+            KeysHeld &= ~(1UL << (int)key);
+        }
+    }
+}
+
+/// <summary>
+/// The input model behaviours read: the primary pointer (held, pressed and released this frame,
+/// position in screen pixels), the screen size, keys and window focus. Hosts and test scripts
+/// <see cref="Submit"/> a snapshot before each frame; edges are computed when the frame begins.
+/// </summary>
+public sealed class InputState
+{
+    private InputSnapshot next = new() { ScreenWidth = 1920, ScreenHeight = 1080, HasFocus = true };
+    private InputSnapshot current;
+    private InputSnapshot previous;
+
+    public InputState()
+    {
+        current = next;
+        previous = next;
+    }
+
+    public bool PointerHeld => current.PointerHeld;
+
+    public bool PointerPressed => current.PointerHeld && !previous.PointerHeld;
+
+    public bool PointerReleased => !current.PointerHeld && previous.PointerHeld;
+
+    public Vector2 PointerPosition => current.PointerPosition;
+
+    public int ScreenWidth => current.ScreenWidth;
+
+    public int ScreenHeight => current.ScreenHeight;
+
+    public bool HasFocus => current.HasFocus;
+
+    public bool FocusLost => !current.HasFocus && previous.HasFocus;
+
+    public bool FocusGained => current.HasFocus && !previous.HasFocus;
+
+    /// <summary>True when the pointer went down this frame over an interactable UI element.</summary>
+    public bool PointerOverUi { get; internal set; }
+
+    public bool GetKey(Key key) => current.IsKeyHeld(key);
+
+    public bool GetKeyDown(Key key) => current.IsKeyHeld(key) && !previous.IsKeyHeld(key);
+
+    public bool GetKeyUp(Key key) => !current.IsKeyHeld(key) && previous.IsKeyHeld(key);
+
+    /// <summary>The escape or back key went down this frame.</summary>
+    public bool BackPressed => GetKeyDown(Key.Escape);
+
+    /// <summary>The latest state; takes effect when the next frame begins.</summary>
+    public void Submit(in InputSnapshot snapshot)
+    {
+        next = snapshot;
+        if (next.ScreenWidth <= 0)
+        {
+            next.ScreenWidth = 1;
+        }
+
+        if (next.ScreenHeight <= 0)
+        {
+            next.ScreenHeight = 1;
+        }
+    }
+
+    public InputSnapshot Pending => next;
+
+    internal void BeginFrame()
+    {
+        previous = current;
+        current = next;
+        PointerOverUi = false;
+    }
+}

@@ -1,0 +1,218 @@
+using Coreguard.Engine.Core;
+
+namespace Coreguard.Engine.Rendering;
+
+/// <summary>A small code-defined clip: <see cref="Apply"/> poses the object for a time in seconds.</summary>
+public sealed class AnimationClip
+{
+    public AnimationClip(string name, float length, bool loop, Action<Animator, float>? apply)
+    {
+        Name = name;
+        Length = Math.Max(0.0001f, length);
+        Loop = loop;
+        Apply = apply;
+    }
+
+    public string Name { get; }
+
+    public float Length { get; }
+
+    public bool Loop { get; }
+
+    public Action<Animator, float>? Apply { get; }
+}
+
+/// <summary>A move from one state to another when a bool parameter holds a value, a trigger fires, or the clip ends.</summary>
+public sealed class AnimatorTransition
+{
+    /// <summary>Null: from any state.</summary>
+    public string? From { get; init; }
+
+    public required string To { get; init; }
+
+    public string? Bool { get; init; }
+
+    public bool BoolValue { get; init; } = true;
+
+    public string? Trigger { get; init; }
+
+    /// <summary>Taken when the current clip has played to its end (and the other conditions hold).</summary>
+    public bool OnClipEnd { get; init; }
+}
+
+/// <summary>States (each a clip) and the transitions between them; shared by every animator that uses it.</summary>
+public sealed class AnimatorController
+{
+    private readonly Dictionary<string, AnimationClip> states = new(StringComparer.Ordinal);
+    private readonly List<AnimatorTransition> transitions = new();
+
+    public AnimatorController(string defaultState, AnimationClip defaultClip)
+    {
+        DefaultState = defaultState;
+        states[defaultState] = defaultClip;
+    }
+
+    public string DefaultState { get; }
+
+    public IReadOnlyList<AnimatorTransition> Transitions => transitions;
+
+    public AnimatorController State(string name, AnimationClip clip)
+    {
+        states[name] = clip;
+        return this;
+    }
+
+    public AnimatorController Transition(AnimatorTransition t)
+    {
+        transitions.Add(t);
+        return this;
+    }
+
+    public AnimationClip? Clip(string state) => states.TryGetValue(state, out var c) ? c : null;
+
+    public bool HasState(string state) => states.ContainsKey(state);
+}
+
+/// <summary>
+/// Runs an <see cref="AnimatorController"/>: holds bool and trigger parameters, moves between states
+/// and poses its object each frame. Reports when a state is left, so behaviours can act on a clip's end.
+/// </summary>
+public sealed class Animator : Behaviour
+{
+    private readonly Dictionary<string, bool> bools = new(StringComparer.Ordinal);
+    private readonly HashSet<string> triggers = new(StringComparer.Ordinal);
+    private AnimatorController? controller;
+    private AnimationClip? clip;
+
+    public AnimatorController? Controller
+    {
+        get => controller;
+        set
+        {
+            controller = value;
+            Enter(value?.DefaultState);
+        }
+    }
+
+    public string CurrentState { get; private set; } = "";
+
+    /// <summary>Seconds spent in the current state.</summary>
+    public float StateTime { get; private set; }
+
+    public float NormalizedTime => clip is null ? 0f : StateTime / clip.Length;
+
+    public float Speed { get; set; } = 1f;
+
+    /// <summary>Animate in real time (menus that run while the game is paused).</summary>
+    public bool UnscaledTime { get; set; }
+
+    /// <summary>Raised with the name of a state that was just left.</summary>
+    public event Action<Animator, string>? StateExited;
+
+    public void SetBool(string name, bool value) => bools[name] = value;
+
+    public bool GetBool(string name) => bools.TryGetValue(name, out var v) && v;
+
+    public void SetTrigger(string name) => triggers.Add(name);
+
+    public void ResetTrigger(string name) => triggers.Remove(name);
+
+    public bool IsTriggerSet(string name) => triggers.Contains(name);
+
+    /// <summary>Jumps straight to a state, restarting its clip.</summary>
+    public void Play(string state) => Enter(state);
+
+    protected internal override void OnEnable()
+    {
+        if (controller is not null)
+        {
+            Enter(controller.DefaultState);
+        }
+    }
+
+    internal override void Register(World world) => world.Presentation.Animators.Add(this);
+
+    internal override void Unregister(World world) => world.Presentation.Animators.Remove(this);
+
+    internal void Tick(float scaledDelta, float unscaledDelta)
+    {
+        if (controller is null)
+        {
+            return;
+        }
+
+        StateTime += (UnscaledTime ? unscaledDelta : scaledDelta) * Speed;
+        var transitions = controller.Transitions;
+        for (var i = 0; i < transitions.Count; i++)
+        {
+            var t = transitions[i];
+            if (t.From is not null && t.From != CurrentState)
+            {
+                continue;
+            }
+
+            if (t.From is null && t.To == CurrentState && t.Trigger is null)
+            {
+                continue; // an any-state bool transition into the current state would restart it every frame
+            }
+
+            if (t.Bool is not null && GetBool(t.Bool) != t.BoolValue)
+            {
+                continue;
+            }
+
+            if (t.Trigger is not null && !triggers.Contains(t.Trigger))
+            {
+                continue;
+            }
+
+            if (t.OnClipEnd && (clip is null || clip.Loop || StateTime < clip.Length))
+            {
+                continue;
+            }
+
+            if (t.Bool is null && t.Trigger is null && !t.OnClipEnd)
+            {
+                continue;
+            }
+
+            if (t.Trigger is not null)
+            {
+                triggers.Remove(t.Trigger);
+            }
+
+            Enter(t.To);
+            break;
+        }
+
+        if (clip?.Apply is { } apply)
+        {
+            var time = clip.Loop ? StateTime % clip.Length : Math.Min(StateTime, clip.Length);
+            try
+            {
+                apply(this, time);
+            }
+            catch (Exception ex)
+            {
+                World.ReportException(this, "animation " + clip.Name, ex);
+            }
+        }
+    }
+
+    private void Enter(string? state)
+    {
+        var left = CurrentState;
+        if (state is null || controller is null || !controller.HasState(state))
+        {
+            return;
+        }
+
+        CurrentState = state;
+        clip = controller.Clip(state);
+        StateTime = 0f;
+        if (left.Length > 0 && StateExited is { } exited)
+        {
+            exited(this, left);
+        }
+    }
+}

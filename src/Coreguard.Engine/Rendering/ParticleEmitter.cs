@@ -1,0 +1,192 @@
+using System.Numerics;
+using Coreguard.Engine.Core;
+
+namespace Coreguard.Engine.Rendering;
+
+/// <summary>One live particle; emitters keep them in a fixed array.</summary>
+public struct Particle
+{
+    public Vector2 Position;
+    public Vector2 Velocity;
+    public float Age;
+    public float Lifetime;
+    public float Size;
+    public float Rotation;
+
+    public readonly bool Alive => Age < Lifetime;
+}
+
+/// <summary>
+/// A simple particle effect: bursts and a steady rate, straight flight with drag, colour from
+/// <see cref="StartColor"/> through <see cref="EndColor"/> over each particle's life, size shrinking
+/// or growing. It plays when enabled (unless told otherwise) and simulates in scaled time.
+/// </summary>
+public sealed class ParticleEmitter : Behaviour
+{
+    private Particle[] particles = new Particle[32];
+    private float emitDebt;
+    private float elapsed;
+
+    public Sprite? Sprite { get; set; }
+
+    public Color StartColor { get; set; } = Color.White;
+
+    /// <summary>Colour at the end of a particle's life (the colour-over-lifetime gradient's end); alpha fades with it.</summary>
+    public Color EndColor { get; set; } = new(1f, 1f, 1f, 0f);
+
+    public float Lifetime { get; set; } = 0.6f;
+
+    public float LifetimeJitter { get; set; } = 0.2f;
+
+    public float MinSpeed { get; set; } = 1f;
+
+    public float MaxSpeed { get; set; } = 3f;
+
+    public float StartSize { get; set; } = 0.2f;
+
+    public float EndSize { get; set; } = 0.05f;
+
+    public float Drag { get; set; } = 1.5f;
+
+    /// <summary>Half-angle of the emission cone in degrees around the object's up axis; 180 = all round.</summary>
+    public float SpreadDegrees { get; set; } = 180f;
+
+    public int Burst { get; set; } = 16;
+
+    public float RatePerSecond { get; set; }
+
+    /// <summary>How long the steady rate runs after <see cref="Play"/>; 0 = while enabled.</summary>
+    public float Duration { get; set; }
+
+    public bool PlayOnEnable { get; set; } = true;
+
+    public BlendMode Blend { get; set; } = BlendMode.Additive;
+
+    public int SortingOrder { get; set; } = 10;
+
+    public int MaxParticles
+    {
+        get => particles.Length;
+        set => Array.Resize(ref particles, Math.Max(1, value));
+    }
+
+    public bool IsEmitting { get; private set; }
+
+    public int AliveCount { get; private set; }
+
+    public ReadOnlySpan<Particle> Particles => particles;
+
+    public void Play()
+    {
+        IsEmitting = true;
+        elapsed = 0f;
+        emitDebt = 0f;
+        Emit(Burst);
+    }
+
+    public void Stop() => IsEmitting = false;
+
+    public void Clear()
+    {
+        for (var i = 0; i < particles.Length; i++)
+        {
+            particles[i].Age = particles[i].Lifetime = 0f;
+        }
+
+        AliveCount = 0;
+    }
+
+    public Color ColorAt(in Particle p) => Color.Lerp(StartColor, EndColor, p.Lifetime <= 0 ? 1f : p.Age / p.Lifetime);
+
+    public float SizeAt(in Particle p) => StartSize + ((EndSize - StartSize) * (p.Lifetime <= 0 ? 1f : p.Age / p.Lifetime));
+
+    public void Emit(int count)
+    {
+        var rnd = World.EffectsRandom;
+        var origin = Transform.Position;
+        var baseAngle = Transform.Angle + 90f;
+        for (var i = 0; i < particles.Length && count > 0; i++)
+        {
+            ref var p = ref particles[i];
+            if (p.Alive)
+            {
+                continue;
+            }
+
+            var angle = (baseAngle + rnd.Range(-SpreadDegrees, SpreadDegrees)) * (MathF.PI / 180f);
+            var speed = rnd.Range(MinSpeed, MaxSpeed);
+            var (sin, cos) = MathF.SinCos(angle);
+            p.Position = new Vector2(origin.X, origin.Y);
+            p.Velocity = new Vector2(cos * speed, sin * speed);
+            p.Age = 0f;
+            p.Lifetime = Math.Max(0.01f, Lifetime + rnd.Range(-LifetimeJitter, LifetimeJitter) * Lifetime);
+            p.Size = StartSize;
+            p.Rotation = rnd.Range(0f, 360f);
+            count--;
+            AliveCount++;
+        }
+    }
+
+    protected internal override void OnEnable()
+    {
+        if (PlayOnEnable)
+        {
+            Play();
+        }
+    }
+
+    protected internal override void OnDisable()
+    {
+        IsEmitting = false;
+        Clear();
+    }
+
+    internal override void Register(World world) => world.Presentation.Emitters.Add(this);
+
+    internal override void Unregister(World world) => world.Presentation.Emitters.Remove(this);
+
+    internal void Simulate(float dt)
+    {
+        if (dt <= 0f)
+        {
+            return;
+        }
+
+        if (IsEmitting && RatePerSecond > 0f)
+        {
+            elapsed += dt;
+            if (Duration > 0f && elapsed > Duration)
+            {
+                IsEmitting = false;
+            }
+            else
+            {
+                emitDebt += RatePerSecond * dt;
+                var whole = (int)emitDebt;
+                emitDebt -= whole;
+                Emit(whole);
+            }
+        }
+
+        var alive = 0;
+        var damping = MathF.Max(0f, 1f - (Drag * dt));
+        for (var i = 0; i < particles.Length; i++)
+        {
+            ref var p = ref particles[i];
+            if (!p.Alive)
+            {
+                continue;
+            }
+
+            p.Age += dt;
+            p.Velocity *= damping;
+            p.Position += p.Velocity * dt;
+            if (p.Alive)
+            {
+                alive++;
+            }
+        }
+
+        AliveCount = alive;
+    }
+}

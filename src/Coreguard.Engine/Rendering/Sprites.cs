@@ -1,0 +1,104 @@
+using System.Numerics;
+using Coreguard.Engine.Core;
+
+namespace Coreguard.Engine.Rendering;
+
+/// <summary>
+/// A picture by name with its size in world units. The host looks the name up in its atlas; a name
+/// it does not know is drawn as a visible marker.
+/// </summary>
+public sealed class Sprite
+{
+    public Sprite(string name, Vector2 size)
+    {
+        Name = name;
+        Size = size;
+    }
+
+    public Sprite(string name, float width, float height)
+        : this(name, new Vector2(width, height))
+    {
+    }
+
+    public string Name { get; }
+
+    /// <summary>Size in world units at scale 1.</summary>
+    public Vector2 Size { get; }
+
+    /// <summary>The host's own handle (atlas region), cached on first draw.</summary>
+    public object? HostData { get; set; }
+
+    public override string ToString() => Name;
+}
+
+public enum BlendMode
+{
+    Alpha,
+    Additive,
+}
+
+/// <summary>Draws a sprite at its object's placement, tinted, in sort order (higher on top).</summary>
+public sealed class SpriteRenderer : Behaviour
+{
+    public Sprite? Sprite { get; set; }
+
+    public Color Color { get; set; } = Color.White;
+
+    public int SortingOrder { get; set; }
+
+    public bool FlipX { get; set; }
+
+    public BlendMode Blend { get; set; } = BlendMode.Alpha;
+
+    /// <summary>Size override in world units; zero uses the sprite's own size.</summary>
+    public Vector2 Size { get; set; }
+
+    internal override void Register(World world) => world.Presentation.Sprites.Add(this);
+
+    internal override void Unregister(World world) => world.Presentation.Sprites.Remove(this);
+}
+
+/// <summary>
+/// The orthographic camera: it shows <see cref="OrthographicSize"/> world units from the centre to the
+/// top edge. Its object's position pans the view; <see cref="ShakeOffset"/> is added on top
+/// (animators drive it).
+/// </summary>
+public sealed class Camera : Behaviour
+{
+    public float OrthographicSize { get; set; } = 5f;
+
+    public Color BackgroundColor { get; set; } = new(0.02f, 0.02f, 0.06f);
+
+    public Vector2 ShakeOffset { get; set; }
+
+    public static Camera? Main(World world) => world.Presentation.MainCamera;
+
+    internal override void Register(World world) => world.Presentation.Cameras.Add(this);
+
+    internal override void Unregister(World world) => world.Presentation.Cameras.Remove(this);
+
+    /// <summary>Converts a screen pixel (origin top-left, y down) to a world point on the play plane.</summary>
+    public Vector2 ScreenToWorld(Vector2 screen, int screenWidth, int screenHeight)
+    {
+        var unitsPerPixel = OrthographicSize * 2f / Math.Max(1, screenHeight);
+        var p = Transform.Position;
+        return new Vector2(
+            p.X + ShakeOffset.X + ((screen.X - (screenWidth * 0.5f)) * unitsPerPixel),
+            p.Y + ShakeOffset.Y - ((screen.Y - (screenHeight * 0.5f)) * unitsPerPixel));
+    }
+
+    public Vector2 WorldToScreen(Vector3 world, int screenWidth, int screenHeight)
+    {
+        var pixelsPerUnit = Math.Max(1, screenHeight) / (OrthographicSize * 2f);
+        var p = Transform.Position;
+        return new Vector2(
+            (screenWidth * 0.5f) + ((world.X - p.X - ShakeOffset.X) * pixelsPerUnit),
+            (screenHeight * 0.5f) - ((world.Y - p.Y - ShakeOffset.Y) * pixelsPerUnit));
+    }
+}
+
+/// <summary>What a host implements to draw the presentation model at the end of a frame.</summary>
+public interface IRenderer
+{
+    void Render(World world);
+}
