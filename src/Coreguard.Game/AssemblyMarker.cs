@@ -1,5 +1,0 @@
-namespace Coreguard.Game;
-
-internal static class AssemblyMarker
-{
-}
