@@ -1,0 +1,46 @@
+namespace Coreguard;
+
+/// <summary>What the command line asked for, checked and ready to run.</summary>
+public sealed record AppOptions
+{
+    public bool Windowed { get; init; }
+
+    public bool Fullscreen { get; init; }
+
+    public int? WindowWidth { get; init; }
+
+    public int? WindowHeight { get; init; }
+
+    public string? Profile { get; init; }
+
+    public bool Headless { get; init; }
+
+    /// <summary>0 menu, 1 play.</summary>
+    public int Scene { get; init; }
+
+    public string SceneName { get; init; } = "menu";
+
+    /// <summary>Null when not given; 0 story, 1 arcade, 2 boss rush.</summary>
+    public int? Mode { get; init; }
+
+    public int? Planet { get; init; }
+
+    public float? Seconds { get; init; }
+
+    public int Fps { get; init; } = 60;
+
+    public int? Seed { get; init; }
+
+    /// <summary>Null: no bot; "play" or "idle".</summary>
+    public string? Bot { get; init; }
+
+    public string? StatsPath { get; init; }
+
+    public string? ScreenshotPath { get; init; }
+
+    public string? TimeUrl { get; init; }
+
+    public string? AdStandIn { get; init; }
+
+    public int? BenchSprites { get; init; }
+}

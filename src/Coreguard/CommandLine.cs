@@ -1,0 +1,325 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
+
+namespace Coreguard;
+
+/// <summary>
+/// The command line. Every problem is one line on stderr and exit code 2; numbers are read in the
+/// invariant culture so "1.5" means the same under every locale.
+/// </summary>
+public static class CommandLine
+{
+    public const int UsageError = 2;
+
+    /// <summary>Parses <paramref name="args"/>; on success runs <paramref name="run"/> with the options.</summary>
+    public static int Run(string[] args, Func<AppOptions, int> run, TextWriter? stderr = null, TextWriter? stdout = null)
+    {
+        stderr ??= Console.Error;
+        var windowed = new Option<bool>("--windowed") { Description = "Start in a window." };
+        var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in borderless fullscreen." };
+        var windowSize = new Option<(int W, int H)?>("--window-size")
+        {
+            Description = "Window size in pixels, at least 320x240.",
+            HelpName = "WxH",
+            CustomParser = ParseWindowSize,
+        };
+        var profile = new Option<string?>("--profile")
+        {
+            Description = "Keep progress, configuration and logs in this folder instead of the user's own.",
+            HelpName = "DIR",
+        };
+        var headless = new Option<bool>("--headless") { Description = "No window and no audio device; fixed frame time, as fast as possible." };
+        var scene = new Option<string>("--scene")
+        {
+            Description = "Scene to start in.",
+            HelpName = "menu|play",
+            DefaultValueFactory = _ => "menu",
+        };
+        scene.AcceptOnlyFromAmong("menu", "play");
+        var mode = new Option<string?>("--mode") { Description = "With --scene play: the game mode of the run.", HelpName = "story|arcade|bossrush" };
+        mode.AcceptOnlyFromAmong("story", "arcade", "bossrush");
+        var planet = new Option<int?>("--planet")
+        {
+            Description = "With --scene play --mode story: the story planet to play (0 based).",
+            HelpName = "N",
+            CustomParser = r => ParseInt(r, "--planet", 0, 1000),
+        };
+        var seconds = new Option<float?>("--seconds")
+        {
+            Description = "Run this many seconds of game frames, then exit 0.",
+            HelpName = "N",
+            CustomParser = ParseSeconds,
+        };
+        var fps = new Option<int>("--fps")
+        {
+            Description = "Frames per game second in headless runs (default 60).",
+            HelpName = "N",
+            DefaultValueFactory = _ => 60,
+            CustomParser = r => ParseInt(r, "--fps", 1, 1000) ?? 60,
+        };
+        var seed = new Option<int?>("--seed")
+        {
+            Description = "Seed of the game's random numbers; the same seed and --fps give the same run.",
+            HelpName = "N",
+            CustomParser = r => ParseInt(r, "--seed", int.MinValue, int.MaxValue),
+        };
+        var bot = new Option<string?>("--bot")
+        {
+            Description = "Let the bot play (\"--bot idle\": tap to start, then do nothing).",
+            HelpName = "[idle]",
+            Arity = ArgumentArity.ZeroOrOne,
+            CustomParser = ParseBot,
+        };
+        var stats = new Option<string?>("--stats") { Description = "At exit, write a JSON object of what happened to FILE.", HelpName = "FILE" };
+        var screenshot = new Option<string?>("--screenshot") { Description = "With --seconds: save the last frame as PNG.", HelpName = "FILE" };
+        var timeUrl = new Option<string?>("--time-url") { Description = "Web address whose \"date\" header gives the internet time.", HelpName = "URL" };
+        var adStandIn = new Option<string?>("--ad-stand-in") { Description = "How the rewarded-advert stand-in ends.", HelpName = "complete|skip|fail" };
+        adStandIn.AcceptOnlyFromAmong("complete", "skip", "fail");
+        var benchSprites = new Option<int?>("--bench-sprites")
+        {
+            Description = "Draw N sprites through the renderer and through plain calls, and print both frame times.",
+            HelpName = "N",
+            CustomParser = r => ParseInt(r, "--bench-sprites", 1, 1_000_000),
+        };
+
+        var root = new RootCommand("Coreguard: defend the core planet.")
+        {
+            windowed, fullscreen, windowSize, profile, headless, scene, mode, planet, seconds, fps, seed, bot,
+            stats, screenshot, timeUrl, adStandIn, benchSprites,
+        };
+
+        var exitCode = 0;
+        root.SetAction(pr =>
+        {
+            var size = pr.GetValue(windowSize);
+            var sceneName = pr.GetValue(scene) ?? "menu";
+            var options = new AppOptions
+            {
+                Windowed = pr.GetValue(windowed),
+                Fullscreen = pr.GetValue(fullscreen),
+                WindowWidth = size?.W,
+                WindowHeight = size?.H,
+                Profile = pr.GetValue(profile),
+                Headless = pr.GetValue(headless),
+                SceneName = sceneName,
+                Scene = sceneName == "play" ? 1 : 0,
+                Mode = pr.GetValue(mode) switch
+                {
+                    "story" => 0,
+                    "arcade" => 1,
+                    "bossrush" => 2,
+                    _ => null,
+                },
+                Planet = pr.GetValue(planet),
+                Seconds = pr.GetValue(seconds),
+                Fps = pr.GetValue(fps),
+                Seed = pr.GetValue(seed),
+                Bot = pr.GetResult(bot) is null ? null : pr.GetValue(bot) ?? "play",
+                StatsPath = pr.GetValue(stats),
+                ScreenshotPath = pr.GetValue(screenshot),
+                TimeUrl = pr.GetValue(timeUrl),
+                AdStandIn = pr.GetValue(adStandIn),
+                BenchSprites = pr.GetValue(benchSprites),
+            };
+
+            var problem = Check(options);
+            if (problem is not null)
+            {
+                stderr.WriteLine(problem);
+                exitCode = UsageError;
+                return;
+            }
+
+            exitCode = run(options);
+        });
+
+        var result = root.Parse(args);
+        if (result.Errors.Count > 0)
+        {
+            // One line, not the whole help: scripts read stderr.
+            var first = string.Join(' ', result.Errors[0].Message.Split(new[] { ' ', '\t', '\r', '\n' }, StringSplitOptions.RemoveEmptyEntries));
+            stderr.WriteLine($"coreguard: {first} (see --help)");
+            return UsageError;
+        }
+
+        var config = new InvocationConfiguration();
+        if (stdout is not null)
+        {
+            config.Output = stdout;
+        }
+
+        config.Error = stderr;
+        var rc = result.Invoke(config);
+        return rc != 0 ? rc : exitCode;
+    }
+
+    /// <summary>Checks that need several options together, and paths that must be writable.</summary>
+    internal static string? Check(AppOptions o)
+    {
+        if (o.Windowed && o.Fullscreen)
+        {
+            return "coreguard: --windowed and --fullscreen cannot be used together";
+        }
+
+        if (o.Mode is not null && o.Scene != 1)
+        {
+            return "coreguard: --mode needs --scene play";
+        }
+
+        if (o.Planet is not null && o.Mode is not null && o.Mode != 0)
+        {
+            return "coreguard: --planet applies to story mode only";
+        }
+
+        if (o.Headless && o.Seconds is null)
+        {
+            return "coreguard: --headless needs --seconds N (a headless run has no window to close)";
+        }
+
+        if (o.ScreenshotPath is not null && o.Headless)
+        {
+            return "coreguard: --screenshot needs the window; leave out --headless";
+        }
+
+        if (o.ScreenshotPath is not null && o.Seconds is null)
+        {
+            return "coreguard: --screenshot needs --seconds N";
+        }
+
+        if (o.StatsPath is not null && !CanWrite(o.StatsPath))
+        {
+            return $"coreguard: cannot write the stats file '{o.StatsPath}'";
+        }
+
+        if (o.ScreenshotPath is not null && !CanWrite(o.ScreenshotPath))
+        {
+            return $"coreguard: cannot write the screenshot file '{o.ScreenshotPath}'";
+        }
+
+        if (o.Profile is not null && File.Exists(o.Profile))
+        {
+            return $"coreguard: the profile '{o.Profile}' is a file, not a folder";
+        }
+
+        return null;
+    }
+
+    /// <summary>True when the file can be created or replaced; leaves no file behind if it made one.</summary>
+    internal static bool CanWrite(string path)
+    {
+        try
+        {
+            if (string.IsNullOrWhiteSpace(path) || Directory.Exists(path))
+            {
+                return false;
+            }
+
+            var existed = File.Exists(path);
+            using (new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite))
+            {
+            }
+
+            if (!existed)
+            {
+                File.Delete(path);
+            }
+
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return false;
+        }
+    }
+
+    private static string? Single(ArgumentResult r) => r.Tokens.Count == 0 ? null : r.Tokens[0].Value;
+
+    private static int? ParseInt(ArgumentResult r, string name, int min, int max)
+    {
+        var text = Single(r);
+        if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v))
+        {
+            r.AddError($"{name} needs a whole number, not '{text}'");
+            return null;
+        }
+
+        if (v < min || v > max)
+        {
+            r.AddError($"{name} must be between {min} and {max}, not {v}");
+            return null;
+        }
+
+        return v;
+    }
+
+    private static float? ParseSeconds(ArgumentResult r)
+    {
+        var text = Single(r);
+        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v))
+        {
+            r.AddError($"--seconds needs a number, not '{text}'");
+            return null;
+        }
+
+        if (v <= 0f || v > 1_000_000f)
+        {
+            r.AddError($"--seconds must be above 0, not {text}");
+            return null;
+        }
+
+        return v;
+    }
+
+    private static string? ParseBot(ArgumentResult r)
+    {
+        var text = Single(r);
+        if (text is null || text == "play")
+        {
+            return "play";
+        }
+
+        if (text == "idle")
+        {
+            return "idle";
+        }
+
+        r.AddError($"--bot takes nothing or 'idle', not '{text}'");
+        return null;
+    }
+
+    private static (int W, int H)? ParseWindowSize(ArgumentResult r)
+    {
+        var text = Single(r);
+        if (!TryParseWindowSize(text, out var w, out var h, out var error))
+        {
+            r.AddError(error);
+            return null;
+        }
+
+        return (w, h);
+    }
+
+    /// <summary>"WxH" with both at least 320x240.</summary>
+    public static bool TryParseWindowSize(string? text, out int width, out int height, out string error)
+    {
+        width = height = 0;
+        error = "";
+        var parts = (text ?? "").Split('x', 'X');
+        if (parts.Length != 2
+            || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height))
+        {
+            error = $"--window-size needs WxH such as 1280x720, not '{text}'";
+            return false;
+        }
+
+        if (width < 320 || height < 240 || width > 16384 || height > 16384)
+        {
+            error = $"--window-size must be from 320x240 up to 16384x16384, not {width}x{height}";
+            return false;
+        }
+
+        return true;
+    }
+}

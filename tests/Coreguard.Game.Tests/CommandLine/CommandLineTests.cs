@@ -1,0 +1,115 @@
+using System.Text.Json;
+using Coreguard.Game.Menu;
+
+namespace Coreguard.Game.Tests.CommandLine;
+
+public sealed class CommandLineTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "coreguard-cli-" + Guid.NewGuid().ToString("N"));
+
+    public CommandLineTests()
+    {
+        scrMenuManager.ResetStatics();
+        Directory.CreateDirectory(dir);
+    }
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    private static (int Code, string Err, AppOptions? Options) Parse(string args)
+    {
+        var err = new StringWriter();
+        AppOptions? seen = null;
+        var code = Coreguard.CommandLine.Run(
+            args.Split(' ', StringSplitOptions.RemoveEmptyEntries),
+            o =>
+            {
+                seen = o;
+                return 0;
+            },
+            err,
+            new StringWriter());
+        return (code, err.ToString(), seen);
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--headless --seconds -3")]
+    [InlineData("--headless --seconds 0")]
+    [InlineData("--headless --seconds abc")]
+    [InlineData("--headless --seconds 5 --fps 0")]
+    [InlineData("--headless --seconds 5 --fps 1,5")]
+    [InlineData("--headless --scene 7 --seconds 1")]
+    [InlineData("--headless --seconds 1 --stats /proc/no/such/dir/s.json")]
+    [InlineData("--headless")]
+    [InlineData("--window-size 100x100")]
+    [InlineData("--window-size 1280by720")]
+    [InlineData("--windowed --fullscreen")]
+    [InlineData("--mode arcade")]
+    [InlineData("--scene play --mode chess --headless --seconds 1")]
+    [InlineData("--bot sometimes --headless --seconds 1")]
+    [InlineData("--seed 12x --headless --seconds 1")]
+    public void A_bad_flag_or_value_prints_one_line_and_exits_2(string args)
+    {
+        var (code, err, options) = Parse(args);
+        Assert.Equal(2, code);
+        Assert.Null(options);
+        var lines = err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.StartsWith("coreguard: ", lines[0]);
+    }
+
+    [Fact]
+    public void Good_values_are_read_in_the_invariant_culture()
+    {
+        var (code, _, o) = Parse("--headless --scene play --mode bossrush --seconds 1.5 --fps 30 --seed -4 --bot idle --window-size 800x600");
+        Assert.Equal(0, code);
+        Assert.NotNull(o);
+        Assert.True(o!.Headless);
+        Assert.Equal(1, o.Scene);
+        Assert.Equal(2, o.Mode);
+        Assert.Equal(1.5f, o.Seconds);
+        Assert.Equal(30, o.Fps);
+        Assert.Equal(-4, o.Seed);
+        Assert.Equal("idle", o.Bot);
+        Assert.Equal((800, 600), (o.WindowWidth!.Value, o.WindowHeight!.Value));
+    }
+
+    [Fact]
+    public void A_headless_menu_run_writes_stats_and_the_progress_store()
+    {
+        var stats = Path.Combine(dir, "s.json");
+        var profile = Path.Combine(dir, "P");
+        var err = new StringWriter();
+        var code = Coreguard.CommandLine.Run(
+            new[] { "--headless", "--scene", "menu", "--seconds", "10", "--stats", stats, "--profile", profile, "--seed", "5" },
+            o => App.Run(o, err),
+            err,
+            new StringWriter());
+
+        Assert.Equal(0, code);
+        Assert.Equal("", err.ToString());
+        Assert.True(File.Exists(Path.Combine(profile, "progress.db")));
+        Assert.True(File.Exists(Path.Combine(profile, "progress.db.bak")));
+        using var doc = JsonDocument.Parse(File.ReadAllText(stats));
+        var root = doc.RootElement;
+        Assert.Equal(600, root.GetProperty("frames").GetInt32());
+        Assert.Equal(10.0, root.GetProperty("gameSeconds").GetDouble(), 3);
+        Assert.Equal("menu", root.GetProperty("scene").GetString());
+        Assert.Equal(0, root.GetProperty("exceptions").GetInt32());
+        Assert.Equal(0, root.GetProperty("errorLines").GetInt32());
+        Assert.Equal(0.0, root.GetProperty("allocatedBytesPerFrame").GetDouble());
+    }
+
+    [Fact]
+    public void An_option_of_a_later_feature_says_so_instead_of_being_ignored()
+    {
+        var err = new StringWriter();
+        var code = Coreguard.CommandLine.Run(
+            new[] { "--headless", "--seconds", "1", "--profile", Path.Combine(dir, "P"), "--ad-stand-in", "skip" },
+            o => App.Run(o, err),
+            err,
+            new StringWriter());
+        Assert.Equal(2, code);
+        Assert.Contains("not available yet", err.ToString());
+    }
+}
