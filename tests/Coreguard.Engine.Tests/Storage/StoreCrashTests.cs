@@ -136,7 +136,7 @@ public class StoreCrashTests
                 RedirectStandardError = true,
                 UseShellExecute = false,
             };
-            foreach (var argument in new[] { "build", csproj, "-c", configuration, "--no-dependencies", "-nologo", "-v", "q", "-nodeReuse:false" })
+            foreach (var argument in new[] { "build", csproj, "-c", configuration, "--no-dependencies", "-nologo", "-v", "q", "-nodeReuse:false", "-p:UseSharedCompilation=false" })
             {
                 start.ArgumentList.Add(argument);
             }
