@@ -49,8 +49,15 @@ public sealed class GameTime
 
     internal double Accumulator { get; set; }
 
+    /// <summary>
+    /// Counts frames from their beginning (FrameCount counts them at their end), so "the frame a
+    /// routine started in" is right both inside a frame and between frames.
+    /// </summary>
+    internal int FrameSerial { get; private set; }
+
     internal void BeginFrame(float unscaledDelta)
     {
+        FrameSerial++;
         UnscaledDeltaTime = unscaledDelta;
         frameDelta = unscaledDelta * timeScale;
         ScaledTime += frameDelta;

@@ -136,7 +136,7 @@ public sealed class Scheduler
         r.Body = body;
         r.Finished = false;
         r.Operation = null;
-        r.StartedFrame = world.Time.FrameCount;
+        r.StartedFrame = world.Time.FrameSerial;
         routines.Add(r);
 
         // Like a plain call, a routine runs up to its first yield at once.
@@ -204,7 +204,9 @@ public sealed class Scheduler
         for (int i = 0, n = routines.Count; i < n; i++)
         {
             var r = routines[i];
-            if (r.Finished || r.StartedFrame == world.Time.FrameCount)
+            // A routine never resumes in the frame it started in; one started between frames (a host
+            // script, a start-up scene load) resumes in the next one.
+            if (r.Finished || r.StartedFrame == world.Time.FrameSerial)
             {
                 continue;
             }

@@ -34,6 +34,9 @@ public static class Singleton
     {
         if (instance is not null && !ReferenceEquals(instance, self) && instance.IsAlive && instance.World == self.World)
         {
+            // Destroy waits for the end of the frame; switching the duplicate off now keeps its
+            // other behaviours from ever waking, starting or stepping in the meantime.
+            self.GameObject.SetActive(false);
             self.World.Destroy(self.GameObject);
             return false;
         }

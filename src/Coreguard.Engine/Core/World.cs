@@ -491,7 +491,9 @@ public sealed class World
             }
         }
 
-        destroyQueue.Clear();
+        // OnDestroy of the old scene may destroy more (even kept objects); those go now too rather
+        // than being dropped from the queue and living on.
+        FlushDestroys();
         CompactObjects();
         ActiveSceneIndex = index;
         BeginBatch();

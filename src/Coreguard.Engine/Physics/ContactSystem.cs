@@ -37,9 +37,13 @@ public sealed class ContactSystem
 
     internal void Add(Collider2D c)
     {
-        if (c.Id == 0)
+        // A fresh identity on every registration: a collider switched off and on again (a pooled
+        // object reused at once, with no physics step between) starts new contacts instead of
+        // inheriting the pairs remembered from before it was switched off.
+        c.Id = nextId++;
+        if (nextId == int.MaxValue)
         {
-            c.Id = nextId++;
+            nextId = 1;
         }
 
         colliders.Add(c);
@@ -183,11 +187,8 @@ public sealed class ContactSystem
                 continue;
             }
 
-            Notify(a.GameObject, b);
-            if (a.IsRunning && b.IsRunning)
-            {
-                Notify(b.GameObject, a);
-            }
+            Notify(a, b);
+            Notify(b, a);
         }
 
         begins.Clear();
@@ -215,11 +216,17 @@ public sealed class ContactSystem
         return false;
     }
 
-    private void Notify(GameObject target, Collider2D other)
+    private void Notify(Collider2D self, Collider2D other)
     {
-        var list = target.Behaviours;
+        var list = self.GameObject.Behaviours;
         for (var i = 0; i < list.Count; i++)
         {
+            // Any callback may switch either side off; the rest of this pair's callbacks are then skipped.
+            if (!self.IsRunning || !other.IsRunning)
+            {
+                return;
+            }
+
             if (list[i] is ITriggerEnter t && list[i].IsRunning)
             {
                 try

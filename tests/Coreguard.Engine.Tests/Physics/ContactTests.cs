@@ -1,0 +1,414 @@
+using System.Globalization;
+using System.Numerics;
+using Coreguard.Engine.Core;
+using Coreguard.Engine.Hosting;
+using Coreguard.Engine.Physics;
+using Coreguard.Engine.Randomness;
+using Coreguard.Engine.Tests.Support;
+
+namespace Coreguard.Engine.Tests.Physics;
+
+public class ContactTests
+{
+    /// <summary>Counts contact begins per other collider.</summary>
+    private sealed class Hits : Behaviour, ITriggerEnter
+    {
+        public readonly List<Collider2D> Others = new();
+        public Action<Hits, Collider2D>? Then;
+
+        public void OnTriggerEnter2D(Collider2D other)
+        {
+            Others.Add(other);
+            Then?.Invoke(this, other);
+        }
+    }
+
+    // "c0.5" is a circle of radius 0.5; "b2x0.5r90" a 2 by 0.5 box turned 90 degrees.
+    private static Collider2D AddShape(GameObject go, string spec)
+    {
+        if (spec[0] == 'c')
+        {
+            var c = go.AddComponent<CircleCollider2D>();
+            c.Radius = float.Parse(spec[1..], CultureInfo.InvariantCulture);
+            return c;
+        }
+
+        var r = spec.IndexOf('r');
+        var size = (r < 0 ? spec[1..] : spec[1..r]).Split('x');
+        var box = go.AddComponent<BoxCollider2D>();
+        box.Size = new Vector2(float.Parse(size[0], CultureInfo.InvariantCulture), float.Parse(size[1], CultureInfo.InvariantCulture));
+        if (r >= 0)
+        {
+            go.Transform.Angle = float.Parse(spec[(r + 1)..], CultureInfo.InvariantCulture);
+        }
+
+        return box;
+    }
+
+    private static GameObject Body(World world, string name, string shape, float x, float y)
+    {
+        var go = world.CreateObject(name);
+        go.Transform.Position = new Vector3(x, y, 0);
+        AddShape(go, shape);
+        go.AddComponent<Hits>();
+        return go;
+    }
+
+    [Theory]
+    [InlineData("c0.5", "c0.5", 0.99f, 0f, true)]
+    [InlineData("c0.5", "c0.5", 1.01f, 0f, false)]
+    [InlineData("c0.5", "c0.3", 0.56f, 0.56f, true)]
+    [InlineData("c0.5", "c0.3", 0.57f, 0.57f, false)]
+    [InlineData("b1x1", "c0.5", 0.99f, 0f, true)]
+    [InlineData("b1x1", "c0.5", 1.01f, 0f, false)]
+    [InlineData("b1x1", "c0.5", 0.85f, 0.85f, true)]
+    [InlineData("b1x1", "c0.5", 0.86f, 0.86f, false)] // bounding boxes overlap, the corner is out of reach
+    [InlineData("b2x0.5r90", "c0.3", 0f, 1.25f, true)]
+    [InlineData("b2x0.5r90", "c0.3", 0.5f, 0f, true)]
+    [InlineData("b2x0.5r90", "c0.3", 0.6f, 0f, false)]
+    [InlineData("b4x0.2r30", "c0.2", 1.645f, 0.95f, true)]
+    [InlineData("b4x0.2r30", "c0.2", 0.726f, 0.7425f, true)]
+    [InlineData("b4x0.2r30", "c0.2", 0.691f, 0.803f, false)]
+    [InlineData("b1x1r45", "b1x1", 1.2f, 0f, true)]
+    [InlineData("b1x1r45", "b1x1", 1.22f, 0f, false)]
+    [InlineData("b1x1r45", "b1x1", 0.9f, 0.9f, false)] // bounding boxes overlap, separated along the diamond's edge
+    [InlineData("b1x1r45", "b1x1r45", 1.4f, 0f, true)]
+    [InlineData("b1x1r45", "b1x1r45", 1.43f, 0f, false)]
+    [InlineData("b1x1r45", "b1x1r45", 0.7f, 0.7f, true)]
+    [InlineData("b3x0.2r10", "b3x0.2r100", 0f, 0f, true)]
+    [InlineData("b3x0.2r10", "b3x0.2r10", 0f, 0.25f, false)]
+    public void Shapes_touch_exactly_when_they_overlap(string a, string b, float bx, float by, bool expected)
+    {
+        var host = TestWorld.Start(w =>
+        {
+            Body(w, "A", a, 0f, 0f);
+            Body(w, "B", b, bx, by);
+        });
+        host.Step();
+        var hitsA = host.World.Find("A")!.GetComponent<Hits>()!;
+        var hitsB = host.World.Find("B")!.GetComponent<Hits>()!;
+        Assert.Equal(expected ? 1 : 0, hitsA.Others.Count);
+        Assert.Equal(expected ? 1 : 0, hitsB.Others.Count);
+        Assert.Equal(expected ? 1 : 0, host.World.Contacts.PairCount);
+    }
+
+    [Fact]
+    public void Scale_offset_and_a_turned_parent_move_the_shape()
+    {
+        var host = TestWorld.Start(w =>
+        {
+            var parent = w.CreateObject("Parent");
+            parent.Transform.Angle = 90f;
+            parent.Transform.LocalScale = new Vector3(2, 2, 1);
+            var ring = w.CreateObject("Ring", parent.Transform);
+            var c = ring.AddComponent<CircleCollider2D>();
+            c.Radius = 0.5f; // radius 1 in the world
+            c.Offset = new Vector2(1, 0); // 2 units along the parent's +x, which points up
+            ring.AddComponent<Hits>();
+            Body(w, "Up", "c0.1", 0f, 2.95f);
+            Body(w, "Right", "c0.1", 2.0f, 0f);
+        });
+        host.Step();
+        var ring = host.World.Find("Ring")!.GetComponent<Hits>()!;
+        Assert.Equal(["Up"], ring.Others.Select(o => o.Name));
+    }
+
+    private static (HeadlessHost Host, Hits A, Hits A2, Hits B) Pair()
+    {
+        Hits? a = null, a2 = null, b = null;
+        var host = TestWorld.Start(w =>
+        {
+            var ga = Body(w, "A", "c0.5", 0f, 0f);
+            a = ga.GetComponent<Hits>();
+            a2 = ga.AddComponent<Hits>();
+            b = Body(w, "B", "b1x1", 5f, 0f).GetComponent<Hits>();
+        });
+        return (host, a!, a2!, b!);
+    }
+
+    [Fact]
+    public void Contact_begin_reaches_every_listener_of_both_objects_once_per_new_overlap()
+    {
+        var (host, a, a2, b) = Pair();
+        host.Step();
+        Assert.Empty(a.Others);
+
+        b.Transform.Position = new Vector3(0.8f, 0, 0);
+        host.Step(20);
+        Assert.Equal(["B"], a.Others.Select(o => o.Name));
+        Assert.Equal(["B"], a2.Others.Select(o => o.Name));
+        Assert.Equal(["A"], b.Others.Select(o => o.Name));
+        Assert.IsType<BoxCollider2D>(a.Others[0]);
+
+        // Moving while still touching is not a new contact; separating and coming back is.
+        b.Transform.Position = new Vector3(0.5f, 0.3f, 0);
+        host.Step(5);
+        Assert.Single(a.Others);
+        b.Transform.Position = new Vector3(3f, 0, 0);
+        host.Step(5);
+        b.Transform.Position = new Vector3(0.8f, 0, 0);
+        host.Step(5);
+        Assert.Equal(2, a.Others.Count);
+        Assert.Equal(2, a2.Others.Count);
+        Assert.Equal(2, b.Others.Count);
+    }
+
+    [Fact]
+    public void A_disabled_collider_touches_nothing_and_begins_again_when_re_enabled()
+    {
+        var (host, a, _, b) = Pair();
+        var box = b.GetComponent<BoxCollider2D>()!;
+        box.Enabled = false;
+        b.Transform.Position = new Vector3(0.8f, 0, 0);
+        host.Step(5);
+        Assert.Empty(a.Others);
+        Assert.Empty(b.Others);
+
+        box.Enabled = true;
+        host.Step(5);
+        Assert.Single(a.Others);
+
+        box.Enabled = false;
+        host.Step(5);
+        box.Enabled = true;
+        host.Step(5);
+        Assert.Equal(2, a.Others.Count);
+
+        // Off and on again with no physics step between (a pooled object reused at once) is a new contact too.
+        b.GameObject.SetActive(false);
+        b.GameObject.SetActive(true);
+        host.Step(5);
+        Assert.Equal(3, a.Others.Count);
+        Assert.Equal(3, b.Others.Count);
+    }
+
+    [Fact]
+    public void Inactive_objects_layers_and_colliders_of_one_object_do_not_touch()
+    {
+        var host = TestWorld.Start(w =>
+        {
+            var twin = Body(w, "Twin", "c0.5", 0f, 0f);
+            AddShape(twin, "b1x1");
+            Body(w, "Off", "c0.5", 0f, 10f).SetActive(false);
+            Body(w, "Near", "c0.5", 0.5f, 10f);
+            var ghost = Body(w, "Ghost", "c0.5", 20f, 0f);
+            ghost.GetComponent<CircleCollider2D>()!.Layer = 3;
+            var wall = Body(w, "Wall", "c0.5", 20.5f, 0f);
+            wall.GetComponent<CircleCollider2D>()!.CollidesWith = ~(1 << 3);
+            Body(w, "Seer", "c0.5", 19.5f, 0f);
+        });
+        host.Step(3);
+        Hits Of(string name) => host.World.Find(name)!.GetComponent<Hits>()!;
+        Assert.Empty(Of("Twin").Others);
+        Assert.Empty(Of("Near").Others);
+        Assert.Equal(["Seer"], Of("Ghost").Others.Select(o => o.Name));
+        Assert.Equal(["Seer"], Of("Wall").Others.Select(o => o.Name));
+        Assert.Equal(2, Of("Seer").Others.Count);
+    }
+
+    [Fact]
+    public void Remaining_callbacks_of_a_pair_are_skipped_once_a_callback_switched_one_side_off()
+    {
+        var (host, a, a2, b) = Pair();
+        a.Then = (_, other) => other.GameObject.SetActive(false);
+        b.Transform.Position = new Vector3(0.8f, 0, 0);
+        host.Step();
+        Assert.Single(a.Others);
+        Assert.Empty(a2.Others);
+        Assert.Empty(b.Others);
+    }
+
+    [Fact]
+    public void A_bullet_switched_off_by_its_first_hit_never_reaches_the_second_target()
+    {
+        Hits? bullet = null;
+        var enemies = new List<Hits>();
+        var host = TestWorld.Start(w =>
+        {
+            bullet = Body(w, "Bullet", "c0.2", 0f, 0f).GetComponent<Hits>();
+            for (var i = 0; i < 2; i++)
+            {
+                var e = Body(w, "Enemy" + i, "c0.5", i == 0 ? -0.6f : 0.6f, 0f).GetComponent<Hits>()!;
+                e.Then = (_, other) => other.GameObject.SetActive(false);
+                enemies.Add(e);
+            }
+        });
+        host.Step();
+        Assert.Equal(1, enemies.Sum(e => e.Others.Count));
+        Assert.True(bullet!.Others.Count <= 1);
+        Assert.False(bullet.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Huge_colliders_spanning_many_cells_still_meet_small_ones_and_each_other()
+    {
+        var host = TestWorld.Start(w =>
+        {
+            Body(w, "Field", "b300x300", 0f, 0f);
+            Body(w, "Ring", "c120", 260f, 0f);
+            Body(w, "Corner", "c0.5", 149.8f, 149.8f);
+            Body(w, "West", "c0.5", -150.2f, 0f);
+            Body(w, "Outside", "c0.5", 0f, 151f);
+            Body(w, "InRing", "b1x1r45", 300f, 30f);
+        });
+        host.Step();
+        Hits Of(string name) => host.World.Find(name)!.GetComponent<Hits>()!;
+        Assert.Equal(["Corner", "Ring", "West"], Of("Field").Others.Select(o => o.Name).Order());
+        Assert.Equal(["Field", "InRing"], Of("Ring").Others.Select(o => o.Name).Order());
+        Assert.Empty(Of("Outside").Others);
+        Assert.Equal(4, host.World.Contacts.PairCount);
+    }
+
+    [Theory]
+    [InlineData(1, 1f)]
+    [InlineData(2, 1f)]
+    [InlineData(3, 0.5f)]
+    [InlineData(4, 3f)]
+    [InlineData(5, 0.25f)]
+    public void The_grid_finds_exactly_the_pairs_a_brute_force_check_finds_on_a_random_field(int seed, float cellSize)
+    {
+        var rnd = new SeededRandom(seed);
+        var colliders = new List<Collider2D>();
+        var hits = new List<Hits>();
+        var host = TestWorld.Start(w =>
+        {
+            w.Contacts.CellSize = cellSize;
+            for (var i = 0; i < 320; i++)
+            {
+                var parent = rnd.Range(0, 10) == 0 ? w.CreateObject("p" + i) : null;
+                if (parent is not null)
+                {
+                    parent.Transform.Position = new Vector3(rnd.Range(-30f, 30f), rnd.Range(-30f, 30f), 0);
+                    parent.Transform.Angle = rnd.Range(-180f, 180f);
+                    parent.Transform.LocalScale = new Vector3(rnd.Range(0.5f, 2f), rnd.Range(0.5f, 2f), 1);
+                }
+
+                var go = w.CreateObject("o" + i, parent?.Transform);
+                go.Transform.Position = new Vector3(rnd.Range(-30f, 30f), rnd.Range(-30f, 30f), 0);
+                go.Transform.Angle = rnd.Range(-180f, 180f);
+                var shapes = rnd.Range(0, 8) == 0 ? 2 : 1;
+                for (var s = 0; s < shapes; s++)
+                {
+                    var kind = rnd.Range(0, 100);
+                    Collider2D c;
+                    if (kind < 45)
+                    {
+                        c = go.AddComponent<CircleCollider2D>();
+                        ((CircleCollider2D)c).Radius = rnd.Range(0.05f, 1.5f);
+                    }
+                    else if (kind < 90)
+                    {
+                        c = go.AddComponent<BoxCollider2D>();
+                        ((BoxCollider2D)c).Size = new Vector2(rnd.Range(0.1f, 3f), rnd.Range(0.1f, 3f));
+                    }
+                    else if (kind < 97)
+                    {
+                        c = go.AddComponent<BoxCollider2D>();
+                        ((BoxCollider2D)c).Size = new Vector2(rnd.Range(4f, 20f), rnd.Range(0.2f, 2f));
+                    }
+                    else
+                    {
+                        c = go.AddComponent<CircleCollider2D>();
+                        ((CircleCollider2D)c).Radius = rnd.Range(10f, 40f);
+                    }
+
+                    c.Offset = rnd.Range(0, 4) == 0 ? new Vector2(rnd.Range(-1f, 1f), rnd.Range(-1f, 1f)) : Vector2.Zero;
+                    c.Layer = rnd.Range(0, 3);
+                    c.CollidesWith = rnd.Range(0, 5) == 0 ? ~(1 << rnd.Range(0, 3)) : -1;
+                    colliders.Add(c);
+                }
+
+                hits.Add(go.AddComponent<Hits>());
+            }
+        });
+
+        var previous = new HashSet<(Collider2D, Collider2D)>();
+        var begunTotal = 0;
+        for (var step = 0; step < 6; step++)
+        {
+            foreach (var h in hits)
+            {
+                h.Others.Clear();
+            }
+
+            if (step > 0)
+            {
+                foreach (var c in colliders)
+                {
+                    var t = c.Transform;
+                    t.Position += new Vector3(rnd.Range(-0.6f, 0.6f), rnd.Range(-0.6f, 0.6f), 0);
+                    t.Rotate(rnd.Range(-20f, 20f));
+                    if (rnd.Range(0, 25) == 0)
+                    {
+                        c.Enabled = !c.Enabled;
+                    }
+                }
+            }
+
+            host.Step(); // one physics step at 50 frames a second
+
+            var now = BruteForce(colliders);
+            Assert.Equal(now.Count, host.World.Contacts.PairCount);
+
+            // Expected callbacks: for each new pair, each object hears of the other's collider once.
+            var expected = new Dictionary<(GameObject, Collider2D), int>();
+            foreach (var (c1, c2) in now)
+            {
+                if (previous.Contains((c1, c2)))
+                {
+                    continue;
+                }
+
+                begunTotal++;
+                Bump(expected, (c1.GameObject, c2));
+                Bump(expected, (c2.GameObject, c1));
+            }
+
+            var actual = new Dictionary<(GameObject, Collider2D), int>();
+            foreach (var h in hits)
+            {
+                foreach (var other in h.Others)
+                {
+                    Bump(actual, (h.GameObject, other));
+                }
+            }
+
+            Assert.Equal(expected.Count, actual.Count);
+            foreach (var (key, count) in expected)
+            {
+                Assert.True(actual.TryGetValue(key, out var got) && got == count, $"step {step}: {key.Item1} should hear of {key.Item2.Name} {count}x, heard {got}x");
+            }
+
+            previous = now;
+        }
+
+        Assert.True(begunTotal > 100, $"the field should be busy enough to mean something ({begunTotal} begins)");
+    }
+
+    private static void Bump<T>(Dictionary<T, int> counts, T key)
+        where T : notnull => counts[key] = counts.GetValueOrDefault(key) + 1;
+
+    private static HashSet<(Collider2D, Collider2D)> BruteForce(List<Collider2D> colliders)
+    {
+        var pairs = new HashSet<(Collider2D, Collider2D)>();
+        for (var i = 0; i < colliders.Count; i++)
+        {
+            var a = colliders[i];
+            if (!a.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            for (var j = i + 1; j < colliders.Count; j++)
+            {
+                var b = colliders[j];
+                if (b.IsActiveAndEnabled && a.GameObject != b.GameObject && a.Meets(b) && ContactSystem.Overlaps(a, b))
+                {
+                    pairs.Add((a, b));
+                }
+            }
+        }
+
+        return pairs;
+    }
+}
