@@ -1,0 +1,110 @@
+namespace Coreguard.Game.Sound;
+
+/// <summary>Buffer arithmetic for putting sounds together and finishing them.</summary>
+public static class Mix
+{
+    /// <summary>Adds <paramref name="source"/> × <paramref name="gain"/> into <paramref name="target"/> from <paramref name="offset"/>; what does not fit is dropped.</summary>
+    public static void Add(Span<float> target, ReadOnlySpan<float> source, int offset = 0, float gain = 1f)
+    {
+        for (var i = 0; i < source.Length; i++)
+        {
+            var j = offset + i;
+            if (j < 0)
+            {
+                continue;
+            }
+
+            if (j >= target.Length)
+            {
+                break;
+            }
+
+            target[j] += source[i] * gain;
+        }
+    }
+
+    public static void Gain(Span<float> buffer, float gain)
+    {
+        for (var i = 0; i < buffer.Length; i++)
+        {
+            buffer[i] *= gain;
+        }
+    }
+
+    /// <summary>tanh saturation: near-linear when quiet, never reaching ±1 however loud.</summary>
+    public static void SoftClip(Span<float> buffer, float drive = 1f)
+    {
+        for (var i = 0; i < buffer.Length; i++)
+        {
+            buffer[i] = MathF.Tanh(buffer[i] * drive);
+        }
+    }
+
+    /// <summary>Hard limit to [-1, 1] (and NaN to silence).</summary>
+    public static void Clamp(Span<float> buffer)
+    {
+        for (var i = 0; i < buffer.Length; i++)
+        {
+            var v = buffer[i];
+            buffer[i] = float.IsNaN(v) ? 0f : Math.Clamp(v, -1f, 1f);
+        }
+    }
+
+    /// <summary>Linear ramp up from silence over the first <paramref name="seconds"/>.</summary>
+    public static void FadeIn(Span<float> buffer, int sampleRate, float seconds)
+    {
+        var n = Math.Min(buffer.Length, Synth.SampleCount(seconds, sampleRate));
+        for (var i = 0; i < n; i++)
+        {
+            buffer[i] *= i / (float)n;
+        }
+    }
+
+    /// <summary>Linear ramp down to silence over the last <paramref name="seconds"/>; the last sample is 0.</summary>
+    public static void FadeOut(Span<float> buffer, int sampleRate, float seconds)
+    {
+        var n = Math.Min(buffer.Length, Synth.SampleCount(seconds, sampleRate));
+        var start = buffer.Length - n;
+        for (var i = 0; i < n; i++)
+        {
+            buffer[start + i] *= (n - 1 - i) / (float)Math.Max(1, n - 1);
+        }
+    }
+
+    public static float Peak(ReadOnlySpan<float> buffer)
+    {
+        var peak = 0f;
+        foreach (var v in buffer)
+        {
+            peak = Math.Max(peak, MathF.Abs(v));
+        }
+
+        return peak;
+    }
+
+    public static float Rms(ReadOnlySpan<float> buffer)
+    {
+        if (buffer.Length == 0)
+        {
+            return 0f;
+        }
+
+        double sum = 0;
+        foreach (var v in buffer)
+        {
+            sum += v * (double)v;
+        }
+
+        return (float)Math.Sqrt(sum / buffer.Length);
+    }
+
+    /// <summary>Scales so the loudest sample is <paramref name="peak"/>; silence stays silent.</summary>
+    public static void Normalize(Span<float> buffer, float peak = 0.9f)
+    {
+        var current = Peak(buffer);
+        if (current > 0f)
+        {
+            Gain(buffer, peak / current);
+        }
+    }
+}
