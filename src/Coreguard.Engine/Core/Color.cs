@@ -37,9 +37,10 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
         color = White;
         if (text.Length > 0 && text[0] == '#')
         {
+            // Hex digits only: HexNumber would also take spaces, so "# FFFFF" would pass as a colour.
             var hex = text[1..];
             if ((hex.Length != 6 && hex.Length != 8)
-                || !uint.TryParse(hex, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var v))
+                || !uint.TryParse(hex, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var v))
             {
                 return false;
             }

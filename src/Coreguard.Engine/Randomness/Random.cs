@@ -48,7 +48,12 @@ public sealed class SeededRandom : IRandom
 
         // 24 random bits over [0, 1] inclusive of both ends.
         var t = (NextUInt() >> 8) / 16777215f;
-        return minInclusive + ((maxInclusive - minInclusive) * t);
+
+        // A span wider than float's range (min near float.MinValue, max near MaxValue) would give
+        // infinity or NaN; blend the ends instead. Rounding can land a hair past max: clamp.
+        var span = maxInclusive - minInclusive;
+        var v = float.IsFinite(span) ? minInclusive + (span * t) : (minInclusive * (1f - t)) + (maxInclusive * t);
+        return Math.Clamp(v, minInclusive, maxInclusive);
     }
 
     public uint NextUInt()
@@ -132,7 +137,7 @@ public sealed class ScriptedRandom : IRandom
         if (floats.Count > 0)
         {
             var v = floats.Dequeue();
-            return maxInclusive <= minInclusive ? minInclusive : Math.Clamp(v, minInclusive, maxInclusive);
+            return maxInclusive <= minInclusive || float.IsNaN(v) ? minInclusive : Math.Clamp(v, minInclusive, maxInclusive);
         }
 
         return fallback.Range(minInclusive, maxInclusive);

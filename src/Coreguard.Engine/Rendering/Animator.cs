@@ -90,7 +90,7 @@ public sealed class Animator : Behaviour
         set
         {
             controller = value;
-            Enter(value?.DefaultState);
+            Enter(value?.DefaultState, notify: false);
         }
     }
 
@@ -106,7 +106,11 @@ public sealed class Animator : Behaviour
     /// <summary>Animate in real time (menus that run while the game is paused).</summary>
     public bool UnscaledTime { get; set; }
 
-    /// <summary>Raised with the name of a state that was just left.</summary>
+    /// <summary>
+    /// Raised with the name of a state that was just left by a transition or <see cref="Play"/>.
+    /// The reset to the default state when the animator is (re)enabled or given a controller is not
+    /// a state being left, so it raises nothing.
+    /// </summary>
     public event Action<Animator, string>? StateExited;
 
     public void SetBool(string name, bool value) => bools[name] = value;
@@ -120,13 +124,13 @@ public sealed class Animator : Behaviour
     public bool IsTriggerSet(string name) => triggers.Contains(name);
 
     /// <summary>Jumps straight to a state, restarting its clip.</summary>
-    public void Play(string state) => Enter(state);
+    public void Play(string state) => Enter(state, notify: true);
 
     protected internal override void OnEnable()
     {
         if (controller is not null)
         {
-            Enter(controller.DefaultState);
+            Enter(controller.DefaultState, notify: false);
         }
     }
 
@@ -181,7 +185,7 @@ public sealed class Animator : Behaviour
                 triggers.Remove(t.Trigger);
             }
 
-            Enter(t.To);
+            Enter(t.To, notify: true);
             break;
         }
 
@@ -199,7 +203,7 @@ public sealed class Animator : Behaviour
         }
     }
 
-    private void Enter(string? state)
+    private void Enter(string? state, bool notify)
     {
         var left = CurrentState;
         if (state is null || controller is null || !controller.HasState(state))
@@ -210,7 +214,7 @@ public sealed class Animator : Behaviour
         CurrentState = state;
         clip = controller.Clip(state);
         StateTime = 0f;
-        if (left.Length > 0 && StateExited is { } exited)
+        if (notify && left.Length > 0 && StateExited is { } exited)
         {
             exited(this, left);
         }

@@ -3,6 +3,7 @@ using Coreguard.Engine.Core;
 using Coreguard.Engine.Logging;
 using Coreguard.Engine.Physics;
 using Coreguard.Engine.Tests.Support;
+using Coreguard.Engine.UI;
 
 namespace Coreguard.Engine.Tests.Core;
 
@@ -97,7 +98,7 @@ public class ExceptionTests
     {
         var host = TestWorld.Start(_ => { });
         var go = host.World.CreateObject("b");
-        var button = go.AddComponent<UI.Button>();
+        var button = go.AddComponent<Button>();
         var calls = 0;
         button.OnClick.AddListener(() => throw new InvalidOperationException("handler"));
         button.OnClick.AddListener(() => calls++);

@@ -1,0 +1,86 @@
+using System.Numerics;
+using Coreguard.Engine.Core;
+using Coreguard.Engine.Tests.Support;
+using Coreguard.Engine.UI;
+
+namespace Coreguard.Engine.Tests.UI;
+
+public class LayoutTests
+{
+    [Theory]
+    // anchorMin, anchorMax, pivot, anchored position, size delta -> rect on a 1920x1080 screen at scale 1
+    [InlineData(0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 0f, 0f, 100f, 50f, 910f, 515f, 100f, 50f)]
+    [InlineData(0f, 0f, 0f, 0f, 0f, 0f, 10f, 20f, 200f, 100f, 10f, 20f, 200f, 100f)]
+    [InlineData(1f, 1f, 1f, 1f, 1f, 1f, -10f, -10f, 100f, 100f, 1810f, 970f, 100f, 100f)]
+    [InlineData(0f, 0f, 1f, 1f, 0.5f, 0.5f, 0f, 0f, -40f, -40f, 20f, 20f, 1880f, 1040f)]
+    [InlineData(0f, 0f, 1f, 0f, 0.5f, 0f, 0f, 0f, 0f, 80f, 0f, 0f, 1920f, 80f)]
+    [InlineData(0.5f, 0.5f, 0.5f, 0.5f, 0f, 1f, 0f, 0f, 100f, 100f, 960f, 440f, 100f, 100f)]
+    [InlineData(0.25f, 0f, 0.75f, 1f, 0.5f, 0.5f, 30f, 0f, 0f, -100f, 510f, 50f, 960f, 980f)]
+    public void Anchors_pivot_and_size_give_the_rectangle(
+        float minX, float minY, float maxX, float maxY, float pivotX, float pivotY,
+        float posX, float posY, float sizeX, float sizeY,
+        float x, float y, float w, float h)
+    {
+        var host = TestWorld.Start(_ => { });
+        var canvas = host.World.CreateObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var go = host.World.CreateObject("Box", canvas.Transform);
+        var rt = go.AddComponent<RectTransform>();
+        rt.AnchorMin = new Vector2(minX, minY);
+        rt.AnchorMax = new Vector2(maxX, maxY);
+        rt.Pivot = new Vector2(pivotX, pivotY);
+        rt.AnchoredPosition = new Vector2(posX, posY);
+        rt.SizeDelta = new Vector2(sizeX, sizeY);
+        AssertRect(new RectF(x, y, w, h), host.World.Ui.GetRect(go));
+    }
+
+    [Theory]
+    [InlineData(3840, 2160, 0.5f, 2f)]
+    [InlineData(1920, 1080, 0.5f, 1f)]
+    [InlineData(1920, 540, 0f, 1f)]
+    [InlineData(1920, 540, 1f, 0.5f)]
+    [InlineData(1920, 540, 0.5f, 0.70710677f)]
+    [InlineData(960, 1080, 0.5f, 0.70710677f)]
+    [InlineData(1280, 720, 0.5f, 0.6666667f)]
+    public void Canvas_scale_factor_blends_width_and_height_ratios(int width, int height, float match, float expected)
+    {
+        var host = TestWorld.Start(_ => { });
+        var canvas = host.World.CreateObject("Canvas").AddComponent<Canvas>();
+        canvas.MatchWidthOrHeight = match;
+        Assert.Equal(expected, canvas.ScaleFactor(width, height), 4);
+    }
+
+    [Fact]
+    public void A_scaled_canvas_scales_sizes_and_offsets_and_nests_children_inside_parents()
+    {
+        var host = TestWorld.Start(_ => { });
+        host.SetScreen(3840, 2160);
+        host.Step();
+        var canvas = host.World.CreateObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var panel = host.World.CreateObject("Panel", canvas.Transform);
+        panel.AddComponent<RectTransform>().Place(new Vector2(0, 0), new Vector2(20, 20), new Vector2(400, 300));
+        var inner = host.World.CreateObject("Inner", panel.Transform);
+        inner.AddComponent<RectTransform>().Place(new Vector2(1, 1), new Vector2(-10, -10), new Vector2(100, 50));
+        var filler = host.World.CreateObject("Filler", panel.Transform);
+        filler.AddComponent<RectTransform>().Stretch();
+        var plain = host.World.CreateObject("Plain", panel.Transform);
+
+        AssertRect(new RectF(40, 40, 800, 600), host.World.Ui.GetRect(panel));
+        AssertRect(new RectF(40 + 800 - 20 - 200, 40 + 600 - 20 - 100, 200, 100), host.World.Ui.GetRect(inner));
+        AssertRect(new RectF(40, 40, 800, 600), host.World.Ui.GetRect(filler));
+        AssertRect(new RectF(40, 40, 800, 600), host.World.Ui.GetRect(plain));
+
+        // Local scale scales about the pivot.
+        inner.Transform.LocalScale = new Vector3(2, 2, 1);
+        AssertRect(new RectF(40 + 800 - 20 - 400, 40 + 600 - 20 - 200, 400, 200), host.World.Ui.GetRect(inner));
+    }
+
+    private static void AssertRect(RectF expected, RectF actual)
+    {
+        Assert.True(
+            MathF.Abs(expected.X - actual.X) < 0.01f && MathF.Abs(expected.Y - actual.Y) < 0.01f
+            && MathF.Abs(expected.Width - actual.Width) < 0.01f && MathF.Abs(expected.Height - actual.Height) < 0.01f,
+            $"expected {expected}, got {actual}");
+    }
+}
