@@ -1,0 +1,120 @@
+using System.Globalization;
+using Coreguard.Desktop;
+using Coreguard.Desktop.Bench;
+using Coreguard.Engine.Logging;
+
+// Two tools for the desktop host:
+//   sprites [N ...] [--frames F]    side-by-side sprite bench (default 2000 and 10000, 300 frames)
+//   demo [--seconds S] [--screenshot FILE] [--window-size WxH] [--fullscreen]
+//                                   a scene that uses every kind of thing the renderer draws
+var log = new ConsoleLog();
+if (args.Length == 0 || args[0] == "sprites")
+{
+    var counts = new List<int>();
+    var frames = 300;
+    for (var i = 1; i < args.Length; i++)
+    {
+        if (args[i] == "--frames" && i + 1 < args.Length && int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out var f))
+        {
+            frames = f;
+        }
+        else if (int.TryParse(args[i], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0)
+        {
+            counts.Add(n);
+        }
+        else
+        {
+            Console.Error.WriteLine($"Unknown argument '{args[i]}'.");
+            return 2;
+        }
+    }
+
+    if (counts.Count == 0)
+    {
+        counts.Add(2000);
+        counts.Add(10000);
+    }
+
+    return SpriteBench.Run(counts, frames, log, Console.Out, out _);
+}
+
+if (args[0] == "demo")
+{
+    int? seconds = null;
+    string? screenshot = null;
+    int? w = null, h = null;
+    bool? fullscreen = null;
+    for (var i = 1; i < args.Length; i++)
+    {
+        switch (args[i])
+        {
+            case "--seconds" when i + 1 < args.Length:
+                seconds = int.Parse(args[++i], CultureInfo.InvariantCulture);
+                break;
+            case "--screenshot" when i + 1 < args.Length:
+                screenshot = args[++i];
+                break;
+            case "--window-size" when i + 1 < args.Length:
+                if (!DesktopOptions.TryParseWindowSize(args[++i], out var ww, out var hh, out var error))
+                {
+                    Console.Error.WriteLine(error);
+                    return 2;
+                }
+
+                w = ww;
+                h = hh;
+                break;
+            case "--fullscreen":
+                fullscreen = true;
+                break;
+            case "--windowed":
+                fullscreen = false;
+                break;
+            case "--overlay":
+                break;
+            default:
+                Console.Error.WriteLine($"Unknown argument '{args[i]}'.");
+                return 2;
+        }
+    }
+
+    var world = DemoScene.Build(log);
+    var options = new DesktopOptions
+    {
+        Seconds = seconds,
+        ScreenshotPath = screenshot,
+        WindowWidth = w,
+        WindowHeight = h,
+        Fullscreen = fullscreen,
+        Atlas = new DemoAtlas(log),
+        ShowOverlay = Array.IndexOf(args, "--overlay") >= 0,
+    };
+    var host = new DesktopHost(world, options, log);
+    var code = host.Run();
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frames {host.FramesRun}, steady allocations {host.AllocatedBytesPerFrame:F1} B/frame"));
+    return code;
+}
+
+Console.Error.WriteLine("Usage: sprites [N ...] [--frames F] | demo [--seconds S] [--screenshot FILE] [--window-size WxH] [--fullscreen] [--overlay]");
+return 2;
+
+internal sealed class ConsoleLog : ILog
+{
+    public int ErrorCount { get; private set; }
+
+    public void Info(string message)
+    {
+        if (!message.StartsWith("Raylib: ", StringComparison.Ordinal))
+        {
+            Console.WriteLine("[INF] " + message);
+        }
+    }
+
+    public void Warning(string message) => Console.WriteLine("[WRN] " + message);
+
+    public void Error(string message)
+    {
+        ErrorCount++;
+        Console.WriteLine("[ERR] " + message);
+    }
+}

@@ -1,5 +1,0 @@
-namespace Coreguard.Desktop;
-
-internal static class AssemblyMarker
-{
-}

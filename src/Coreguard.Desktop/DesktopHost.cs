@@ -1,0 +1,409 @@
+using System.Numerics;
+using Coreguard.Engine.Core;
+using Coreguard.Engine.Inputs;
+using Coreguard.Engine.Logging;
+using Coreguard.Engine.Rendering;
+using Raylib_cs;
+
+namespace Coreguard.Desktop;
+
+/// <summary>
+/// Runs a world in a Raylib window: input from mouse, keyboard and gamepad, the world's frame, the
+/// renderer, the audio device, and the desktop extras (F11 or Alt+Enter fullscreen, F12 screenshot,
+/// F3 overlay). One frame of <see cref="Run"/>: poll the devices into the engine's input, run
+/// <see cref="World.Frame"/> with the real frame time (at most 0.1 s), draw, play the frame's
+/// audio requests, present.
+/// </summary>
+public sealed class DesktopHost
+{
+    public const int ExitOk = 0;
+
+    /// <summary>No display to open a window on (nothing was started).</summary>
+    public const int ExitNoDisplay = 3;
+
+    /// <summary>The window opened, ran, but the requested screenshot could not be written.</summary>
+    public const int ExitScreenshotFailed = 4;
+
+    /// <summary>The window could not be opened.</summary>
+    public const int ExitNoWindow = 5;
+
+    /// <summary>Longest frame time handed to the world; a stall beyond it is not made up.</summary>
+    public const float MaxFrameTime = 0.1f;
+
+    /// <summary>Frames left out of <see cref="AllocatedBytesPerFrame"/> while start-up settles.</summary>
+    public const int WarmupFrames = 300;
+
+    private readonly World world;
+    private readonly DesktopOptions options;
+    private readonly ILog log;
+    private readonly DebugOverlay overlay = new();
+    private int renderErrors;
+    private long steadyBytes;
+    private long steadyFrames;
+    private int windowedWidth;
+    private int windowedHeight;
+
+    public DesktopHost(World world, DesktopOptions options, ILog log)
+    {
+        this.world = world;
+        this.options = options;
+        this.log = log;
+    }
+
+    /// <summary>Frames run by the last <see cref="Run"/>.</summary>
+    public int FramesRun { get; private set; }
+
+    /// <summary>Mean managed bytes allocated per frame after the first <see cref="WarmupFrames"/> frames (0 before).</summary>
+    public double AllocatedBytesPerFrame => steadyFrames == 0 ? 0 : steadyBytes / (double)steadyFrames;
+
+    /// <summary>Whether a window can be opened: on Linux, DISPLAY or WAYLAND_DISPLAY must be set.</summary>
+    public static bool HasDisplay(out string message) =>
+        HasDisplay(OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD(), Environment.GetEnvironmentVariable, out message);
+
+    public static bool HasDisplay(bool unixDesktop, Func<string, string?> env, out string message)
+    {
+        if (!unixDesktop || !string.IsNullOrEmpty(env("DISPLAY")) || !string.IsNullOrEmpty(env("WAYLAND_DISPLAY")))
+        {
+            message = "";
+            return true;
+        }
+
+        message = "Coreguard needs a display to open its window, but neither DISPLAY nor WAYLAND_DISPLAY is set. "
+            + "Start it from a desktop session, or under a virtual display "
+            + "(xvfb-run -a -s \"-screen 0 1920x1080x24\" coreguard ...), or run it with --headless.";
+        return false;
+    }
+
+    /// <summary>Opens the window and runs until it closes, <see cref="DesktopOptions.ShouldExit"/> says so, or the seconds are up.</summary>
+    public int Run()
+    {
+        if (!HasDisplay(out var why))
+        {
+            Console.Error.WriteLine(why);
+            log.Error(why);
+            return ExitNoDisplay;
+        }
+
+        NativeQuiet.RouteRaylibLog(log);
+        var remembered = WindowSettings.Load(options.ConfigFolder, log);
+        var explicitSize = options.WindowWidth is not null && options.WindowHeight is not null;
+        var width = explicitSize ? options.WindowWidth!.Value : remembered.Width;
+        var height = explicitSize ? options.WindowHeight!.Value : remembered.Height;
+        var fullscreen = options.Fullscreen ?? remembered.Fullscreen;
+
+        var flags = ConfigFlags.ResizableWindow;
+        if (world.Time.VSyncCount > 0)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(width, height, options.Title);
+        if (!(bool)Raylib.IsWindowReady())
+        {
+            const string Message = "The window could not be opened (see the Raylib lines above for the reason).";
+            Console.Error.WriteLine(Message);
+            log.Error(Message);
+            return ExitNoWindow;
+        }
+
+        RaylibRenderer? renderer = null;
+        RaylibAudio? audio = null;
+        FontLibrary? fonts = null;
+        try
+        {
+            Raylib.SetWindowMinSize(WindowSettings.MinWidth, WindowSettings.MinHeight);
+            Raylib.SetExitKey(KeyboardKey.Null);
+            var targetFps = TargetFps();
+            Raylib.SetTargetFPS(targetFps);
+            FitRememberedSize(explicitSize, ref width, ref height);
+            windowedWidth = width;
+            windowedHeight = height;
+            if (fullscreen)
+            {
+                Raylib.ToggleBorderlessWindowed();
+            }
+
+            fonts = new FontLibrary(log, options.FontPath, options.BoldFontPath);
+            renderer = new RaylibRenderer(MakeAtlas(), log, fonts) { SlicePixelsPerCanvasPixel = options.AtlasPixelsPerCanvasPixel };
+            audio = new RaylibAudio(log, options.Audio);
+            world.Audio.HostDrains = true;
+            overlay.Visible = options.ShowOverlay;
+            return Loop(renderer, audio, ref targetFps);
+        }
+        finally
+        {
+            SaveWindow();
+            audio?.Dispose();
+            renderer?.Dispose();
+            fonts?.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    private int Loop(RaylibRenderer renderer, RaylibAudio audio, ref int targetFps)
+    {
+        var elapsed = 0.0;
+        var result = ExitOk;
+        FramesRun = 0;
+        steadyBytes = 0;
+        steadyFrames = 0;
+        while (!(bool)Raylib.WindowShouldClose())
+        {
+            if (options.ShouldExit?.Invoke() == true)
+            {
+                break;
+            }
+
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var screenshot = HandleHotkeys();
+            var fps = TargetFps();
+            if (fps != targetFps)
+            {
+                targetFps = fps;
+                Raylib.SetTargetFPS(fps);
+            }
+
+            var viewport = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            renderer.Viewport = viewport;
+            if (!(bool)Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) && (bool)Raylib.IsWindowResized())
+            {
+                windowedWidth = Raylib.GetScreenWidth();
+                windowedHeight = Raylib.GetScreenHeight();
+            }
+
+            var raw = PollDevices();
+            var snapshot = InputMapper.Map(raw, viewport);
+            world.Input.Submit(snapshot);
+
+            var dt = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
+            var last = options.Seconds is { } seconds && elapsed + dt >= seconds - 1e-6;
+
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            world.Frame(dt);
+            Draw(renderer);
+            audio.Update(world);
+            overlay.Draw(renderer, viewport);
+            if (screenshot)
+            {
+                SaveScreenshot(ScreenshotPathForF12());
+            }
+
+            if (last && options.ScreenshotPath is { Length: > 0 } path && !SaveScreenshot(Path.GetFullPath(path)))
+            {
+                result = ExitScreenshotFailed;
+            }
+
+            Raylib.EndDrawing();
+            elapsed += dt;
+            FramesRun++;
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (FramesRun > WarmupFrames)
+            {
+                steadyBytes += allocated;
+                steadyFrames++;
+            }
+
+            overlay.Record(dt, allocated, renderer.Batches, Raylib.GetFPS());
+            if (last)
+            {
+                break;
+            }
+        }
+
+        return result;
+    }
+
+    private void Draw(RaylibRenderer renderer)
+    {
+        try
+        {
+            renderer.Render(world);
+        }
+        catch (Exception ex)
+        {
+            Raylib.EndScissorMode();
+            Raylib.EndBlendMode();
+            if (renderErrors++ < 3)
+            {
+                log.Error($"Drawing the frame failed: {ex}");
+            }
+        }
+    }
+
+    private int TargetFps()
+    {
+        var fps = world.Time.TargetFrameRate;
+        return fps > 0 ? Math.Min(fps, 1000) : 60;
+    }
+
+    // F11 or Alt+Enter: fullscreen; F12: screenshot (returned, taken once the frame is drawn); F3: overlay.
+    private bool HandleHotkeys()
+    {
+        var alt = (bool)Raylib.IsKeyDown(KeyboardKey.LeftAlt) || (bool)Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if ((bool)Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && ((bool)Raylib.IsKeyPressed(KeyboardKey.Enter) || (bool)Raylib.IsKeyPressed(KeyboardKey.KpEnter))))
+        {
+            if (!(bool)Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+            {
+                windowedWidth = Raylib.GetScreenWidth();
+                windowedHeight = Raylib.GetScreenHeight();
+            }
+
+            Raylib.ToggleBorderlessWindowed();
+        }
+
+        if ((bool)Raylib.IsKeyPressed(KeyboardKey.F3))
+        {
+            overlay.Visible = !overlay.Visible;
+        }
+
+        return (bool)Raylib.IsKeyPressed(KeyboardKey.F12);
+    }
+
+    private static RawInput PollDevices()
+    {
+        var raw = new RawInput
+        {
+            MouseLeft = (bool)Raylib.IsMouseButtonDown(MouseButton.Left),
+            Mouse = Raylib.GetMousePosition(),
+            Focused = (bool)Raylib.IsWindowFocused(),
+        };
+
+        var alt = Down(KeyboardKey.LeftAlt) || Down(KeyboardKey.RightAlt);
+        var space = Down(KeyboardKey.Space);
+        raw.Set(Key.Escape, Down(KeyboardKey.Escape));
+        raw.Set(Key.Enter, (!alt && (Down(KeyboardKey.Enter) || Down(KeyboardKey.KpEnter))) || space);
+        raw.Set(Key.Space, space);
+        raw.Set(Key.Left, Down(KeyboardKey.Left));
+        raw.Set(Key.Right, Down(KeyboardKey.Right));
+        raw.Set(Key.Up, Down(KeyboardKey.Up));
+        raw.Set(Key.Down, Down(KeyboardKey.Down));
+        raw.Set(Key.A, Down(KeyboardKey.A));
+        raw.Set(Key.D, Down(KeyboardKey.D));
+        raw.Set(Key.W, Down(KeyboardKey.W));
+        raw.Set(Key.S, Down(KeyboardKey.S));
+        raw.Set(Key.Tab, Down(KeyboardKey.Tab));
+        raw.Set(Key.Backspace, Down(KeyboardKey.Backspace));
+        raw.Set(Key.F3, Down(KeyboardKey.F3));
+        raw.Set(Key.F11, Down(KeyboardKey.F11));
+        raw.Set(Key.F12, Down(KeyboardKey.F12));
+        raw.Set(Key.LeftAlt, Down(KeyboardKey.LeftAlt));
+        raw.Set(Key.RightAlt, Down(KeyboardKey.RightAlt));
+
+        for (var pad = 0; pad < 4; pad++)
+        {
+            if (!(bool)Raylib.IsGamepadAvailable(pad))
+            {
+                continue;
+            }
+
+            var stick = Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX);
+            raw.PadLeft |= (bool)Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceLeft) || stick < -InputMapper.StickThreshold;
+            raw.PadRight |= (bool)Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceRight) || stick > InputMapper.StickThreshold;
+            raw.Set(Key.Up, (bool)Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceUp));
+            raw.Set(Key.Down, (bool)Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceDown));
+            raw.Set(Key.Enter, (bool)Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceDown));
+            raw.Set(Key.Escape, (bool)Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceRight));
+        }
+
+        return raw;
+    }
+
+    private static bool Down(KeyboardKey key) => (bool)Raylib.IsKeyDown(key);
+
+    private ISpriteAtlas? MakeAtlas()
+    {
+        if (options.AtlasFactory is null)
+        {
+            return options.Atlas;
+        }
+
+        var monitor = Raylib.GetCurrentMonitor();
+        var display = new DisplayInfo(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        try
+        {
+            return options.AtlasFactory(display);
+        }
+        catch (Exception ex)
+        {
+            log.Error($"Making the sprite atlas failed; sprites are drawn as the missing marker: {ex}");
+            return options.Atlas;
+        }
+    }
+
+    // A remembered size larger than this monitor (another machine, a monitor unplugged) is brought inside it.
+    private static void FitRememberedSize(bool explicitSize, ref int width, ref int height)
+    {
+        if (explicitSize)
+        {
+            return;
+        }
+
+        var monitor = Raylib.GetCurrentMonitor();
+        var mw = Raylib.GetMonitorWidth(monitor);
+        var mh = Raylib.GetMonitorHeight(monitor);
+        if (mw <= 0 || mh <= 0 || (width <= mw && height <= mh))
+        {
+            return;
+        }
+
+        width = Math.Max(WindowSettings.MinWidth, Math.Min(width, mw));
+        height = Math.Max(WindowSettings.MinHeight, Math.Min(height, mh));
+        Raylib.SetWindowSize(width, height);
+    }
+
+    private void SaveWindow()
+    {
+        if (options.ConfigFolder is null || windowedWidth <= 0)
+        {
+            return;
+        }
+
+        var fullscreen = (bool)Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        var w = Math.Clamp(windowedWidth, WindowSettings.MinWidth, WindowSettings.MaxSide);
+        var h = Math.Clamp(windowedHeight, WindowSettings.MinHeight, WindowSettings.MaxSide);
+        new WindowSettings(w, h, fullscreen).Save(options.ConfigFolder, log);
+    }
+
+    private string ScreenshotPathForF12()
+    {
+        var folder = options.PicturesFolder ?? DesktopPaths.PicturesFolder() ?? options.StateFolder ?? Directory.GetCurrentDirectory();
+        return DesktopPaths.ScreenshotFile(folder, DateTime.Now, File.Exists);
+    }
+
+    // Reads what was drawn so far this frame (after flushing Raylib's batch) and writes it as PNG.
+    private bool SaveScreenshot(string path)
+    {
+        try
+        {
+            var folder = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(folder))
+            {
+                Directory.CreateDirectory(folder);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"Screenshot {path} could not be saved: {ex.Message}");
+            Console.Error.WriteLine($"Screenshot {path} could not be saved: {ex.Message}");
+            return false;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        var ok = (bool)Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+        if (ok)
+        {
+            log.Info($"Screenshot saved to {path}");
+        }
+        else
+        {
+            log.Error($"Screenshot {path} could not be saved.");
+            Console.Error.WriteLine($"Screenshot {path} could not be saved.");
+        }
+
+        return ok;
+    }
+}

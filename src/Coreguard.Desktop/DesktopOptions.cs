@@ -1,0 +1,69 @@
+using Coreguard.Engine.Rendering;
+
+namespace Coreguard.Desktop;
+
+/// <summary>What the display can show when the window opens; the art can be drawn to fit it.</summary>
+public readonly record struct DisplayInfo(int WindowWidth, int WindowHeight, int MonitorWidth, int MonitorHeight)
+{
+    /// <summary>1 for screens up to 1440 lines, 2 above (4K): the resolution factor worth drawing sprites at.</summary>
+    public float SuggestedArtScale => Math.Max(WindowHeight, MonitorHeight) > 1440 ? 2f : 1f;
+}
+
+/// <summary>How the desktop host opens its window and when it stops.</summary>
+public sealed class DesktopOptions
+{
+    /// <summary>Run this many seconds of frames, then exit 0 (null: until the window closes).</summary>
+    public int? Seconds { get; init; }
+
+    /// <summary>Save the last frame as PNG at the window's size before exiting (with <see cref="Seconds"/>).</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>True: borderless fullscreen; false: a window; null: as remembered from last time.</summary>
+    public bool? Fullscreen { get; init; }
+
+    /// <summary>Windowed size; null: as remembered (default 1280x720). Parse with <see cref="TryParseWindowSize"/>.</summary>
+    public int? WindowWidth { get; init; }
+
+    public int? WindowHeight { get; init; }
+
+    /// <summary>Where the window's size and mode are remembered (<see cref="WindowSettings.FileName"/>); null: not remembered.</summary>
+    public string? ConfigFolder { get; init; }
+
+    /// <summary>Where screenshots go when there is no pictures folder.</summary>
+    public string? StateFolder { get; init; }
+
+    /// <summary>Where F12 saves screenshots; null: <see cref="DesktopPaths.PicturesFolder"/>, else the state folder.</summary>
+    public string? PicturesFolder { get; init; }
+
+    /// <summary>Asked once per frame; true ends <see cref="DesktopHost.Run"/> cleanly.</summary>
+    public Func<bool>? ShouldExit { get; init; }
+
+    /// <summary>The game's sprites. <see cref="AtlasFactory"/> wins when both are set.</summary>
+    public ISpriteAtlas? Atlas { get; init; }
+
+    /// <summary>Makes the atlas once the window is open, knowing the display (for the art's resolution).</summary>
+    public Func<DisplayInfo, ISpriteAtlas>? AtlasFactory { get; init; }
+
+    /// <summary>Atlas pixels per canvas pixel, for the borders of nine-slice images (2 when the art is drawn at 2x).</summary>
+    public float AtlasPixelsPerCanvasPixel { get; init; } = 1f;
+
+    /// <summary>A TrueType font to use instead of the one found on the system.</summary>
+    public string? FontPath { get; init; }
+
+    public string? BoldFontPath { get; init; }
+
+    /// <summary>False: never open the audio device (sound stays silent, clips keep time).</summary>
+    public bool Audio { get; init; } = true;
+
+    /// <summary>Start with the F3 frame-rate overlay shown.</summary>
+    public bool ShowOverlay { get; init; }
+
+    public string Title { get; init; } = "Coreguard";
+
+    /// <summary>
+    /// Parses "WIDTHxHEIGHT" for <c>--window-size</c>: false with a one-line <paramref name="error"/> for
+    /// anything else or anything below 320x240.
+    /// </summary>
+    public static bool TryParseWindowSize(string text, out int w, out int h, out string error) =>
+        WindowSettings.TryParseSize(text, out w, out h, out error);
+}

@@ -1,0 +1,364 @@
+using Coreguard.Engine.Audio;
+using Coreguard.Engine.Core;
+using Coreguard.Engine.Logging;
+using Raylib_cs;
+
+namespace Coreguard.Desktop;
+
+/// <summary>
+/// Plays the engine's audio requests on Raylib's device. Each clip becomes one Raylib sound the
+/// first time it is heard (kept in <see cref="AudioClip.HostData"/>); every audio source plays
+/// through its own alias of it, and one-shots through a small round-robin pool of aliases per clip,
+/// so the same sound can overlap itself. Each frame the playing sources' volume and pitch are
+/// applied again (music fades) and looping sources start over when the device finishes them.
+/// Without a device it is silent: requests are dropped, while the engine's sources keep their own
+/// clocks, so the game behaves the same.
+/// </summary>
+public sealed unsafe class RaylibAudio : IDisposable
+{
+    /// <summary>How many copies of one clip may sound at once as one-shots.</summary>
+    public const int OneShotVoices = 4;
+
+    private readonly ILog log;
+    private readonly Dictionary<AudioSource, SourceVoice> sources = new();
+    private readonly List<SourceVoice> playing = new();
+    private readonly List<ClipSound> clips = new();
+    private bool opened;
+    private bool disposed;
+
+    /// <summary>Opens the device unless <paramref name="openDevice"/> is false. Call after the window is open.</summary>
+    public RaylibAudio(ILog log, bool openDevice = true)
+    {
+        this.log = log;
+        if (openDevice)
+        {
+            NativeQuiet.SilenceAlsa();
+
+            // A machine without a sound card is normal here; its failure is reported once, below.
+            NativeQuiet.DemoteWarnings = true;
+            Raylib.InitAudioDevice();
+            NativeQuiet.DemoteWarnings = false;
+            IsReady = (bool)Raylib.IsAudioDeviceReady();
+            opened = IsReady;
+        }
+
+        if (!IsReady)
+        {
+            log.Info("Audio device unavailable; running silent.");
+        }
+    }
+
+    public bool IsReady { get; }
+
+    /// <summary>Sources sounding on the device now (for the overlay and tests).</summary>
+    public int PlayingCount => playing.Count;
+
+    /// <summary>Plays this frame's requests and keeps the playing sources in step. Call after <see cref="World.Frame"/>.</summary>
+    public void Update(World world)
+    {
+        var audio = world.Audio;
+        audio.HostDrains = true;
+        if (!IsReady || disposed)
+        {
+            audio.ClearEvents();
+            return;
+        }
+
+        var events = audio.Events;
+        for (var i = 0; i < events.Count; i++)
+        {
+            Handle(events[i]);
+        }
+
+        audio.ClearEvents();
+        Refresh();
+    }
+
+    private void Handle(in AudioEvent e)
+    {
+        switch (e.Kind)
+        {
+            case AudioEventKind.Play:
+                Play(e);
+                break;
+            case AudioEventKind.PlayOneShot:
+                OneShot(e);
+                break;
+            case AudioEventKind.Stop:
+                if (sources.TryGetValue(e.Source, out var stop))
+                {
+                    Raylib.StopSound(stop.Sound);
+                    stop.Paused = false;
+                    Forget(stop);
+                }
+
+                break;
+            case AudioEventKind.Pause:
+                if (sources.TryGetValue(e.Source, out var pause) && pause.Active)
+                {
+                    Raylib.PauseSound(pause.Sound);
+                    pause.Paused = true;
+                }
+
+                break;
+            case AudioEventKind.Resume:
+                if (sources.TryGetValue(e.Source, out var resume) && resume.Active && resume.Paused)
+                {
+                    Raylib.ResumeSound(resume.Sound);
+                    resume.Paused = false;
+                }
+
+                break;
+        }
+    }
+
+    private void Play(in AudioEvent e)
+    {
+        var clip = Load(e.Clip);
+        if (clip is null)
+        {
+            return;
+        }
+
+        if (!sources.TryGetValue(e.Source, out var voice))
+        {
+            voice = new SourceVoice(e.Source);
+            sources[e.Source] = voice;
+        }
+
+        if (voice.Clip != clip)
+        {
+            if (voice.Clip is not null)
+            {
+                Raylib.StopSound(voice.Sound);
+                Raylib.UnloadSoundAlias(voice.Sound);
+            }
+
+            voice.Clip = clip;
+            voice.Sound = Raylib.LoadSoundAlias(clip.Sound);
+        }
+
+        Raylib.SetSoundVolume(voice.Sound, Volume(e.Source.Mute ? 0f : e.Volume));
+        Raylib.SetSoundPitch(voice.Sound, Pitch(e.Pitch));
+        Raylib.PlaySound(voice.Sound);
+        voice.Paused = false;
+        if (!voice.Active)
+        {
+            voice.Active = true;
+            playing.Add(voice);
+        }
+    }
+
+    private void OneShot(in AudioEvent e)
+    {
+        var clip = Load(e.Clip);
+        if (clip is null || e.Source.Mute)
+        {
+            return;
+        }
+
+        // A free voice, else the one that started longest ago.
+        var pick = -1;
+        for (var i = 0; i < clip.Voices.Length; i++)
+        {
+            if (!(bool)Raylib.IsSoundPlaying(clip.Voices[i]))
+            {
+                pick = i;
+                break;
+            }
+        }
+
+        if (pick < 0)
+        {
+            pick = clip.NextVoice;
+            Raylib.StopSound(clip.Voices[pick]);
+        }
+
+        clip.NextVoice = (pick + 1) % clip.Voices.Length;
+        var sound = clip.Voices[pick];
+        Raylib.SetSoundVolume(sound, Volume(e.Volume));
+        Raylib.SetSoundPitch(sound, Pitch(e.Pitch));
+        Raylib.PlaySound(sound);
+    }
+
+    // Volume, pitch and looping of the sources on the device follow the engine's sources.
+    private void Refresh()
+    {
+        for (var i = playing.Count - 1; i >= 0; i--)
+        {
+            var voice = playing[i];
+            var source = voice.Source;
+            if (!source.IsAlive || !source.IsActiveAndEnabled)
+            {
+                Raylib.StopSound(voice.Sound);
+                Forget(voice);
+                continue;
+            }
+
+            if (voice.Paused)
+            {
+                continue;
+            }
+
+            if (!source.IsPlaying)
+            {
+                // The engine's clock ran out (or it stopped without telling): silence the device too.
+                Raylib.StopSound(voice.Sound);
+                Forget(voice);
+                continue;
+            }
+
+            Raylib.SetSoundVolume(voice.Sound, Volume(source.Mute ? 0f : source.Volume));
+            Raylib.SetSoundPitch(voice.Sound, Pitch(source.Pitch));
+            if (source.Loop && !(bool)Raylib.IsSoundPlaying(voice.Sound))
+            {
+                Raylib.PlaySound(voice.Sound);
+            }
+        }
+    }
+
+    private void Forget(SourceVoice voice)
+    {
+        if (!voice.Active)
+        {
+            return;
+        }
+
+        voice.Active = false;
+        playing.Remove(voice);
+        if (!voice.Source.IsAlive)
+        {
+            Raylib.UnloadSoundAlias(voice.Sound);
+            voice.Clip = null;
+            sources.Remove(voice.Source);
+        }
+    }
+
+    private static float Volume(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 0f;
+
+    // The device cannot play backwards; a negative pitch plays forwards at that speed.
+    private static float Pitch(float p) => float.IsFinite(p) ? Math.Clamp(MathF.Abs(p), 0.05f, 3f) : 1f;
+
+    private ClipSound? Load(AudioClip? clip)
+    {
+        if (clip is null)
+        {
+            return null;
+        }
+
+        if (clip.HostData is ClipSound cached && cached.Owner == this)
+        {
+            return cached.Ok ? cached : null;
+        }
+
+        var made = new ClipSound(this);
+        clip.HostData = made;
+        var samples = clip.Samples;
+        if (samples is null || samples.Length == 0 || clip.SampleRate <= 0)
+        {
+            log.Warning($"Audio clip \"{clip.Name}\" has no sample data; it stays silent.");
+            return null;
+        }
+
+        var bytes = (uint)(samples.Length * sizeof(short));
+        var data = (short*)Raylib.MemAlloc(bytes);
+        if (data == null)
+        {
+            log.Warning($"Audio clip \"{clip.Name}\" could not be loaded (out of memory); it stays silent.");
+            return null;
+        }
+
+        Pcm.ToInt16(samples, new Span<short>(data, samples.Length));
+        var wave = new Wave
+        {
+            SampleCount = (uint)samples.Length, // frames per channel, despite the field's name
+            SampleRate = (uint)clip.SampleRate,
+            SampleSize = 16,
+            Channels = 1,
+            Data = data,
+        };
+        var sound = Raylib.LoadSoundFromWave(wave);
+        Raylib.UnloadWave(wave);
+        if (!(bool)Raylib.IsSoundValid(sound))
+        {
+            log.Warning($"Audio clip \"{clip.Name}\" could not be loaded by the audio device; it stays silent.");
+            return null;
+        }
+
+        made.Sound = sound;
+        made.Voices = new Sound[OneShotVoices];
+        for (var i = 0; i < made.Voices.Length; i++)
+        {
+            made.Voices[i] = Raylib.LoadSoundAlias(sound);
+        }
+
+        made.Ok = true;
+        clips.Add(made);
+        return made;
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+
+        disposed = true;
+        if (IsReady)
+        {
+            foreach (var voice in sources.Values)
+            {
+                if (voice.Clip is not null)
+                {
+                    Raylib.StopSound(voice.Sound);
+                    Raylib.UnloadSoundAlias(voice.Sound);
+                }
+            }
+
+            foreach (var clip in clips)
+            {
+                foreach (var v in clip.Voices)
+                {
+                    Raylib.StopSound(v);
+                    Raylib.UnloadSoundAlias(v);
+                }
+
+                Raylib.UnloadSound(clip.Sound);
+                clip.Ok = false;
+            }
+        }
+
+        sources.Clear();
+        playing.Clear();
+        clips.Clear();
+        if (opened)
+        {
+            Raylib.CloseAudioDevice();
+        }
+    }
+
+    private sealed class ClipSound
+    {
+        public ClipSound(RaylibAudio owner) => Owner = owner;
+
+        public RaylibAudio Owner { get; }
+
+        public Sound Sound;
+        public Sound[] Voices = Array.Empty<Sound>();
+        public int NextVoice;
+        public bool Ok;
+    }
+
+    private sealed class SourceVoice
+    {
+        public SourceVoice(AudioSource source) => Source = source;
+
+        public AudioSource Source { get; }
+
+        public ClipSound? Clip;
+        public Sound Sound;
+        public bool Active;
+        public bool Paused;
+    }
+}

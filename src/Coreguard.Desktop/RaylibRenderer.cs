@@ -1,0 +1,412 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Coreguard.Engine.Core;
+using Coreguard.Engine.Logging;
+using Coreguard.Engine.Rendering;
+using Coreguard.Engine.UI;
+using Raylib_cs;
+using EngineBlend = Coreguard.Engine.Rendering.BlendMode;
+using EngineColor = Coreguard.Engine.Core.Color;
+using RlBlend = Raylib_cs.BlendMode;
+using RlColor = Raylib_cs.Color;
+
+namespace Coreguard.Desktop;
+
+/// <summary>
+/// Draws the engine's presentation model through Raylib: the world's sprites and particles in sort
+/// order through the main camera, then world-space canvases, then screen-space canvases, all inside
+/// the letterboxed <see cref="Viewport"/>. The virtual 1920x1080 screen is scaled to the viewport
+/// while drawing (not through an intermediate texture), so art and text are drawn at the window's
+/// own resolution.
+/// <para>
+/// Batching: every atlas page is one texture and plain rectangles use a white block added below
+/// page 0, so sprites, images and panels that share a page stay in one Raylib batch; text breaks a
+/// batch only where it switches to a font texture. Nothing here allocates per frame: sort keys,
+/// canvas lists and text layouts are reused, and a text is laid out again only when it changes.
+/// </para>
+/// Create it after the window is open (it uploads textures).
+/// </summary>
+public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
+{
+    private const int WhiteBlock = 4;
+
+    private readonly ILog log;
+    private readonly ISpriteAtlas atlas;
+    private readonly Texture2D[] pages;
+    private readonly Rectangle white;
+    private readonly FontLibrary fonts;
+    private readonly bool ownsFonts;
+    private readonly SpriteHandle whiteHandle;
+    private long[] keys = new long[1024];
+    private uint currentTexture;
+    private EngineBlend currentBlend;
+    private int batches;
+    private int drawn;
+    private bool disposed;
+
+    public RaylibRenderer(ISpriteAtlas? atlas, ILog log, FontLibrary? fonts = null)
+    {
+        this.log = log;
+        this.atlas = atlas is null || atlas.Pages.Count == 0 ? new FallbackAtlas(log) : atlas;
+        if (atlas is not null && atlas.Pages.Count == 0)
+        {
+            log.Warning("The sprite atlas has no pages; sprites are drawn as the missing marker.");
+        }
+
+        var list = this.atlas.Pages;
+        pages = new Texture2D[list.Count];
+        for (var i = 0; i < list.Count; i++)
+        {
+            pages[i] = Upload(list[i], i == 0);
+        }
+
+        var h0 = list[0].Height;
+        white = new Rectangle(1, h0 + 1, WhiteBlock - 2, WhiteBlock - 2);
+        whiteHandle = new SpriteHandle(this.atlas, pages[0], white);
+
+        // Raylib's own shapes (the slider's rounded handle) then batch with page 0 as well.
+        Raylib.SetShapesTexture(pages[0], white);
+
+        this.fonts = fonts ?? new FontLibrary(log);
+        ownsFonts = fonts is null;
+    }
+
+    /// <summary>Where the virtual screen sits in the window; the host sets it every frame.</summary>
+    public Viewport Viewport { get; set; } = Viewport.Fit(Viewport.VirtualWidth, Viewport.VirtualHeight);
+
+    /// <summary>Atlas pixels per canvas pixel for nine-slice borders (2 when the art is drawn at 2x).</summary>
+    public float SlicePixelsPerCanvasPixel { get; set; } = 1f;
+
+    /// <summary>Texture or blend changes in the last frame: a close count of the draw calls Raylib issued.</summary>
+    public int Batches => batches;
+
+    /// <summary>Sprites, particles, images and glyphs drawn in the last frame.</summary>
+    public int Drawn => drawn;
+
+    public FontLibrary Fonts => fonts;
+
+    public ISpriteAtlas Atlas => atlas;
+
+    public Texture2D PageTexture(int page) => pages[page];
+
+    public void Render(World world)
+    {
+        var vp = Viewport;
+        batches = 0;
+        drawn = 0;
+        currentTexture = 0;
+        currentBlend = EngineBlend.Alpha;
+        Raylib.BeginScissorMode((int)vp.X, (int)vp.Y, (int)vp.Width, (int)vp.Height);
+
+        // PERF: a clear inside the scissor box paints the camera's background over the viewport only
+        // (the bars stay black) and costs far less fill than a blended full-screen quad.
+        var camera = world.Presentation.MainCamera;
+        var bg = camera?.BackgroundColor ?? EngineColor.Black;
+        Raylib.ClearBackground(ToColor(bg.WithAlpha(1f)));
+        if (camera is not null)
+        {
+            DrawWorld(world, camera);
+        }
+
+        DrawCanvases(world, camera);
+        SetBlend(EngineBlend.Alpha);
+        Raylib.EndScissorMode();
+    }
+
+    // ---- The world ----------------------------------------------------------------------------
+
+    private void DrawWorld(World world, Camera camera)
+    {
+        var vp = Viewport;
+        var ppu = vp.Height / (2f * Math.Max(0.0001f, camera.OrthographicSize));
+        var camPos = camera.Transform.Position;
+        var cam = new Vector2(camPos.X + camera.ShakeOffset.X, camPos.Y + camera.ShakeOffset.Y);
+        var view = new WorldView(vp.X + (vp.Width * 0.5f), vp.Y + (vp.Height * 0.5f), cam, ppu, vp);
+
+        var sprites = world.Presentation.Sprites;
+        var emitters = world.Presentation.Emitters;
+        var n = 0;
+        var sorted = true;
+        var last = long.MinValue;
+        EnsureKeys(sprites.Count + emitters.Count);
+        for (var i = 0; i < sprites.Count; i++)
+        {
+            var sr = sprites[i];
+            if (sr is null || sr.Sprite is null || sr.Color.A <= 0f)
+            {
+                continue;
+            }
+
+            var key = SortKey(sr.SortingOrder, i);
+            sorted &= key >= last;
+            last = key;
+            keys[n++] = key;
+        }
+
+        for (var j = 0; j < emitters.Count; j++)
+        {
+            var e = emitters[j];
+            if (e is null || e.AliveCount == 0)
+            {
+                continue;
+            }
+
+            var key = SortKey(e.SortingOrder, EmitterBit | j);
+            sorted &= key >= last;
+            last = key;
+            keys[n++] = key;
+        }
+
+        if (!sorted)
+        {
+            Array.Sort(keys, 0, n);
+        }
+
+        for (var k = 0; k < n; k++)
+        {
+            var index = (int)(keys[k] & 0xFFFFFFFFL);
+            if ((index & EmitterBit) != 0)
+            {
+                DrawEmitter(emitters[index & ~EmitterBit]!, view);
+            }
+            else
+            {
+                DrawSprite(sprites[index]!, view);
+            }
+        }
+    }
+
+    private const int EmitterBit = 1 << 30;
+
+    /// <summary>Orders by sorting order, then by position in the registry (creation order): a stable sort without a comparer.</summary>
+    public static long SortKey(int sortingOrder, int index) => ((long)sortingOrder << 32) | (uint)index;
+
+    private void EnsureKeys(int count)
+    {
+        if (keys.Length < count)
+        {
+            keys = new long[Math.Max(count, keys.Length * 2)];
+        }
+    }
+
+    private void DrawSprite(SpriteRenderer sr, in WorldView view)
+    {
+        var sprite = sr.Sprite!;
+        var handle = Resolve(sprite);
+        var t = sr.Transform;
+        var p = t.Position;
+        var scale = t.LossyScale;
+        var size = sr.Size != Vector2.Zero ? sr.Size : sprite.Size;
+        var w = size.X * scale.X * view.Ppu;
+        var h = size.Y * scale.Y * view.Ppu;
+        var src = handle.Source;
+        if (w < 0f)
+        {
+            w = -w;
+            src.Width = -src.Width;
+        }
+
+        if (sr.FlipX)
+        {
+            src.Width = -src.Width;
+        }
+
+        if (h < 0f)
+        {
+            h = -h;
+            src.Height = -src.Height;
+        }
+
+        var sx = view.Cx + ((p.X - view.Cam.X) * view.Ppu);
+        var sy = view.Cy - ((p.Y - view.Cam.Y) * view.Ppu);
+        var reach = (w + h) * 0.5f;
+        if (sx + reach < view.Vp.X || sx - reach > view.Vp.X + view.Vp.Width || sy + reach < view.Vp.Y || sy - reach > view.Vp.Y + view.Vp.Height)
+        {
+            return;
+        }
+
+        SetBlend(sr.Blend);
+        UseTexture(handle.Texture.Id);
+        Raylib.DrawTexturePro(handle.Texture, src, new Rectangle(sx, sy, w, h), new Vector2(w * 0.5f, h * 0.5f), -t.Angle, ToColor(sr.Color));
+        drawn++;
+    }
+
+    private void DrawEmitter(ParticleEmitter e, in WorldView view)
+    {
+        var handle = e.Sprite is null ? whiteHandle : Resolve(e.Sprite);
+        SetBlend(e.Blend);
+        UseTexture(handle.Texture.Id);
+        var particles = e.Particles;
+        for (var i = 0; i < particles.Length; i++)
+        {
+            ref readonly var p = ref particles[i];
+            if (!p.Alive)
+            {
+                continue;
+            }
+
+            var size = e.SizeAt(p) * view.Ppu;
+            var c = e.ColorAt(p);
+            if (size <= 0f || c.A <= 0f)
+            {
+                continue;
+            }
+
+            var sx = view.Cx + ((p.Position.X - view.Cam.X) * view.Ppu);
+            var sy = view.Cy - ((p.Position.Y - view.Cam.Y) * view.Ppu);
+            Raylib.DrawTexturePro(handle.Texture, handle.Source, new Rectangle(sx, sy, size, size), new Vector2(size * 0.5f, size * 0.5f), -p.Rotation, ToColor(c));
+            drawn++;
+        }
+    }
+
+    private readonly record struct WorldView(float Cx, float Cy, Vector2 Cam, float Ppu, Viewport Vp)
+    {
+        public Vector2 ToScreen(Vector3 world) => new(Cx + ((world.X - Cam.X) * Ppu), Cy - ((world.Y - Cam.Y) * Ppu));
+    }
+
+    // ---- Textures, batches and colours ------------------------------------------------------
+
+    private SpriteHandle Resolve(Sprite sprite)
+    {
+        if (sprite.HostData is SpriteHandle h && ReferenceEquals(h.Atlas, atlas))
+        {
+            return h;
+        }
+
+        var region = atlas.Resolve(sprite.Name);
+        if (region.Page < 0 || region.Page >= pages.Length)
+        {
+            log.Warning($"Sprite \"{sprite.Name}\" points at atlas page {region.Page}, which does not exist; the missing marker is shown instead.");
+            region = atlas.Missing;
+            if (region.Page < 0 || region.Page >= pages.Length)
+            {
+                region = new AtlasRegion(0, (int)white.X, (int)white.Y, (int)white.Width, (int)white.Height);
+            }
+        }
+
+        h = new SpriteHandle(atlas, pages[region.Page], new Rectangle(region.X, region.Y, region.Width, region.Height));
+        sprite.HostData = h;
+        return h;
+    }
+
+    private void UseTexture(uint id)
+    {
+        if (id != currentTexture)
+        {
+            currentTexture = id;
+            batches++;
+        }
+    }
+
+    private void SetBlend(EngineBlend blend)
+    {
+        if (blend == currentBlend)
+        {
+            return;
+        }
+
+        currentBlend = blend;
+        Raylib.BeginBlendMode(blend == EngineBlend.Additive ? RlBlend.Additive : RlBlend.Alpha);
+        batches++;
+    }
+
+    private void FillRect(Rectangle dest, RlColor color)
+    {
+        if (color.A == 0 || dest.Width <= 0f || dest.Height <= 0f)
+        {
+            return;
+        }
+
+        UseTexture(pages[0].Id);
+        Raylib.DrawTexturePro(pages[0], white, dest, Vector2.Zero, 0f, color);
+        drawn++;
+    }
+
+    public static RlColor ToColor(EngineColor c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+
+    private static byte ToByte(float v) => (byte)((Math.Clamp(float.IsFinite(v) ? v : 0f, 0f, 1f) * 255f) + 0.5f);
+
+    private static EngineColor Multiply(EngineColor a, EngineColor b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
+
+    // Page 0 gets a few white rows underneath: plain rectangles sample them and stay in the page's batch.
+    private Texture2D Upload(AtlasPage page, bool addWhite)
+    {
+        var height = page.Height + (addWhite ? WhiteBlock : 0);
+        var rgba = page.Rgba;
+        if (addWhite)
+        {
+            rgba = new byte[page.Width * height * 4];
+            Buffer.BlockCopy(page.Rgba, 0, rgba, 0, page.Rgba.Length);
+            var start = page.Width * page.Height * 4;
+            for (var y = 0; y < WhiteBlock; y++)
+            {
+                for (var x = 0; x < Math.Min(WhiteBlock, page.Width); x++)
+                {
+                    var i = start + (((y * page.Width) + x) * 4);
+                    rgba[i] = rgba[i + 1] = rgba[i + 2] = rgba[i + 3] = 255;
+                }
+            }
+        }
+
+        var pin = GCHandle.Alloc(rgba, GCHandleType.Pinned);
+        try
+        {
+            var image = new Raylib_cs.Image
+            {
+                Data = (void*)pin.AddrOfPinnedObject(),
+                Width = page.Width,
+                Height = height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            var texture = Raylib.LoadTextureFromImage(image);
+            if (!(bool)Raylib.IsTextureValid(texture))
+            {
+                log.Warning($"An atlas page of {page.Width}x{page.Height} could not be uploaded; its sprites will not show.");
+            }
+
+            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+            return texture;
+        }
+        finally
+        {
+            pin.Free();
+        }
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+
+        disposed = true;
+        foreach (var t in pages)
+        {
+            Raylib.UnloadTexture(t);
+        }
+
+        if (ownsFonts)
+        {
+            fonts.Dispose();
+        }
+    }
+
+    private sealed class SpriteHandle
+    {
+        public SpriteHandle(ISpriteAtlas atlas, Texture2D texture, Rectangle source)
+        {
+            Atlas = atlas;
+            Texture = texture;
+            Source = source;
+        }
+
+        public ISpriteAtlas Atlas { get; }
+
+        public Texture2D Texture { get; }
+
+        public Rectangle Source { get; }
+    }
+}
