@@ -15,10 +15,11 @@ namespace Coreguard.Game.Scenes;
 /// arcade entry 6), the bullet, the damage number, the health-bar canvas, the two effects, the
 /// pool sizes and the spawner with its ring of spawn points.
 /// <para>
-/// The field these numbers are made for: the core planet at the origin, the camera showing 5 units
-/// above and below the centre (8.9 to each side in a 16:9 window) and panning up to 3 units, the
-/// ship orbiting a little under 4 units out with its nose on the core. Bullets fly inward from the
-/// ship and end on the core, so enemies are shot in the ring between the orbit and the core.
+/// The field these numbers are made for (the play scene's): the core planet at the origin, the
+/// camera showing 5.4 units above and below the centre (9.6 to each side in the 16:9 window) and
+/// gliding up to 0.8 units towards the ship's side, the ship orbiting 3.8 units out with its nose on
+/// the core. Bullets fly inward from the ship and end on the core, so enemies are shot in the ring
+/// between the orbit and the core.
 /// </para>
 /// </summary>
 public static class PlayTemplates
@@ -35,10 +36,12 @@ public static class PlayTemplates
     public const int EnemyLayer = 2;
 
     /// <summary>
-    /// Radius of the spawn ring. The view with the camera fully panned reaches (±11.9, ±8), whose
-    /// corner lies 14.3 units out; at 14.5 (plus half a ship) no enemy appears out of nothing.
+    /// Radius of the spawn ring. The view with the camera fully panned reaches (±10.4, ±6.2), whose
+    /// corner lies 12.1 units out; with half a ship (0.48) on top, a ring of 13 is never in view
+    /// however the spawner has turned, and no farther out than it must be, so a ship is on screen
+    /// within a second or two of its launch.
     /// </summary>
-    public const float SpawnRadius = 14.5f;
+    public const float SpawnRadius = 13f;
 
     /// <summary>Spawn points on the ring; with the spawner's spin they cover every direction.</summary>
     public const int SpawnPointCount = 12;
@@ -53,15 +56,15 @@ public static class PlayTemplates
     /// Bullets end quietly this far from the centre: twice the spawn ring, so a bullet that missed
     /// everything leaves the view, passes the spawn ring and only then goes back to the pool.
     /// </summary>
-    public const float BulletBoundaryRadius = 29f;
+    public const float BulletBoundaryRadius = 26f;
 
     /// <summary>Bullet speed: from the orbit to the core in a fifth of a second, so aiming needs no lead.</summary>
     public const float BulletSpeed = 12f;
 
     // Pool sizes for the busiest moments of real play (beyond them the pools grow by one, for good):
-    // enemies: one a second, 5-7 s of flight plus the 1 s fade, plus the bosses' own launches;
+    // enemies: one a second, 3.5-5 s of flight plus the 1 s fade, plus the bosses' own launches;
     // bullets: a top-tier ship fires a spread about every 0.06 s (50 bullets a second), clones add
-    // as much again, and the spread's side bullets that miss the core live up to 2.5 s;
+    // as much again, and the spread's side bullets that miss the core live up to 2.2 s;
     // damage numbers live 0.6 s, one per hit; effects (explosions, impacts) live under a second.
     public const int EnemyPoolSize = 24;
     public const int BulletPoolSize = 160;
@@ -157,8 +160,9 @@ public static class PlayTemplates
 
     // ---- Enemies ----------------------------------------------------------------------------
     // Later planets send faster ships; arcade sits in the middle and climbs by hit points instead
-    // (the run controller's level scaling). Speeds give 4 to 6 s from the ring to the core, of
-    // which the last 1.5 to 2.5 s are on screen, and 0.8 to 1.2 s in the ring the ship can shoot.
+    // (the run controller's level scaling). Speeds give 3.5 to 5 s from the ring to the core, of
+    // which the last 1.5 to 4 s are on screen (the sides of the wide view show ships sooner), and
+    // 0.7 to 1 s in the ring the ship can shoot.
 
     private static Template[] MakeEnemyTemplates()
     {

@@ -70,6 +70,12 @@ public class SpawnerTests
         field.Host.Step(60);
 
         Assert.Equal(30f, field.Spawner.Transform.Angle, 2);
+        // The ring clears the corner of the widest view (16:9, the camera panned fully on both axes)
+        // by half a ship, however far the spawner has turned.
+        var halfHeight = PlayScene.OrthoSize + PlayScene.CameraPan;
+        var halfWidth = (PlayScene.OrthoSize * 16f / 9f) + PlayScene.CameraPan;
+        Assert.True(PlayTemplates.SpawnRadius > MathF.Sqrt((halfWidth * halfWidth) + (halfHeight * halfHeight)) + 0.48f);
+
         var spawner = field.Spawner.Transform;
         Assert.Equal(PlayTemplates.SpawnPointCount, spawner.ChildCount);
         for (var i = 0; i < spawner.ChildCount; i++)
@@ -78,8 +84,6 @@ public class SpawnerTests
             var p = point.Position;
             Assert.Equal(PlayTemplates.SpawnRadius, new Vector2(p.X, p.Y).Length(), 3);
 
-            // Outside the widest view: 16:9, 5 units up, panned 3 units on both axes.
-            Assert.True(MathF.Abs(p.X) > 8.9f + 3f || MathF.Abs(p.Y) > 5f + 3f, $"spawn point {i} at {p} is in view");
 
             var toCore = Vector3.Normalize(-p);
             Assert.Equal(1f, Vector3.Dot(point.Up, toCore), 3);

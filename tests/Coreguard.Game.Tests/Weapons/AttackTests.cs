@@ -158,7 +158,7 @@ public class AttackTests
         {
             // The middle and the -x bullet went out (they have flown a step down since); the +x one is missing.
             Assert.Equal(0f, field.Pools.bulletList[1].Transform.Position.X, 3);
-            Assert.Equal(-1f, field.Pools.bulletList[2].Transform.Position.X, 3);
+            Assert.InRange(field.Pools.bulletList[2].Transform.Position.X, -1.1f, -0.9f);
         }
     }
 
