@@ -1,0 +1,279 @@
+using System.Numerics;
+using Coreguard.Engine.Core;
+using Coreguard.Engine.Hosting;
+using Coreguard.Engine.Inputs;
+using Coreguard.Engine.UI;
+using Coreguard.Game.Menu;
+using Coreguard.Game.Progress;
+
+namespace Coreguard.Game.Bot;
+
+/// <summary>
+/// A player for the menu scene. It acts only through the pointer, clicking buttons where they are
+/// drawn: it pages through the tutorial, collects the daily reward and the story-finish reward
+/// when they show, spends its gold on the upgrade tracks (the least advanced track first), picks a
+/// mode and launches a run. Back from the run, in a new menu visit, it does it all again. An idle
+/// bot skips the upgrades.
+/// <para>The host calls <see cref="Drive"/> before each frame with the input it is about to submit.</para>
+/// </summary>
+public sealed class MenuBot
+{
+    // Frames left between two clicks, so timed panels and refreshes settle as they would for a person.
+    private const int SettleFrames = 4;
+
+    // A step whose effect never shows is tried again after this long (a lost click, say).
+    private const int RetryFrames = 90;
+
+    private static readonly string[] TrackButtons = { "TrackShipButton", "TrackDroneButton", "TrackPowerButton" };
+    private static readonly string[] TierKeys = { Keys.uTierShip, Keys.uTierDrone, Keys.uTierPower };
+
+    private readonly World world;
+    private readonly bool idle;
+    private scrMenuManager? menu;
+    private Phase phase;
+    private int settle;
+    private int waited;
+    private bool releaseNext;
+    private int shownTrack = -1;
+
+    public MenuBot(World world, bool idle)
+    {
+        this.world = world;
+        this.idle = idle;
+    }
+
+    private enum Phase
+    {
+        Upgrades,
+        ChooseMode,
+        Launch,
+        Launched,
+    }
+
+    /// <summary>Clicks made (taps on overlays included).</summary>
+    public int Clicks { get; private set; }
+
+    /// <summary>Upgrade levels the bot bought.</summary>
+    public int UpgradesBought { get; private set; }
+
+    /// <summary>Runs the bot launched.</summary>
+    public int RunsLaunched { get; private set; }
+
+    /// <summary>Sets the pointer of the coming frame.</summary>
+    public void Drive(ref InputSnapshot input)
+    {
+        if (releaseNext)
+        {
+            input.PointerHeld = false;
+            releaseNext = false;
+            return;
+        }
+
+        input.PointerHeld = false;
+        if (!Look())
+        {
+            return;
+        }
+
+        if (settle > 0)
+        {
+            settle--;
+            return;
+        }
+
+        if (world.IsSceneLoadPending || Shown(menu!.missionOpeningPanel) || Shown(menu.loadingPanel))
+        {
+            return;
+        }
+
+        if (Shown(menu.tutorialPanel) || Shown(menu.dailyRewardPanel))
+        {
+            // Any click turns a page or collects; the overlay keeps it from the buttons below.
+            Press(ref input, new Vector2(input.ScreenWidth * 0.5f, input.ScreenHeight * 0.92f));
+            return;
+        }
+
+        if (Shown(menu.gameFinishPanel))
+        {
+            Click(ref input, "FinishCollectButton");
+            return;
+        }
+
+        if (Shown(menu.needBatteryPanel))
+        {
+            Click(ref input, "NeedBatteryCloseButton");
+            return;
+        }
+
+        switch (phase)
+        {
+            case Phase.Upgrades:
+                Upgrade(ref input);
+                break;
+            case Phase.ChooseMode:
+                ChooseMode(ref input);
+                break;
+            case Phase.Launch:
+                Launch(ref input);
+                break;
+        }
+    }
+
+    /// <summary>Lets the bot drive a headless host: it fills the host's input before every frame.</summary>
+    public void Attach(HeadlessHost host) => host.BeforeFrame = DriveHost;
+
+    private void DriveHost(HeadlessHost host)
+    {
+        var input = host.InputState;
+        Drive(ref input);
+        if (input.PointerHeld)
+        {
+            host.Hold(input.PointerPosition);
+        }
+        else
+        {
+            host.Release();
+        }
+    }
+
+    // A new menu visit (the scene was loaded again) starts the plan from the top.
+    private bool Look()
+    {
+        if (world.ActiveSceneIndex != Scenes.GameScenes.Menu)
+        {
+            menu = null;
+            return false;
+        }
+
+        if (menu is not null && menu.IsAlive && ReferenceEquals(menu.World, world))
+        {
+            return true;
+        }
+
+        menu = world.FindObjectOfType<scrMenuManager>();
+        phase = idle ? Phase.ChooseMode : Phase.Upgrades;
+        shownTrack = -1;
+        waited = 0;
+        settle = SettleFrames;
+        return menu is not null;
+    }
+
+    private void Upgrade(ref InputSnapshot input)
+    {
+        var m = menu!;
+        var panel = world.Find("UpgradePanel");
+        var track = LeastAdvancedTrack();
+        var affordable = track >= 0 && scrMenuManager.currentGold >= m.UpgradeCost();
+        if (!affordable)
+        {
+            if (panel is not null)
+            {
+                Click(ref input, "UpgradePanelClose");
+                return;
+            }
+
+            phase = Phase.ChooseMode;
+            return;
+        }
+
+        if (panel is null)
+        {
+            Click(ref input, "UpgradesButton");
+            shownTrack = -1;
+            return;
+        }
+
+        if (shownTrack != track)
+        {
+            if (Click(ref input, TrackButtons[track]))
+            {
+                shownTrack = track;
+            }
+
+            return;
+        }
+
+        if (Click(ref input, "UpgradeBuyButton"))
+        {
+            UpgradesBought++;
+        }
+    }
+
+    private int LeastAdvancedTrack()
+    {
+        var best = -1;
+        var bestScore = int.MaxValue;
+        for (var t = 0; t < TierKeys.Length; t++)
+        {
+            var tier = world.Store.GetInt(TierKeys[t], 0);
+            if (tier >= Tiers.Top)
+            {
+                continue;
+            }
+
+            var score = (tier * 1000) + world.Store.GetInt(Keys.TierLevel(TierKeys[t]), 0);
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = t;
+            }
+        }
+
+        return best;
+    }
+
+    private void ChooseMode(ref InputSnapshot input)
+    {
+        // Story while it lasts (its button is hidden once every planet is free), then arcade.
+        var mode = world.Find("StoryButton") is not null ? "StoryButton" : "ArcadeButton";
+        if (Click(ref input, mode))
+        {
+            phase = Phase.Launch;
+            waited = 0;
+        }
+    }
+
+    private void Launch(ref InputSnapshot input)
+    {
+        if (world.Find("StartingPanel") is null)
+        {
+            // The panel opens 0.3 s after the mode click; a click that closed it is made again.
+            if (++waited > RetryFrames)
+            {
+                phase = Phase.ChooseMode;
+            }
+
+            return;
+        }
+
+        if (Click(ref input, "LaunchButton"))
+        {
+            RunsLaunched++;
+            phase = Phase.Launched;
+        }
+    }
+
+    private static bool Shown(GameObject? panel) => panel is not null && panel.ActiveInHierarchy;
+
+    private bool Click(ref InputSnapshot input, string buttonName)
+    {
+        var go = world.Find(buttonName);
+        var button = go?.GetComponent<Button>();
+        if (go is null || button is null || !button.Interactable)
+        {
+            return false;
+        }
+
+        Press(ref input, world.Ui.GetRect(go).Center);
+        return true;
+    }
+
+    private void Press(ref InputSnapshot input, Vector2 position)
+    {
+        input.PointerHeld = true;
+        input.PointerPosition = position;
+        releaseNext = true;
+        settle = SettleFrames;
+        Clicks++;
+    }
+}

@@ -1,0 +1,198 @@
+using System.Numerics;
+using Coreguard.Engine.Core;
+using Coreguard.Engine.Rendering;
+using Coreguard.Engine.UI;
+
+namespace Coreguard.Game.Menu;
+
+/// <summary>
+/// Small builders for the menu's widgets, so the scene reads as layout: every call names the
+/// object, its parent and its box in canvas pixels (origin top-left of the parent).
+/// </summary>
+public sealed class MenuUi
+{
+    private readonly World world;
+    private readonly Dictionary<string, Sprite> sprites = new(StringComparer.Ordinal);
+
+    public MenuUi(World world) => this.world = world;
+
+    public World World => world;
+
+    /// <summary>One sprite object per name, so hosts resolve each name once.</summary>
+    public Sprite Sprite(string name, float size = 1f)
+    {
+        if (!sprites.TryGetValue(name, out var sprite))
+        {
+            sprite = new Sprite(name, new Vector2(size, size));
+            sprites[name] = sprite;
+        }
+
+        return sprite;
+    }
+
+    /// <summary>A screen-space canvas at the reference resolution.</summary>
+    public Canvas Canvas(string name, int sortOrder)
+    {
+        var go = world.CreateObject(name);
+        var canvas = go.AddComponent<Canvas>();
+        canvas.Mode = CanvasMode.ScreenSpace;
+        canvas.ReferenceResolution = new Vector2(1920, 1080);
+        canvas.MatchWidthOrHeight = 0.5f;
+        canvas.SortOrder = sortOrder;
+        return canvas;
+    }
+
+    /// <summary>An empty box at <paramref name="position"/> (its top-left corner, from the parent's top-left).</summary>
+    public GameObject Box(string name, Transform parent, float x, float y, float width, float height)
+    {
+        var go = world.CreateObject(name, parent);
+        go.AddComponent<RectTransform>().Place(Vector2.Zero, new Vector2(x, y), new Vector2(width, height));
+        return go;
+    }
+
+    /// <summary>A box placed by its centre (scaling animations grow it about the centre).</summary>
+    public GameObject CentredBox(string name, Transform parent, float centreX, float centreY, float width, float height)
+    {
+        var go = world.CreateObject(name, parent);
+        go.AddComponent<RectTransform>().Place(Vector2.Zero, new Vector2(centreX, centreY), new Vector2(width, height), new Vector2(0.5f, 0.5f));
+        return go;
+    }
+
+    /// <summary>A box that fills its parent.</summary>
+    public GameObject Fill(string name, Transform parent)
+    {
+        var go = world.CreateObject(name, parent);
+        go.AddComponent<RectTransform>().Stretch();
+        return go;
+    }
+
+    public Image AddImage(GameObject go, string? sprite, Color color, bool sliced = false, bool raycast = false, bool preserveAspect = false)
+    {
+        var image = go.AddComponent<Image>();
+        image.Sprite = sprite is null ? null : Sprite(sprite);
+        image.Color = color;
+        image.RaycastTarget = raycast;
+        image.PreserveAspect = preserveAspect;
+        if (sliced)
+        {
+            image.Type = ImageType.Sliced;
+            image.SliceBorder = 24f;
+        }
+
+        return image;
+    }
+
+    public Image Image(string name, Transform parent, string? sprite, float x, float y, float width, float height, Color? color = null, bool preserveAspect = true)
+    {
+        var go = Box(name, parent, x, y, width, height);
+        return AddImage(go, sprite, color ?? Color.White, preserveAspect: preserveAspect);
+    }
+
+    public Text AddText(GameObject go, string text, float size, Color color, TextAlign align = TextAlign.Center, bool bold = false)
+    {
+        var label = go.AddComponent<Text>();
+        label.Value = text;
+        label.FontSize = size;
+        label.Color = color;
+        label.Alignment = align;
+        label.Bold = bold;
+        label.BestFit = true;
+        return label;
+    }
+
+    public Text Label(string name, Transform parent, string text, float x, float y, float width, float height, float size, Color color, TextAlign align = TextAlign.Center, bool bold = false)
+    {
+        var go = Box(name, parent, x, y, width, height);
+        return AddText(go, text, size, color, align, bold);
+    }
+
+    /// <summary>A button with a sliced body; its label (if any) is its first child.</summary>
+    public Button Button(string name, Transform parent, string? text, float x, float y, float width, float height, Color body, float textSize, Action onClick, Color? textColor = null)
+    {
+        var go = Box(name, parent, x, y, width, height);
+        return MakeButton(go, text, body, textSize, onClick, textColor);
+    }
+
+    /// <summary>A button placed by its centre, for buttons that animate their scale.</summary>
+    public Button CentredButton(string name, Transform parent, string? text, float centreX, float centreY, float width, float height, Color body, float textSize, Action onClick, Color? textColor = null)
+    {
+        var go = CentredBox(name, parent, centreX, centreY, width, height);
+        return MakeButton(go, text, body, textSize, onClick, textColor);
+    }
+
+    public Button MakeButton(GameObject go, string? text, Color body, float textSize, Action onClick, Color? textColor = null)
+    {
+        AddImage(go, Art.SpriteNames.Button, body, sliced: true, raycast: true);
+        var button = go.AddComponent<Button>();
+        button.Colors = new ColorBlock
+        {
+            Normal = new Color(0.88f, 0.88f, 0.92f),
+            Highlighted = Color.White,
+            Pressed = new Color(0.7f, 0.7f, 0.76f),
+            Disabled = new Color(0.42f, 0.42f, 0.48f, 0.9f),
+        };
+        button.OnClick.AddListener(onClick);
+        if (text is not null)
+        {
+            var label = Fill("Label", go.Transform);
+            AddText(label, text, textSize, textColor ?? MenuColors.Text, TextAlign.Center, bold: true);
+        }
+
+        return button;
+    }
+
+    /// <summary>A rounded window: the panel body with a faint outline.</summary>
+    public GameObject Window(string name, Transform parent, float x, float y, float width, float height, Color? body = null)
+    {
+        var go = Box(name, parent, x, y, width, height);
+        AddImage(go, Art.SpriteNames.Panel, body ?? MenuColors.Window, sliced: true, raycast: true);
+        var outline = Fill("Outline", go.Transform);
+        AddImage(outline, Art.SpriteNames.PanelOutline, MenuColors.Accent.WithAlpha(0.55f), sliced: true);
+        return go;
+    }
+
+    /// <summary>A full-screen dimmed backdrop that also keeps the pointer from what lies below.</summary>
+    public GameObject Dimmer(string name, Transform parent, float alpha)
+    {
+        var go = Fill(name, parent);
+        AddImage(go, Art.SpriteNames.Pixel, new Color(0.01f, 0.01f, 0.04f, alpha), raycast: true);
+        return go;
+    }
+
+    /// <summary>A horizontal slider with its own colours (display-only sliders show the same when not interactable).</summary>
+    public Slider Slider(string name, Transform parent, float x, float y, float width, float height, bool interactable)
+    {
+        var go = Box(name, parent, x, y, width, height);
+        var hit = AddImage(go, null, Color.Clear, raycast: interactable);
+        hit.RaycastTarget = interactable;
+        var slider = go.AddComponent<Slider>();
+        slider.Interactable = interactable;
+        slider.FillColor = MenuColors.Accent;
+        slider.BackgroundColor = new Color(1f, 1f, 1f, 0.18f);
+        slider.HandleColor = interactable ? Color.White : Color.Clear;
+        slider.Colors = new ColorBlock
+        {
+            Normal = Color.White,
+            Highlighted = Color.White,
+            Pressed = new Color(0.9f, 0.9f, 0.9f),
+            Disabled = Color.White,
+        };
+        return slider;
+    }
+}
+
+/// <summary>The menu's palette.</summary>
+public static class MenuColors
+{
+    public static readonly Color Text = new(0.93f, 0.95f, 1f);
+    public static readonly Color Dim = new(0.62f, 0.69f, 0.85f);
+    public static readonly Color Accent = new(0.24f, 0.76f, 1f);
+    public static readonly Color Window = new(0.06f, 0.08f, 0.19f, 0.96f);
+    public static readonly Color Tile = new(0.11f, 0.15f, 0.32f, 1f);
+    public static readonly Color ButtonBody = new(0.17f, 0.25f, 0.5f);
+    public static readonly Color ButtonGo = new(0.16f, 0.62f, 0.34f);
+    public static readonly Color ButtonDanger = new(0.66f, 0.2f, 0.24f);
+    public static readonly Color Gold = new(1f, 0.82f, 0.23f);
+    public static readonly Color Artifact = new(0f, 0.98f, 1f);
+    public static readonly Color Battery = new(0.49f, 1f, 0.42f);
+}

@@ -1,0 +1,146 @@
+using System.Collections;
+using Coreguard.Engine.UI;
+using Coreguard.Game.Platform;
+using Coreguard.Game.Progress;
+
+namespace Coreguard.Game.Menu;
+
+/// <summary>
+/// The seven-day reward, judged against the time a web server reports. The request runs off the
+/// main thread; the routine "GetInternetTime" waits on it frame by frame and never blocks.
+/// </summary>
+public partial class scrMenuManager
+{
+    private TimeRequest? pendingTimeRequest;
+    private DateTime fetchedNow;
+    private bool rewardDue;
+
+    internal bool IsRewardDue => rewardDue;
+
+    private void DailyRewardCheck() => StartCoroutine(nameof(GetInternetTime));
+
+    private IEnumerator GetInternetTime()
+    {
+        var request = platform.TimeSource.Fetch();
+        pendingTimeRequest = request;
+        yield return request;
+        if (ReferenceEquals(pendingTimeRequest, request))
+        {
+            pendingTimeRequest = null;
+        }
+
+        var response = request.Response;
+        if (!response.Succeeded)
+        {
+            connectionCount++;
+            Log.Info("Internet time not read: " + (response.Error ?? "unknown error"));
+            if (connectionCount < connectionTestLimit)
+            {
+                DailyRewardCheck();
+            }
+            else
+            {
+                dailyRewardControlInt = 2;
+            }
+
+            yield break;
+        }
+
+        currentTimeString = response.DateHeader ?? "";
+        if (!InternetTime.TryParseHttpDate(currentTimeString, out var now))
+        {
+            Log.Info(response.DateHeader is null
+                ? "Internet time not read: the answer had no date header"
+                : "Internet time not read: the date header '" + currentTimeString + "' is not an HTTP date");
+            yield break;
+        }
+
+        fetchedNow = now;
+        dailyRewardControlInt++;
+
+        var stored = Store.GetString(Keys.OldTime, "");
+        if (stored.Length == 0)
+        {
+            // The first successful check on this machine starts the cycle; no reward this visit.
+            Store.SetString(Keys.OldTime, InternetTime.FormatStored(now));
+            yield break;
+        }
+
+        if (!InternetTime.TryParseStored(stored, out var then))
+        {
+            Log.Warning("The stored daily-reward time '" + stored + "' cannot be read; the cycle is measured from now");
+            Store.SetString(Keys.OldTime, InternetTime.FormatStored(now));
+            yield break;
+        }
+
+        if (InternetTime.IsRewardDue(then, now))
+        {
+            HandleDailyReward();
+        }
+    }
+
+    private void HandleDailyReward()
+    {
+        if (dailyRewardPanel is null)
+        {
+            return;
+        }
+
+        var cells = dailyRewardPanel.Transform;
+        for (var k = 0; k < cells.ChildCount; k++)
+        {
+            var cell = cells.GetChild(k).GameObject;
+            if (k > currentDayForReward)
+            {
+                cell.SetActive(false);
+                continue;
+            }
+
+            cell.SetActive(true);
+            if (cell.GetComponent<Image>() is { } image)
+            {
+                image.Sprite = k < currentDayForReward ? collectedRewardSprite : currentRewardSprite;
+            }
+        }
+
+        rewardDue = true;
+        dailyRewardPanel.SetActive(true);
+        MenuStats.DailyRewardShown++;
+    }
+
+    /// <summary>Collects today's reward; the next one is measured from this visit's fetch.</summary>
+    public void GetDailyReward()
+    {
+        // Only a reward that was offered is paid, once: a second call (or a press after the
+        // panel closed) pays nothing.
+        if (!rewardDue)
+        {
+            dailyRewardPanel?.SetActive(false);
+            return;
+        }
+
+        rewardDue = false;
+        if (currentDayForReward == 6)
+        {
+            Currencies.Add(Store, CurrencyType.artifact, dailyArtifactRewad);
+        }
+        else if (currentDayForReward >= 0 && currentDayForReward < dailyGoldRewards.Length)
+        {
+            Currencies.Add(Store, CurrencyType.gold, dailyGoldRewards[currentDayForReward]);
+        }
+
+        DisplayCurrencies();
+        currentDayForReward = currentDayForReward + 1 >= 7 ? 0 : currentDayForReward + 1;
+        Store.SetInt(Keys.currentDayForReward, currentDayForReward);
+        dailyRewardPanel?.SetActive(false);
+        Store.SetString(Keys.OldTime, InternetTime.FormatStored(fetchedNow));
+        MenuStats.DailyRewardsCollected++;
+    }
+
+    private void CancelTimeRequest()
+    {
+        var request = pendingTimeRequest;
+        pendingTimeRequest = null;
+        request?.Cancel();
+    }
+}

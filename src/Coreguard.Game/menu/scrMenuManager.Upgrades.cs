@@ -1,0 +1,196 @@
+using System.Globalization;
+using Coreguard.Engine.Rendering;
+using Coreguard.Engine.UI;
+using Coreguard.Game.Enemies;
+using Coreguard.Game.Progress;
+
+namespace Coreguard.Game.Menu;
+
+/// <summary>
+/// Upgrade tracks: ship (0), drone (1) and power (2). Gold buys levels; at the level requirement
+/// (5 × "GlobalTier") a track rises one tier. All state is in the store; the panel shows what the
+/// last <see cref="UpdatePanelButton"/> put there.
+/// </summary>
+public partial class scrMenuManager
+{
+    private static readonly string[] TrackTierKeys = { Keys.uTierShip, Keys.uTierDrone, Keys.uTierPower };
+
+    private static readonly string[] TrackPrefixes = { "Ship Tier: ", "Drone Tier: ", "Power Tier: " };
+
+    private static readonly string[][] TrackWords =
+    {
+        new[] { "Ship become ", " stronger \n Ship work", " more \n Ship become" },
+        new[] { "Drones become ", " stronger \n Drones work", " more \n Drones become" },
+        new[] { "Powers become ", " stronger \n Powers work", " more \n Powers become" },
+    };
+
+    /// <summary>A track button: shows track <paramref name="_id"/> (0 ship, 1 drone, 2 power) in the panel.</summary>
+    public void UpdatePanelButton(int _id)
+    {
+        var requirement = NextTierLevelRequirement(_id);
+        if (uSkillPointDisplayer is not null)
+        {
+            uSkillPointDisplayer.Value = "Cost: " + NumberText.Of(UpgradeCost());
+        }
+
+        uCurrentOpenPanelId = _id;
+        if (uLevelSlider is not null)
+        {
+            uLevelSlider.MaxValue = requirement;
+        }
+
+        int tier;
+        int level;
+        if (_id is >= 0 and <= 2)
+        {
+            var tierKey = TrackTierKeys[_id];
+            tier = Store.GetInt(tierKey, 0);
+            if (uTierDisplayer is not null)
+            {
+                uTierDisplayer.Value = TrackPrefixes[_id] + "<color=#" + TierColourCode(tier) + ">" + Tiers.Name(tier) + "</color>";
+            }
+
+            level = Store.GetInt(Keys.TierLevel(tierKey), 0);
+        }
+        else
+        {
+            tier = 0;
+            level = 0;
+        }
+
+        var buttonLabel = uUpgradeButton?.GetComponentInChildren<Text>(includeInactive: true);
+        if (tier >= Tiers.Top)
+        {
+            var max = "<color=#" + TierColourCode(tier) + ">MAX</color>";
+            if (uLevelTextDisplayer is not null)
+            {
+                uLevelTextDisplayer.Value = max;
+            }
+
+            if (uSkillPointDisplayer is not null)
+            {
+                uSkillPointDisplayer.Value = max;
+            }
+
+            if (uLevelSlider is not null)
+            {
+                uLevelSlider.Value = uLevelSlider.MaxValue;
+            }
+
+            if (buttonLabel is not null)
+            {
+                buttonLabel.Value = max;
+            }
+
+            if (uUpgradeButton is not null)
+            {
+                uUpgradeButton.Interactable = false;
+            }
+        }
+        else
+        {
+            if (uLevelSlider is not null)
+            {
+                uLevelSlider.Value = level;
+            }
+
+            if (uLevelTextDisplayer is not null)
+            {
+                uLevelTextDisplayer.Value = NumberText.Of(level) + "/" + NumberText.Of(requirement);
+            }
+
+            if (buttonLabel is not null)
+            {
+                buttonLabel.Value = "<color=#" + TierColourCode(tier + 1) + ">UPGRADE</color>";
+            }
+
+            if (uUpgradeButton is not null)
+            {
+                uUpgradeButton.Interactable = true;
+            }
+        }
+
+        if (uDescriptionDisplayer is not null)
+        {
+            uDescriptionDisplayer.Value = UpgradePanelDescription(_id, tier);
+        }
+    }
+
+    /// <summary>The buy button: one level on the track shown, if the gold is there now.</summary>
+    public void UpgradeButton()
+    {
+        var cost = UpgradeCost();
+        if (currentGold < cost || cost < 0)
+        {
+            return;
+        }
+
+        var tierKey = uCurrentOpenPanelId == 2 ? Keys.uTierPower : uCurrentOpenPanelId == 1 ? Keys.uTierDrone : Keys.uTierShip;
+        var tier = Store.GetInt(tierKey, 0);
+
+        // A track at its top tier sells nothing: checked before the gold is taken, so a press that
+        // reaches a disabled button (or a direct call) can never pay for nothing.
+        if (tier >= Tiers.Top || upgradeFrame == Time.FrameCount)
+        {
+            return;
+        }
+
+        upgradeFrame = Time.FrameCount;
+        uUpgradeButton?.GetComponent<Animator>()?.SetTrigger("upgrade");
+        var pitch = uLevelSlider is not null && uLevelSlider.MaxValue > 0f ? (uLevelSlider.Value / uLevelSlider.MaxValue) + 0.3f : 0.3f;
+        PlaySoundSpeaker(upgradeButtonSfx, pitch);
+
+        Currencies.Set(Store, CurrencyType.gold, currentGold - cost);
+        DisplayCurrencies();
+
+        var levelKey = Keys.TierLevel(tierKey);
+        var level = Store.GetInt(levelKey, 0) + 1;
+        if (level < NextTierLevelRequirement(uCurrentOpenPanelId))
+        {
+            Store.SetInt(levelKey, level);
+        }
+        else
+        {
+            PlaySoundSpeaker(tierUpdateSFX, 0.6f);
+            Store.SetInt(levelKey, 0);
+            Store.SetInt(tierKey, tier + 1);
+            Store.SetInt(Keys.GlobalTier, Store.GetInt(Keys.GlobalTier, 1) + 1);
+        }
+
+        Store.SetInt(Keys.SkillPoints, Store.GetInt(Keys.SkillPoints, 1) + 1);
+        UpdatePanelButton(uCurrentOpenPanelId);
+    }
+
+    /// <summary>Price of the next level, the same on every track.</summary>
+    public int UpgradeCost() =>
+        upgradeCostBase
+        + (upgradeCostMultiplier * Store.GetInt(Keys.SkillPoints, 1))
+        + (upgradeCostGlobalMultiplier * Store.GetInt(Keys.GlobalTier, 1));
+
+    /// <summary>Levels a tier needs: 5 × "GlobalTier". The argument is not used.</summary>
+    public int NextTierLevelRequirement(int _val) => 5 * Store.GetInt(Keys.GlobalTier, 1);
+
+    /// <summary>The six-digit colour code of a tier; red for a value outside the scale.</summary>
+    public string TierColourCode(int _val) => _val switch
+    {
+        0 => "FFC4A0",
+        1 => "C9F7FF",
+        2 => "FFC100",
+        3 => "00FFF7",
+        4 => "EF1AFF",
+        _ => "FF0000",
+    };
+
+    /// <summary>The description of track <paramref name="_val"/> at tier <paramref name="thereint"/>.</summary>
+    public string UpgradePanelDescription(int _val, int thereint)
+    {
+        if (_val is < 0 or > 2)
+        {
+            return "";
+        }
+
+        var piece = "<color=#" + TierColourCode(thereint) + ">%" + (25 * thereint).ToString(CultureInfo.InvariantCulture) + "</color>";
+        var words = TrackWords[_val];
+        return words[0] + piece + words[1] + piece + words[2] + piece + " more effective";
+    }
+}
