@@ -1,0 +1,370 @@
+using System.Numerics;
+using Coreguard.Engine.Core;
+using Coreguard.Engine.Hosting;
+using Coreguard.Engine.Inputs;
+using Coreguard.Engine.Rendering;
+using Coreguard.Game.Scenes;
+
+namespace Coreguard.Game.Bot;
+
+/// <summary>
+/// An honest player for the play scene. It looks only at what is on the screen (whether the loading
+/// screen, the tutorial or the pause menu is showing, where the ship and the enemy ships are drawn)
+/// and acts only through the input a player has: it taps to start, then holds the left or right
+/// half of the screen to swing the ship's fire line (the line from the ship to the core) onto the
+/// most urgent threat it can still reach. An idle bot taps once to start and then does nothing.
+/// <para>The host calls <see cref="Drive"/> before each frame with the input it is about to submit.</para>
+/// </summary>
+public sealed class PlayBot
+{
+    // What a player judges by eye: roughly how fast enemies close in and how fast the ship swings.
+    private const float ThreatSpeedGuess = 2.4f;
+    private const float TurnRateGuess = PlayScene.ShipSpeed;
+
+    // Closer in than this a ship is lost: it touches the planet before a shot from the orbit meets it.
+    private const float LastChanceRadius = PlayScene.CoreHitRadius + 0.6f;
+
+    // From the fire line being on a ship to the shot meeting it: half a volley delay and the flight.
+    private const float ShotLag = 0.35f;
+
+    // How many of the most urgent ships are weighed as the next target.
+    private const int Lookahead = 4;
+
+    // The fire line counts as on a threat within this many degrees; the ship is then left alone.
+    private const float OnTargetDegrees = 2f;
+
+    // The pause menu is left open this long before the bot resumes, as a player would glance at it.
+    private const int PauseGlanceFrames = 60;
+
+    private const string EnemySpritePrefix = "ship.enemy.";
+    private const string BossSpritePrefix = "boss.";
+
+    private readonly World world;
+    private readonly bool idle;
+    private readonly List<GameObject> scan = new();
+    private readonly Threat[] threats = new Threat[8];
+    private int threatCount;
+    private GameObject? loading;
+    private GameObject? tutorial;
+    private GameObject? pauseMenu;
+    private GameObject? ship;
+    private GameObject? core;
+    private int rescanCooldown;
+    private bool tapped;
+    private bool pressedLastFrame;
+    private bool escapeDown;
+    private int pausedFrames;
+
+    public PlayBot(World world, bool idle)
+    {
+        this.world = world;
+        this.idle = idle;
+    }
+
+    /// <summary>Taps the bot made to start play.</summary>
+    public int StartTaps { get; private set; }
+
+    /// <summary>Sets the pointer and keys of the coming frame.</summary>
+    public void Drive(ref InputSnapshot input)
+    {
+        if (escapeDown)
+        {
+            input.SetKey(Key.Escape, false);
+            escapeDown = false;
+        }
+
+        if (!Look())
+        {
+            input.PointerHeld = false;
+            return;
+        }
+
+        if (loading!.ActiveInHierarchy)
+        {
+            input.PointerHeld = false;
+            pressedLastFrame = false;
+            return;
+        }
+
+        if (tutorial!.ActiveInHierarchy)
+        {
+            Tap(ref input);
+            return;
+        }
+
+        if (idle)
+        {
+            input.PointerHeld = false;
+            return;
+        }
+
+        if (pauseMenu!.ActiveInHierarchy)
+        {
+            input.PointerHeld = false;
+            if (++pausedFrames >= PauseGlanceFrames)
+            {
+                input.SetKey(Key.Escape, true);
+                escapeDown = true;
+                pausedFrames = 0;
+            }
+
+            return;
+        }
+
+        pausedFrames = 0;
+        Steer(ref input);
+    }
+
+    /// <summary>Lets the bot drive a headless host: it fills the host's input before every frame.</summary>
+    public void Attach(HeadlessHost host) => host.BeforeFrame = DriveHost;
+
+    private void DriveHost(HeadlessHost host)
+    {
+        var input = host.InputState;
+        Drive(ref input);
+        if (input.PointerHeld)
+        {
+            host.Hold(input.PointerPosition);
+        }
+        else
+        {
+            host.Release();
+        }
+
+        if (input.IsKeyHeld(Key.Escape))
+        {
+            host.HoldKey(Key.Escape);
+        }
+        else
+        {
+            host.ReleaseKey(Key.Escape);
+        }
+    }
+
+    // Down one frame, up the next; an idle bot taps only once.
+    private void Tap(ref InputSnapshot input)
+    {
+        if (pressedLastFrame || (idle && tapped))
+        {
+            input.PointerHeld = false;
+            pressedLastFrame = false;
+            return;
+        }
+
+        // The middle of the lower field: no button there.
+        input.PointerHeld = true;
+        input.PointerPosition = new Vector2(input.ScreenWidth * 0.5f, input.ScreenHeight * 0.62f);
+        pressedLastFrame = true;
+        tapped = true;
+        StartTaps++;
+    }
+
+    private void Steer(ref InputSnapshot input)
+    {
+        var corePos = core!.Transform.Position;
+        var shipPos = ship!.Transform.Position;
+        var orbit = Vector2.Distance(new Vector2(shipPos.X, shipPos.Y), new Vector2(corePos.X, corePos.Y));
+        var shipAngle = AngleAround(corePos, shipPos);
+
+        // What the screen shows: the ships still coming, most urgent first.
+        threatCount = 0;
+        var cam = Camera.Main(world);
+        var sprites = world.Presentation.Sprites;
+        for (int i = 0, n = sprites.Count; i < n; i++)
+        {
+            var rend = sprites[i];
+            if (rend is null || !rend.IsActiveAndEnabled || rend.Sprite is null || rend.Color.A < 0.99f || !IsThreat(rend.Sprite.Name))
+            {
+                continue;
+            }
+
+            var p = rend.Transform.Position;
+            if (cam is not null && !OnScreen(cam, p, input.ScreenWidth, input.ScreenHeight))
+            {
+                continue;
+            }
+
+            var r = Vector2.Distance(new Vector2(p.X, p.Y), new Vector2(corePos.X, corePos.Y));
+            if (r < LastChanceRadius)
+            {
+                continue;
+            }
+
+            // Until its deadline a shot can still meet it; before it crosses the orbit no shot can.
+            var threat = new Threat(
+                AngleAround(corePos, p),
+                (r - LastChanceRadius) / ThreatSpeedGuess,
+                MathF.Max(0f, r - orbit + 0.3f) / ThreatSpeedGuess);
+            Insert(threat);
+        }
+
+        if (threatCount == 0)
+        {
+            input.PointerHeld = false;
+            return;
+        }
+
+        // Try each of the first few as the next one to shoot, the rest in order of urgency, and
+        // keep the choice that lets the fewest through (the most urgent on a tie).
+        var bestFirst = 0;
+        var fewest = int.MaxValue;
+        var candidates = Math.Min(threatCount, Lookahead);
+        for (var first = 0; first < candidates; first++)
+        {
+            var leaks = CountLeaks(first, shipAngle);
+            if (leaks < fewest)
+            {
+                fewest = leaks;
+                bestFirst = first;
+            }
+        }
+
+        var turn = Wrap(threats[bestFirst].Angle - shipAngle);
+        if (MathF.Abs(turn) <= OnTargetDegrees)
+        {
+            input.PointerHeld = false;
+            return;
+        }
+
+        // Counter-clockwise (a positive turn) is the right half of the screen.
+        input.PointerHeld = true;
+        input.PointerPosition = new Vector2(input.ScreenWidth * (turn > 0f ? 0.75f : 0.25f), input.ScreenHeight * 0.62f);
+    }
+
+    // Plays an order out in time: swing to each threat, wait until it is inside the orbit, fire;
+    // a threat whose deadline passes first gets through.
+    private int CountLeaks(int first, float shipAngle)
+    {
+        var leaks = 0;
+        var t = 0f;
+        var at = shipAngle;
+        for (var k = -1; k < threatCount; k++)
+        {
+            var index = k < 0 ? first : k;
+            if (k == first)
+            {
+                continue;
+            }
+
+            ref readonly var threat = ref threats[index];
+            var aligned = t + SwingTime(MathF.Abs(Wrap(threat.Angle - at)));
+            var shot = MathF.Max(aligned, threat.Entry) + ShotLag;
+            if (shot <= threat.Deadline)
+            {
+                t = shot;
+                at = threat.Angle;
+            }
+            else
+            {
+                leaks++;
+            }
+        }
+
+        return leaks;
+    }
+
+    private void Insert(in Threat threat)
+    {
+        if (threatCount == threats.Length && threat.Deadline >= threats[threatCount - 1].Deadline)
+        {
+            return;
+        }
+
+        var i = Math.Min(threatCount, threats.Length - 1);
+        while (i > 0 && threats[i - 1].Deadline > threat.Deadline)
+        {
+            threats[i] = threats[i - 1];
+            i--;
+        }
+
+        threats[i] = threat;
+        threatCount = Math.Min(threatCount + 1, threats.Length);
+    }
+
+    private readonly record struct Threat(float Angle, float Deadline, float Entry);
+
+    // Holding a side ramps the turn up over its first second, so short swings are slow.
+    private static float SwingTime(float degrees)
+    {
+        var rampDegrees = TurnRateGuess * 0.5f;
+        return degrees <= rampDegrees ? MathF.Sqrt(2f * degrees / TurnRateGuess) : 1f + ((degrees - rampDegrees) / TurnRateGuess);
+    }
+
+    private static bool IsThreat(string spriteName) =>
+        spriteName.StartsWith(EnemySpritePrefix, StringComparison.Ordinal)
+        || spriteName.StartsWith(BossSpritePrefix, StringComparison.Ordinal);
+
+    private static bool OnScreen(Camera cam, Vector3 p, int width, int height)
+    {
+        var s = cam.WorldToScreen(p, width, height);
+        return s.X >= 0f && s.X <= width && s.Y >= 0f && s.Y <= height;
+    }
+
+    private static float AngleAround(Vector3 center, Vector3 p) =>
+        MathF.Atan2(p.Y - center.Y, p.X - center.X) * (180f / MathF.PI);
+
+    private static float Wrap(float degrees)
+    {
+        degrees %= 360f;
+        if (degrees > 180f)
+        {
+            degrees -= 360f;
+        }
+        else if (degrees <= -180f)
+        {
+            degrees += 360f;
+        }
+
+        return degrees;
+    }
+
+    // Finds the screen's landmarks once per scene load (the ship, the core and the three panels
+    // a player reads); false while the play scene is not up.
+    private bool Look()
+    {
+        if (IsLive(ship) && IsLive(core) && IsLive(loading) && IsLive(tutorial) && IsLive(pauseMenu))
+        {
+            return true;
+        }
+
+        if (rescanCooldown > 0)
+        {
+            rescanCooldown--;
+            return false;
+        }
+
+        rescanCooldown = 30;
+        tapped = false;
+        pressedLastFrame = false;
+        ship = core = loading = tutorial = pauseMenu = null;
+        scan.Clear();
+        world.GetObjects(scan);
+        for (var i = 0; i < scan.Count; i++)
+        {
+            var go = scan[i];
+            switch (go.Name)
+            {
+                case PlayScene.ShipName:
+                    ship ??= go;
+                    break;
+                case PlayScene.CoreName:
+                    core ??= go;
+                    break;
+                case PlayScene.LoadingName:
+                    loading ??= go;
+                    break;
+                case PlayScene.TutorialName:
+                    tutorial ??= go;
+                    break;
+                case PlayScene.PauseMenuName:
+                    pauseMenu ??= go;
+                    break;
+            }
+        }
+
+        scan.Clear();
+        return IsLive(ship) && IsLive(core) && IsLive(loading) && IsLive(tutorial) && IsLive(pauseMenu);
+    }
+
+    private static bool IsLive(GameObject? go) => go is not null && go.IsAlive;
+}

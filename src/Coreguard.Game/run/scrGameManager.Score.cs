@@ -1,0 +1,145 @@
+using System.Globalization;
+using Coreguard.Game.Enemies;
+using Coreguard.Game.Progress;
+
+namespace Coreguard.Game.Run;
+
+// Score, gold and the kill-streak multiplier: every kill reported by an enemy ship becomes score,
+// gold and streak here.
+public partial class scrGameManager
+{
+    private const string ScoreHead = "<size=55><color=yellow>";
+    private const string ScoreMiddle = "</size><size=40>x</color></size>";
+    private const string ActiveFlag = "Active";
+
+    // Labels are rebuilt only when the figure they show changes.
+    private int shownGold = int.MinValue;
+
+    private int currentScore
+    {
+        get => _currentScore;
+        set
+        {
+            _currentScore = value;
+            UpdateScore();
+        }
+    }
+
+    private float currentGold
+    {
+        get => _currentGold;
+        set
+        {
+            _currentGold = value;
+            var whole = (int)value;
+            if (currentGoldDisplayer is not null && whole != shownGold)
+            {
+                shownGold = whole;
+                currentGoldDisplayer.Value = NumberText.Of(whole);
+            }
+        }
+    }
+
+    /// <summary>The level factor of kill score and gold: the planet in story mode, the arcade level otherwise.</summary>
+    private int GetScoreBonus => currentGameMode == GameModes.Story ? currentPlanetId + 1 : arcadeLevel + 1;
+
+    /// <summary>Counts <paramref name="_count"/> kills: score with the multiplier, gold, streak and the story boss count.</summary>
+    public void KillEnemy(int _count)
+    {
+        for (var i = 0; i < _count; i++)
+        {
+            var bonus = GetScoreBonus;
+            _currentScore += currentScoreMultiplier * bonus;
+            UpdateScore();
+            killedEnemyCount++;
+
+            // The progress bar towards the boss or the next arcade level, and the arcade level-up
+            // itself, are driven from here once they exist.
+            var a = Random.Range(2, 5);
+            var b = Random.Range(2, 5);
+            var sum = (a * bonus) + (int)(droneGoldMultiplier * (b * bonus));
+            currentGold = currentGold + (sum / goldNerf);
+            currentGold = currentGold + 2f;
+
+            _killStreak++;
+            CalcMultiplier();
+
+            if (isBossSummoned || currentGameMode != GameModes.Story)
+            {
+                continue;
+            }
+
+            if (currentPlanetId >= 0 && currentPlanetId < enemyCountPerLevel.Length
+                && killedEnemyCount >= enemyCountPerLevel[currentPlanetId])
+            {
+                // The boss entrance starts here once the bosses exist.
+                isBossSummoned = true;
+            }
+
+            totalKilledEnemy++;
+            if (totalKilledEnemy > 666)
+            {
+                RaiseAchievement(4);
+            }
+        }
+    }
+
+    /// <summary>Steps the multiplier up when the streak has passed its threshold.</summary>
+    public void CalcMultiplier()
+    {
+        if (_killStreak <= maxstreak)
+        {
+            multiplieranim?.SetBool(ActiveFlag, false);
+            return;
+        }
+
+        currentScoreMultiplier++;
+        maxstreak += 3;
+        _killStreak = 0;
+        multiplieranim?.SetBool(ActiveFlag, true);
+        if (currentScoreMultiplier == 5)
+        {
+            RaiseAchievement(13);
+        }
+    }
+
+    private void UpdateScore()
+    {
+        if (scoreDisplayer is null)
+        {
+            Log.Error("Score Displayer is Null");
+            return;
+        }
+
+        if (currentScore >= 5000)
+        {
+            RaiseAchievement(15);
+        }
+
+        scoreDisplayer.Value = string.Concat(ScoreLead(currentScoreMultiplier), NumberText.Of(currentScore));
+    }
+
+    // The label's lead (the multiplier and its tags) is made once per multiplier value.
+    private static string ScoreLead(int multiplier)
+    {
+        if (multiplier < 0 || multiplier >= ScoreLeads.Length)
+        {
+            return ScoreHead + multiplier.ToString(CultureInfo.InvariantCulture) + ScoreMiddle;
+        }
+
+        return ScoreLeads[multiplier] ??= ScoreHead + multiplier.ToString(CultureInfo.InvariantCulture) + ScoreMiddle;
+    }
+
+    private static readonly string?[] ScoreLeads = new string?[64];
+
+    // An achievement is written to the store once, the moment it is earned; telling the game
+    // service is the service wrapper's part.
+    private void RaiseAchievement(int id)
+    {
+        var key = Keys.Achievement(id);
+        if (Store.GetInt(key, 0) == 0)
+        {
+            Store.SetInt(key, 1);
+        }
+    }
+}
