@@ -62,8 +62,42 @@ internal static class DemoScene
         dmg.OutlineColor = Color.Black;
 
         BuildScreenUi(world);
+        BuildSound(world);
         world.Frame(0f);
         return world;
+    }
+
+    // A looping tone whose volume the status behaviour fades, and a beep for clicks.
+    private static void BuildSound(World world)
+    {
+        var go = world.CreateObject("Music");
+        var music = go.AddComponent<AudioSource>();
+        music.Clip = Tone("hum", 110f, 0.5f, 0.3f);
+        music.Loop = true;
+        music.Volume = 0.5f;
+        music.Play();
+        // A clip with a length but no samples: the device side warns once and stays silent.
+        var silent = world.CreateObject("Silent").AddComponent<AudioSource>();
+        silent.Clip = new AudioClip("length-only", 1f);
+        silent.Play();
+
+        var status = world.Find("Status")!.GetComponent<Status>()!;
+        status.Music = music;
+        status.Beep = Tone("beep", 880f, 0.12f, 0.5f);
+    }
+
+    private static AudioClip Tone(string name, float hz, float seconds, float level)
+    {
+        const int Rate = 22050;
+        var samples = new float[(int)(Rate * seconds)];
+        for (var i = 0; i < samples.Length; i++)
+        {
+            var t = i / (float)Rate;
+            var env = MathF.Min(1f, MathF.Min(t * 50f, (seconds - t) * 50f));
+            samples[i] = MathF.Sin(t * hz * MathF.Tau) * level * env;
+        }
+
+        return new AudioClip(name, samples, Rate);
     }
 
     private static void BuildScreenUi(World world)
@@ -83,6 +117,10 @@ internal static class DemoScene
         panel.SliceBorder = 20f;
 
         Button(world, panelGo, "PlayButton", "PLAY", new Vector2(0, 40), true);
+        var statusText = Ui(world, root, "Status", new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(1600, 40));
+        statusText.AddComponent<Text>().FontSize = 24;
+        var status = statusText.AddComponent<Status>();
+        panelGo.Transform.Find("PlayButton")!.GameObject.GetComponent<Button>()!.OnClick.AddListener(status.Clicked);
         Button(world, panelGo, "ShopButton", "<color=#FFE080>SHOP</color> <size=24>(new)</size>", new Vector2(0, 150), true);
         Button(world, panelGo, "LockedButton", "LOCKED", new Vector2(0, 260), false);
 
@@ -171,6 +209,49 @@ internal static class DemoScene
         sr.SortingOrder = order;
         sr.Blend = blend;
         return sr;
+    }
+
+    /// <summary>Shows what the host reports (clicks, pointer, focus, keys) so a screenshot proves the input path.</summary>
+    private sealed class Status : Behaviour, IFrameStep
+    {
+        private int clicks;
+        private long shown = -1;
+
+        public AudioSource? Music { get; set; }
+
+        public AudioClip? Beep { get; set; }
+
+        public void Clicked()
+        {
+            clicks++;
+            Music?.PlayOneShot(Beep, 0.8f);
+        }
+
+        public void Update()
+        {
+            if (Music is not null)
+            {
+                Music.Volume = 0.3f + (0.2f * MathF.Sin(Time.UnscaledTime));
+            }
+
+            var input = Input;
+            var p = input.PointerPosition;
+            var enter = input.GetKey(Coreguard.Engine.Inputs.Key.Enter);
+            var escape = input.GetKey(Coreguard.Engine.Inputs.Key.Escape);
+            var playing = Music?.IsPlaying == true;
+            long state = clicks;
+            state = (state * 4096) + (int)p.X;
+            state = (state * 4096) + (int)p.Y;
+            state = (state * 32) + (input.PointerHeld ? 1 : 0) + (input.HasFocus ? 2 : 0) + (enter ? 4 : 0) + (escape ? 8 : 0) + (playing ? 16 : 0);
+            if (state == shown)
+            {
+                return; // rebuild the line only when something in it changed
+            }
+
+            shown = state;
+            var keys = (input.GetKey(Coreguard.Engine.Inputs.Key.Enter) ? "Enter " : "") + (input.GetKey(Coreguard.Engine.Inputs.Key.Escape) ? "Escape " : "");
+            GetComponent<Text>()!.Value = $"clicks {clicks} | pointer {(int)p.X},{(int)p.Y} {(input.PointerHeld ? "held" : "up")} | focus {(input.HasFocus ? "yes" : "no")} | keys {keys}| music {(playing ? "playing" : "stopped")}";
+        }
     }
 
     private sealed class Orbit : Behaviour, IFrameStep

@@ -5,7 +5,7 @@ using Coreguard.Engine.Logging;
 
 // Two tools for the desktop host:
 //   sprites [N ...] [--frames F]    side-by-side sprite bench (default 2000 and 10000, 300 frames)
-//   demo [--seconds S] [--screenshot FILE] [--window-size WxH] [--fullscreen]
+//   demo [--seconds S] [--screenshot FILE] [--window-size WxH] [--fullscreen|--windowed] [--config DIR] [--font FILE] [--overlay]
 //                                   a scene that uses every kind of thing the renderer draws
 var log = new ConsoleLog();
 if (args.Length == 0 || args[0] == "sprites")
@@ -44,6 +44,8 @@ if (args[0] == "demo")
     string? screenshot = null;
     int? w = null, h = null;
     bool? fullscreen = null;
+    string? config = null;
+    string? font = null;
     for (var i = 1; i < args.Length; i++)
     {
         switch (args[i])
@@ -70,6 +72,12 @@ if (args[0] == "demo")
             case "--windowed":
                 fullscreen = false;
                 break;
+            case "--config" when i + 1 < args.Length:
+                config = args[++i];
+                break;
+            case "--font" when i + 1 < args.Length:
+                font = args[++i];
+                break;
             case "--overlay":
                 break;
             default:
@@ -88,6 +96,8 @@ if (args[0] == "demo")
         Fullscreen = fullscreen,
         Atlas = new DemoAtlas(log),
         ShowOverlay = Array.IndexOf(args, "--overlay") >= 0,
+        ConfigFolder = config,
+        FontPath = font,
     };
     var host = new DesktopHost(world, options, log);
     var code = host.Run();
@@ -95,7 +105,7 @@ if (args[0] == "demo")
     return code;
 }
 
-Console.Error.WriteLine("Usage: sprites [N ...] [--frames F] | demo [--seconds S] [--screenshot FILE] [--window-size WxH] [--fullscreen] [--overlay]");
+Console.Error.WriteLine("Usage: sprites [N ...] [--frames F] | demo [--seconds S] [--screenshot FILE] [--window-size WxH] [--fullscreen|--windowed] [--config DIR] [--font FILE] [--overlay]");
 return 2;
 
 internal sealed class ConsoleLog : ILog

@@ -92,7 +92,6 @@ public sealed class FontLibrary : IDisposable
 
     private static readonly int[] Codepoints = BuildCodepoints();
 
-    private readonly ILog log;
     private readonly byte[]?[] files = new byte[2][];
     private readonly FontFace?[] faces = new FontFace?[Sizes.Length * 2];
     private readonly List<Font> loaded = new();
@@ -100,31 +99,39 @@ public sealed class FontLibrary : IDisposable
 
     public FontLibrary(ILog log, string? regularPath = null, string? boldPath = null)
     {
-        this.log = log;
         var found = regularPath is null ? FontDiscovery.Find() : new FontFiles(regularPath, boldPath);
         if (regularPath is not null && boldPath is null)
         {
             found = found with { Bold = null };
         }
 
-        files[0] = Read(found.Regular);
-        files[1] = Read(found.Bold);
+        files[0] = Read(found.Regular, out var why);
         if (files[0] is not null && !Preload(0))
         {
             files[0] = null;
+            why = "Raylib could not load it";
         }
 
         if (files[0] is null)
         {
+            // One warning, whatever went wrong; text stays readable in the built-in font.
             log.Warning(found.Regular is null
                 ? "No TrueType font found (looked for DejaVu Sans); text uses Raylib's built-in font."
-                : $"Font {found.Regular} could not be loaded; text uses Raylib's built-in font.");
-            files[1] = null;
+                : $"Font {found.Regular} could not be loaded ({why}); text uses Raylib's built-in font.");
         }
-        else if (files[1] is not null && !Preload(1))
+        else
         {
-            log.Warning($"Font {found.Bold} could not be loaded; bold text uses the regular face.");
-            files[1] = null;
+            files[1] = Read(found.Bold, out why);
+            if (files[1] is not null && !Preload(1))
+            {
+                files[1] = null;
+                why = "Raylib could not load it";
+            }
+
+            if (files[1] is null && found.Bold is not null)
+            {
+                log.Warning($"Font {found.Bold} could not be loaded ({why}); bold text uses the regular face.");
+            }
         }
 
         RegularPath = files[0] is null ? null : found.Regular;
@@ -208,22 +215,32 @@ public sealed class FontLibrary : IDisposable
         return true;
     }
 
-    private byte[]? Read(string? path)
+    private static byte[]? Read(string? path, out string why)
     {
+        why = "";
         if (path is null)
         {
             return null;
         }
 
+        byte[] data;
         try
         {
-            return File.ReadAllBytes(path);
+            data = File.ReadAllBytes(path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            log.Warning($"Font {path} could not be read ({ex.Message}).");
+            why = ex.Message.TrimEnd('.');
             return null;
         }
+
+        // The native loader trusts its input; a damaged file must never reach it.
+        if (!FontFileCheck.LooksValid(data, out why))
+        {
+            return null;
+        }
+
+        return data;
     }
 
     private static int[] BuildCodepoints()
