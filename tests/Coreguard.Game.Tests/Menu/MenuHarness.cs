@@ -56,10 +56,11 @@ internal sealed class MenuHarness
         ITimeSource? time = null,
         Action<scrMenuManager>? tune = null,
         bool tutorialPassed = true,
-        StandInPlayScene? play = null)
+        StandInPlayScene? play = null,
+        MemorySettingsStore? store = null)
     {
         var log = new CaptureLog();
-        var store = new MemorySettingsStore(log);
+        store ??= new MemorySettingsStore(log);
         if (tutorialPassed)
         {
             store.SetInt(Keys.isTutorialPassed, 1);
