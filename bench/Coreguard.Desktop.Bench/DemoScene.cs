@@ -86,7 +86,7 @@ internal static class DemoScene
         status.Beep = Tone("beep", 880f, 0.12f, 0.5f);
     }
 
-    private static AudioClip Tone(string name, float hz, float seconds, float level)
+    public static AudioClip Tone(string name, float hz, float seconds, float level)
     {
         const int Rate = 22050;
         var samples = new float[(int)(Rate * seconds)];

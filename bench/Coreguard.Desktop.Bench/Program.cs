@@ -38,6 +38,42 @@ if (args.Length == 0 || args[0] == "sprites")
     return SpriteBench.Run(counts, frames, log, Console.Out, out _);
 }
 
+if (args[0] == "audio")
+{
+    // The audio device alone (no window): a looping source and a one-time source, followed for 1.5 s.
+    var world = new Coreguard.Engine.Core.World(new Coreguard.Engine.Core.WorldServices(log, new Coreguard.Engine.Storage.MemorySettingsStore(), new Coreguard.Engine.Randomness.SeededRandom(1)));
+    var loop = world.CreateObject("loop").AddComponent<Coreguard.Engine.Audio.AudioSource>();
+    loop.Clip = DemoScene.Tone("loop", 440f, 0.2f, 0.2f);
+    loop.Loop = true;
+    var once = world.CreateObject("once").AddComponent<Coreguard.Engine.Audio.AudioSource>();
+    once.Clip = DemoScene.Tone("once", 660f, 0.3f, 0.2f);
+    using var audio = new RaylibAudio(log);
+    world.Audio.HostDrains = true;
+    loop.Play();
+    once.Play();
+    once.PlayOneShot(once.Clip, 0.5f);
+    var sw = System.Diagnostics.Stopwatch.StartNew();
+    var last = 0.0;
+    for (var frame = 0; frame < 90; frame++)
+    {
+        while (sw.Elapsed.TotalSeconds < (frame + 1) / 60.0)
+        {
+            Thread.Yield();
+        }
+
+        var now = sw.Elapsed.TotalSeconds;
+        world.Frame((float)(now - last));
+        last = now;
+        audio.Update(world);
+        if (frame is 5 or 30 or 89)
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"t={now:F2}s device ready {audio.IsReady}, sounding sources {audio.PlayingCount}, loop playing {loop.IsPlaying}, once playing {once.IsPlaying}"));
+        }
+    }
+
+    return 0;
+}
+
 if (args[0] == "demo")
 {
     int? seconds = null;

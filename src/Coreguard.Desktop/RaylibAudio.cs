@@ -71,7 +71,35 @@ public sealed unsafe class RaylibAudio : IDisposable
         }
 
         audio.ClearEvents();
+        Adopt(audio);
         Refresh();
+    }
+
+    // Sources the engine says are playing but the device never heard of (they started before this
+    // host drained requests, or their clip was swapped while playing) are started here.
+    private void Adopt(AudioSystem audio)
+    {
+        var list = audio.Sources;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var s = list[i];
+            if (s is null || !s.IsPlaying || s.Clip is null)
+            {
+                continue;
+            }
+
+            if (sources.TryGetValue(s, out var voice) && voice.Active && voice.Clip is not null && ReferenceEquals(s.Clip.HostData, voice.Clip))
+            {
+                continue;
+            }
+
+            if (s.Clip.HostData is ClipSound { Ok: false } failed && failed.Owner == this)
+            {
+                continue; // already reported; stays silent
+            }
+
+            Play(new AudioEvent(AudioEventKind.Play, s, s.Clip, s.Volume, s.Pitch));
+        }
     }
 
     private void Handle(in AudioEvent e)
