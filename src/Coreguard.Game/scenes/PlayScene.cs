@@ -125,6 +125,9 @@ public sealed class PlayScene : ISceneBuilder
     /// <summary>Played when the core is hit; the sound issue gives it its samples.</summary>
     public static readonly AudioClip TakeHitSound = new("sfx.core_hit", 0.35f);
 
+    // 512 texture pixels at 100 screen pixels a unit.
+    private const float StarTile = 5.12f;
+
     private static readonly Color HudText = new(0.92f, 0.96f, 1f);
     private static readonly Color PanelColor = new(0.06f, 0.08f, 0.18f, 0.86f);
 
@@ -213,9 +216,19 @@ public sealed class PlayScene : ISceneBuilder
     private static void BuildBackdrop(World world)
     {
         // Big enough to cover the view with the camera panned fully to a corner.
-        var size = new Vector2(26f, 14.625f);
-        AddSprite(world, "Nebula", null, new Sprite(SpriteNames.BackgroundNebula, size), -100);
-        AddSprite(world, "Stars", null, new Sprite(SpriteNames.BackgroundStars, size), -99);
+        AddSprite(world, "Nebula", null, new Sprite(SpriteNames.BackgroundNebula, new Vector2(26f, 14.625f)), -100);
+
+        // The star field is a tile: laid out at one texture pixel a screen pixel, it stays crisp.
+        var tile = new Sprite(SpriteNames.BackgroundStars, new Vector2(StarTile, StarTile));
+        for (var row = -1; row <= 1; row++)
+        {
+            for (var column = -2; column <= 2; column++)
+            {
+                var stars = AddSprite(world, "Stars", null, tile, -99);
+                stars.Transform.Position = new Vector3(column * StarTile, row * StarTile, 0f);
+            }
+        }
+
         var ring = AddSprite(world, "OrbitRing", null, new Sprite(SpriteNames.OrbitRing, Vector2.One * (OrbitRadius * 2f / 0.92f)), -10);
         ring.Color = new Color(0.6f, 0.85f, 1f, 0.22f);
     }
@@ -284,10 +297,10 @@ public sealed class PlayScene : ISceneBuilder
         canvas.WorldSize = new Vector2(260, 160);
         canvas.SortOrder = 1;
         var text = go.AddComponent<Text>();
-        text.FontSize = 110f;
+        text.FontSize = 96f;
         text.Bold = true;
         text.Wrap = false;
-        text.Color = new Color(1f, 1f, 1f, 0.75f);
+        text.Color = new Color(1f, 1f, 1f, 0.6f);
         text.OutlineColor = new Color(0f, 0f, 0f, 0.6f);
         text.Value = "1";
         return text;
@@ -515,6 +528,9 @@ public sealed class PlayScene : ISceneBuilder
         go.AddComponent<RectTransform>().Place(Vector2.Zero, position, size);
         var slider = go.AddComponent<Slider>();
         slider.Interactable = false;
+
+        // A display only: the player cannot drag it, and it is not dimmed for that.
+        slider.Colors = new ColorBlock { Normal = Color.White, Highlighted = Color.White, Pressed = Color.White, Disabled = Color.White };
         slider.WholeNumbers = true;
         slider.FillColor = fill;
         slider.BackgroundColor = new Color(0f, 0f, 0f, 0.45f);
