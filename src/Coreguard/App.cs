@@ -4,6 +4,7 @@ using Coreguard.Engine.Logging;
 using Coreguard.Engine.Randomness;
 using Coreguard.Engine.Storage;
 using Coreguard.Game.Menu;
+using Coreguard.Game.Run;
 using Coreguard.Game.Progress;
 using Coreguard.Game.Scenes;
 
@@ -59,21 +60,6 @@ public static class App
             return "the game window (run with --headless --seconds N)";
         }
 
-        if (o.Bot is not null)
-        {
-            return "--bot";
-        }
-
-        if (o.Mode is not null)
-        {
-            return "--mode";
-        }
-
-        if (o.Planet is not null)
-        {
-            return "--planet";
-        }
-
         if (o.TimeUrl is not null)
         {
             return "--time-url";
@@ -109,6 +95,17 @@ public static class App
     {
         var host = new HeadlessHost(GameScenes.Create(), services, o.Fps);
         host.World.Time.TargetFrameRate = o.Fps;
+        if (o.Bot is not null)
+        {
+            var bot = new BotDriver(host.World, o.Bot == "idle");
+            host.BeforeFrame = h =>
+            {
+                var input = h.InputState;
+                bot.Drive(ref input);
+                h.SetInput(input);
+            };
+        }
+
         host.LoadScene(o.Scene);
 
         var frames = (int)Math.Round((o.Seconds ?? 0f) * o.Fps);
@@ -136,14 +133,20 @@ public static class App
         return 0;
     }
 
-    internal static Dictionary<string, object> BaseStats(World world, int frames, ILog log) => new()
+    internal static Dictionary<string, object> BaseStats(World world, int frames, ILog log)
     {
-        ["frames"] = frames,
-        ["gameSeconds"] = (double)world.Time.Time,
-        ["scene"] = world.ActiveSceneName,
-        ["exceptions"] = world.ExceptionCount,
-        ["errorLines"] = log.ErrorCount,
-    };
+        var stats = new Dictionary<string, object>
+        {
+            ["frames"] = frames,
+            ["gameSeconds"] = (double)world.Time.Time,
+            ["scene"] = world.ActiveSceneName,
+            ["exceptions"] = world.ExceptionCount,
+            ["errorLines"] = log.ErrorCount,
+        };
+        MenuStats.Collect(world, stats);
+        PlayStats.Collect(world, stats);
+        return stats;
+    }
 
     private static bool TryWriteStats(string path, Dictionary<string, object> stats, ILog log)
     {

@@ -78,6 +78,9 @@ public sealed class HeadlessHost
         return condition();
     }
 
+    /// <summary>Replaces the whole scripted input of the coming frames (bots build a snapshot at once).</summary>
+    public void SetInput(in InputSnapshot snapshot) => input = snapshot;
+
     public void SetScreen(int width, int height)
     {
         input.ScreenWidth = width;

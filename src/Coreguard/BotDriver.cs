@@ -1,0 +1,50 @@
+using Coreguard.Engine.Core;
+using Coreguard.Engine.Inputs;
+using Coreguard.Game.Bot;
+using Coreguard.Game.Scenes;
+
+namespace Coreguard;
+
+/// <summary>
+/// Plays whichever scene is loaded through the input model: the menu bot in the menu, the play bot
+/// in a run. A new bot starts with every scene load, as a player's attention would.
+/// </summary>
+public sealed class BotDriver
+{
+    private readonly World world;
+    private readonly bool idle;
+    private int scene = -1;
+    private int loads;
+    private int seenLoads = -1;
+    private MenuBot? menuBot;
+    private PlayBot? playBot;
+
+    public BotDriver(World world, bool idle)
+    {
+        this.world = world;
+        this.idle = idle;
+        world.SceneLoaded += _ => loads++;
+    }
+
+    public void Drive(ref InputSnapshot input)
+    {
+        if (world.ActiveSceneIndex != scene || loads != seenLoads)
+        {
+            scene = world.ActiveSceneIndex;
+            seenLoads = loads;
+            menuBot = scene == GameScenes.Menu ? new MenuBot(world, idle) : null;
+            playBot = scene == GameScenes.Play ? new PlayBot(world, idle) : null;
+            input.PointerHeld = false;
+            return;
+        }
+
+        if (menuBot is not null)
+        {
+            menuBot.Drive(ref input);
+        }
+        else
+        {
+            playBot?.Drive(ref input);
+        }
+    }
+}
