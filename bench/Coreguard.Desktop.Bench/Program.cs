@@ -116,10 +116,20 @@ if (args[0] == "demo")
                 break;
             case "--overlay":
                 break;
+            case "--game" when i + 1 < args.Length:
+                i++;
+                break;
             default:
                 Console.Error.WriteLine($"Unknown argument '{args[i]}'.");
                 return 2;
         }
+    }
+
+    var preview = Array.IndexOf(args, "--game");
+    if (preview >= 0)
+    {
+        var sceneName = preview + 1 < args.Length ? args[preview + 1] : "menu";
+        return GamePreview.Run(sceneName, new DesktopOptions { Seconds = seconds, ScreenshotPath = screenshot, WindowWidth = w, WindowHeight = h, Fullscreen = fullscreen, ShowOverlay = Array.IndexOf(args, "--overlay") >= 0 }, log);
     }
 
     var world = DemoScene.Build(log);

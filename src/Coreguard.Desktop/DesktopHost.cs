@@ -39,6 +39,7 @@ public sealed class DesktopHost
     private readonly DebugOverlay overlay = new();
     private int renderErrors;
     private long steadyBytes;
+    private long steadyHostBytes;
     private long steadyFrames;
     private int windowedWidth;
     private int windowedHeight;
@@ -55,6 +56,9 @@ public sealed class DesktopHost
 
     /// <summary>Mean managed bytes allocated per frame after the first <see cref="WarmupFrames"/> frames (0 before).</summary>
     public double AllocatedBytesPerFrame => steadyFrames == 0 ? 0 : steadyBytes / (double)steadyFrames;
+
+    /// <summary>The part of <see cref="AllocatedBytesPerFrame"/> outside the world's own frame: input, drawing, audio, overlay.</summary>
+    public double HostAllocatedBytesPerFrame => steadyFrames == 0 ? 0 : steadyHostBytes / (double)steadyFrames;
 
     /// <summary>Whether a window can be opened: on Linux, DISPLAY or WAYLAND_DISPLAY must be set.</summary>
     public static bool HasDisplay(out string message) =>
@@ -147,6 +151,7 @@ public sealed class DesktopHost
         var result = ExitOk;
         FramesRun = 0;
         steadyBytes = 0;
+        steadyHostBytes = 0;
         steadyFrames = 0;
         while (!(bool)Raylib.WindowShouldClose())
         {
@@ -181,7 +186,9 @@ public sealed class DesktopHost
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Black);
+            var beforeWorld = GC.GetAllocatedBytesForCurrentThread();
             world.Frame(dt);
+            var worldBytes = GC.GetAllocatedBytesForCurrentThread() - beforeWorld;
             Draw(renderer);
             audio.Update(world);
             overlay.Draw(renderer, viewport);
@@ -202,6 +209,7 @@ public sealed class DesktopHost
             if (FramesRun > WarmupFrames)
             {
                 steadyBytes += allocated;
+                steadyHostBytes += allocated - worldBytes;
                 steadyFrames++;
             }
 

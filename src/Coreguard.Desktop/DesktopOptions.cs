@@ -12,8 +12,8 @@ public readonly record struct DisplayInfo(int WindowWidth, int WindowHeight, int
 /// <summary>How the desktop host opens its window and when it stops.</summary>
 public sealed class DesktopOptions
 {
-    /// <summary>Run this many seconds of frames, then exit 0 (null: until the window closes).</summary>
-    public int? Seconds { get; init; }
+    /// <summary>Run this many seconds of frames (the frame times handed to the world add up to it), then exit 0; null: until the window closes.</summary>
+    public double? Seconds { get; init; }
 
     /// <summary>Save the last frame as PNG at the window's size before exiting (with <see cref="Seconds"/>).</summary>
     public string? ScreenshotPath { get; init; }

@@ -1,0 +1,85 @@
+using Coreguard.Engine.Core;
+using Coreguard.Engine.Logging;
+using Coreguard.Engine.Randomness;
+using Coreguard.Engine.Rendering;
+using Coreguard.Engine.Storage;
+using Coreguard.Game.Art;
+using Coreguard.Game.Menu;
+using Coreguard.Game.Progress;
+using Coreguard.Game.Scenes;
+using EngineAtlasPage = Coreguard.Engine.Rendering.AtlasPage;
+using EngineAtlasRegion = Coreguard.Engine.Rendering.AtlasRegion;
+
+namespace Coreguard.Desktop.Bench;
+
+/// <summary>The game's real scenes and generated art through the desktop host, with an in-memory store.</summary>
+internal static class GamePreview
+{
+    public static int Run(string scene, DesktopOptions window, ILog log)
+    {
+        var index = GameScenes.IndexOf(scene);
+        if (index < 0)
+        {
+            Console.Error.WriteLine($"Unknown scene '{scene}' (menu or play).");
+            return 2;
+        }
+
+        var store = new MemorySettingsStore();
+        var world = new World(new WorldServices(log, store, new SeededRandom(5), 5), GameScenes.Create());
+        if (index == GameScenes.Play)
+        {
+            Currencies.LoadMirrors(store);
+            scrMenuManager.currentGameMode = GameModes.Story;
+            scrMenuManager.droneSlotsIds = new[] { -1, -1, -1 };
+        }
+
+        world.LoadSceneNow(index);
+        var options = new DesktopOptions
+        {
+            Seconds = window.Seconds,
+            ScreenshotPath = window.ScreenshotPath,
+            WindowWidth = window.WindowWidth,
+            WindowHeight = window.WindowHeight,
+            Fullscreen = window.Fullscreen,
+            ShowOverlay = window.ShowOverlay,
+            AtlasFactory = display => new GameAtlas(SpriteArt.BuildAll(log, display.SuggestedArtScale)),
+        };
+        var host = new DesktopHost(world, options, log);
+        var code = host.Run();
+        Console.WriteLine($"frames {host.FramesRun}, steady allocations {host.AllocatedBytesPerFrame:F1} B/frame (host {host.HostAllocatedBytesPerFrame:F1}), exceptions {world.ExceptionCount}");
+        return code;
+    }
+
+    private sealed class GameAtlas : ISpriteAtlas
+    {
+        private readonly SpriteAtlas atlas;
+
+        public GameAtlas(SpriteAtlas atlas)
+        {
+            this.atlas = atlas;
+            var pages = new EngineAtlasPage[atlas.Pages.Count];
+            for (var i = 0; i < pages.Length; i++)
+            {
+                pages[i] = new EngineAtlasPage(atlas.Pages[i].Width, atlas.Pages[i].Height, atlas.Pages[i].Pixels);
+            }
+
+            Pages = pages;
+            Missing = Convert(atlas.Missing);
+        }
+
+        public IReadOnlyList<EngineAtlasPage> Pages { get; }
+
+        public EngineAtlasRegion Missing { get; }
+
+        public bool TryGet(string name, out EngineAtlasRegion region)
+        {
+            var ok = atlas.TryGet(name, out var r);
+            region = Convert(r);
+            return ok;
+        }
+
+        public EngineAtlasRegion Resolve(string name) => Convert(atlas.Resolve(name));
+
+        private static EngineAtlasRegion Convert(Coreguard.Game.Art.AtlasRegion r) => new(r.Page, r.X, r.Y, r.Width, r.Height);
+    }
+}
