@@ -169,7 +169,7 @@ public sealed class MenuScene : ISceneBuilder
         m.planetSprites = planets;
         m.emtpySlotSprite = ui.Sprite(SpriteNames.SlotEmpty);
         m.collectedRewardSprite = ui.Sprite(SpriteNames.RewardCollected);
-        m.currentRewardSprite = ui.Sprite(SpriteNames.RewardCurrent);
+        m.currentRewardSprite = ui.Sprite(SpriteNames.RewardBox); // today's gift, bright over the faint ones still to come
         m.availableForPurchase = new Color(0.55f, 1f, 0.62f);
         m.unAvailableForPurchase = new Color(0.75f, 0.32f, 0.36f, 0.85f);
         m.PurchasedButtonColour = new Color(0.42f, 0.5f, 0.62f, 0.9f);
@@ -536,8 +536,10 @@ public sealed class MenuScene : ISceneBuilder
     private static Button PriceButton(MenuUi ui, Transform parent, string name, float x, float y, float width, string price, CurrencyType cost, Action onClick)
     {
         var button = ui.Button(name, parent, null, x, y, width, 80, new Color(0.62f, 0.66f, 0.74f), 36, onClick);
-        var label = ui.Box("Price", button.Transform, 74, 0, width - 90, 80);
-        ui.AddText(label, price, 38, Color.White, TextAlign.Left, bold: true).OutlineColor = new Color(0f, 0f, 0f, 0.6f);
+        var label = ui.Box("Price", button.Transform, 62, 0, width - 76, 80);
+        var text = ui.AddText(label, price, 38, Color.White, TextAlign.Center, bold: true);
+        text.OutlineColor = new Color(0f, 0f, 0f, 0.6f);
+        text.Wrap = false; // "Equiped" and long prices shrink to fit rather than break
         ui.Image("Currency", button.Transform, IconOf(cost), 18, 16, 48, 48);
         return button;
     }
@@ -641,33 +643,47 @@ public sealed class MenuScene : ISceneBuilder
 
     private static void BuildDailyReward(MenuUi ui, Transform overlay, scrMenuManager m)
     {
-        // The panel's own children are the seven day cells and nothing else, so its dimmed backdrop
-        // is a separate object that follows it.
-        var dimmer = ui.Dimmer("DailyRewardDimmer", overlay, 0.7f);
+        // The panel's own children are the seven day cells and nothing else (the days still to
+        // come are hidden), so the window, its dimmed backdrop and a faint picture of every day
+        // belong to a separate object below it that follows it.
+        var backdrop = ui.Dimmer("DailyRewardDimmer", overlay, 0.72f);
+        var window = ui.Window("Window", backdrop.Transform, 160, 250, 1600, 560);
+        for (var k = 0; k < 7; k++)
+        {
+            var future = DayCell(ui, window.Transform, "Later" + Enemies.NumberText.Of(k + 1), k, 0.3f);
+            future.GetComponent<Image>()!.Sprite = ui.Sprite(SpriteNames.RewardBox);
+        }
+
         var panel = ui.Box("DailyRewardPanel", overlay, 160, 250, 1600, 560);
-        ui.AddImage(panel, SpriteNames.Panel, MenuColors.Window, sliced: true, raycast: true);
         var title = ui.AddText(panel, "DAILY REWARD\n<size=32>Click anywhere to collect today's reward</size>", 60, MenuColors.Gold, TextAlign.Top, bold: true);
         title.BestFit = false;
         title.LineSpacing = 1.2f;
         for (var k = 0; k < 7; k++)
         {
-            var cell = ui.Box("Day" + Enemies.NumberText.Of(k + 1), panel.Transform, 40 + (k * 220), 190, 200, 330);
-            ui.AddImage(cell, SpriteNames.RewardBox, Color.White, preserveAspect: true);
-            ui.Label("Day", cell.Transform, "DAY " + Enemies.NumberText.Of(k + 1), 0, 0, 200, 50, 36, MenuColors.Text, TextAlign.Center, bold: true);
-            var artifact = k == 6;
-            ui.Image("Icon", cell.Transform, artifact ? SpriteNames.IconArtifact : SpriteNames.IconGold, 20, 278, 48, 48);
-            var amount = artifact ? DailyArtifactReward : DailyGoldRewards[k];
-            ui.Label("Amount", cell.Transform, "+" + Enemies.NumberText.Of(amount), 72, 276, 128, 52, 40, artifact ? MenuColors.Artifact : MenuColors.Gold, TextAlign.Left, bold: true);
+            DayCell(ui, panel.Transform, "Day" + Enemies.NumberText.Of(k + 1), k, 1f);
         }
 
         panel.SetActive(false);
-        dimmer.SetActive(false);
+        backdrop.SetActive(false);
 
-        // The follower must run while the dimmer is hidden, so it lives on the overlay canvas.
+        // The follower must run while the backdrop is hidden, so it lives on the overlay canvas.
         var follow = overlay.GameObject.AddComponent<scrShowWith>();
         follow.source = panel;
-        follow.target = dimmer;
+        follow.target = backdrop;
         m.dailyRewardPanel = panel;
+    }
+
+    private static GameObject DayCell(MenuUi ui, Transform parent, string name, int k, float alpha)
+    {
+        var cell = ui.Box(name, parent, 40 + (k * 220), 190, 200, 330);
+        ui.AddImage(cell, SpriteNames.RewardBox, Color.White.WithAlpha(alpha), preserveAspect: true);
+        ui.Label("Day", cell.Transform, "DAY " + Enemies.NumberText.Of(k + 1), 0, 0, 200, 50, 36, MenuColors.Text.WithAlpha(alpha), TextAlign.Center, bold: true);
+        var artifact = k == 6;
+        ui.Image("Icon", cell.Transform, artifact ? SpriteNames.IconArtifact : SpriteNames.IconGold, 20, 278, 48, 48, Color.White.WithAlpha(alpha));
+        var amount = artifact ? DailyArtifactReward : DailyGoldRewards[k];
+        var colour = artifact ? MenuColors.Artifact : MenuColors.Gold;
+        ui.Label("Amount", cell.Transform, "+" + Enemies.NumberText.Of(amount), 72, 276, 128, 52, 40, colour.WithAlpha(alpha), TextAlign.Left, bold: true);
+        return cell;
     }
 
     private static void BuildLoadingPanel(MenuUi ui, Transform overlay, scrMenuManager m)
@@ -720,8 +736,13 @@ public sealed class MenuScene : ISceneBuilder
 
     private static GameObject Highlight(MenuUi ui, Transform parent, string name, float x, float y, float width, float height)
     {
+        // A bright frame that lifts the control out of the dimmed screen, and an arrow beside it.
         var go = ui.Box(name, parent, x - 14, y - 14, width + 28, height + 28);
         ui.AddImage(go, SpriteNames.PanelOutline, MenuColors.Gold, sliced: true);
+        var lift = ui.Fill("Lift", go.Transform);
+        ui.AddImage(lift, SpriteNames.Panel, new Color(1f, 0.9f, 0.6f, 0.14f), sliced: true);
+        var arrow = ui.Label("Arrow", go.Transform, "\u25C0", width + 36, 0, 90, height + 28, 64, MenuColors.Gold, TextAlign.Center, bold: true);
+        arrow.BestFit = false;
         go.AddComponent<Animator>().Controller = HighlightController;
         go.SetActive(false);
         return go;
@@ -734,8 +755,8 @@ public sealed class MenuScene : ISceneBuilder
         var stars = ui.Fill("Stars", panel.Transform);
         ui.AddImage(stars, SpriteNames.BackgroundStars, Color.White);
         ui.Image("Planet", panel.Transform, SpriteNames.PlanetArcade, 760, 180, 400, 400);
-        ui.Label("Title", panel.Transform, "LAUNCHING", 360, 620, 1200, 110, 84, MenuColors.Accent, TextAlign.Center, bold: true);
-        ui.Label("Body", panel.Transform, "Get ready, guardian. The core is counting on you.", 360, 740, 1200, 56, 36, MenuColors.Text, TextAlign.Center);
+        ui.Label("Title", panel.Transform, "LAUNCHING", 360, 620, 1200, 110, 84, MenuColors.Accent, TextAlign.Center, bold: true).OutlineColor = new Color(0f, 0.02f, 0.1f, 0.9f);
+        ui.Label("Body", panel.Transform, "Get ready, guardian. The core is counting on you.", 360, 740, 1200, 56, 36, MenuColors.Text, TextAlign.Center).OutlineColor = new Color(0f, 0.02f, 0.1f, 0.9f);
         var barBack = ui.Box("Bar", panel.Transform, 660, 830, 600, 28);
         ui.AddImage(barBack, SpriteNames.BarBackground, new Color(1f, 1f, 1f, 0.18f), sliced: true);
         var fill = ui.Fill("Fill", barBack.Transform);
@@ -796,7 +817,7 @@ public sealed class MenuScene : ISceneBuilder
     {
         if (a.GameObject.GetComponent<Image>() is { } image)
         {
-            image.Color = MenuColors.Gold.WithAlpha(0.55f + (0.45f * MathF.Sin(t * MathF.Tau)));
+            image.Color = MenuColors.Gold.WithAlpha(0.8f + (0.2f * MathF.Sin(t * MathF.Tau)));
         }
     }));
 
