@@ -158,8 +158,9 @@ public sealed class HttpTimeSource : ITimeSource, IDisposable
         {
             request.Complete(TimeResponse.Failure(ex.Message));
         }
-        catch (Exception ex) when (ex is ObjectDisposedException or InvalidOperationException or IOException)
+        catch (Exception ex)
         {
+            // Whatever went wrong, the attempt ends as a failure: the menu is never left waiting.
             request.Complete(TimeResponse.Failure(ex.GetType().Name + ": " + ex.Message));
         }
         finally
