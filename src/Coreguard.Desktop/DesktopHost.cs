@@ -160,6 +160,11 @@ public sealed class DesktopHost
                 break;
             }
 
+            if (options.ShouldMinimize?.Invoke() == true)
+            {
+                Raylib.MinimizeWindow();
+            }
+
             var before = GC.GetAllocatedBytesForCurrentThread();
             var screenshot = HandleHotkeys();
             var fps = TargetFps();
@@ -179,6 +184,7 @@ public sealed class DesktopHost
 
             var raw = PollDevices();
             var snapshot = InputMapper.Map(raw, viewport);
+            options.BeforeFrame?.Invoke(ref snapshot);
             world.Input.Submit(snapshot);
 
             var dt = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
@@ -240,10 +246,14 @@ public sealed class DesktopHost
         }
     }
 
+    // The game may ask for more frames than the display shows (a phone habit); drawing frames nobody
+    // sees only heats a desktop, so the display's refresh rate (at least 60) caps the target.
     private int TargetFps()
     {
         var fps = world.Time.TargetFrameRate;
-        return fps > 0 ? Math.Min(fps, 1000) : 60;
+        var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        var cap = Math.Max(60, refresh > 0 ? refresh : 60);
+        return fps > 0 ? Math.Min(fps, cap) : 60;
     }
 
     // F11 or Alt+Enter: fullscreen; F12: screenshot (returned, taken once the frame is drawn); F3: overlay.

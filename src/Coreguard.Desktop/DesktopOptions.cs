@@ -9,6 +9,9 @@ public readonly record struct DisplayInfo(int WindowWidth, int WindowHeight, int
     public float SuggestedArtScale => Math.Max(WindowHeight, MonitorHeight) > 1440 ? 2f : 1f;
 }
 
+/// <summary>Changes the input snapshot of the coming frame.</summary>
+public delegate void InputHook(ref Coreguard.Engine.Inputs.InputSnapshot snapshot);
+
 /// <summary>How the desktop host opens its window and when it stops.</summary>
 public sealed class DesktopOptions
 {
@@ -38,6 +41,9 @@ public sealed class DesktopOptions
     /// <summary>Asked once per frame; true ends <see cref="DesktopHost.Run"/> cleanly.</summary>
     public Func<bool>? ShouldExit { get; init; }
 
+    /// <summary>Asked once per frame; true minimises the window (the desktop's "go to the background").</summary>
+    public Func<bool>? ShouldMinimize { get; init; }
+
     /// <summary>The game's sprites. <see cref="AtlasFactory"/> wins when both are set.</summary>
     public ISpriteAtlas? Atlas { get; init; }
 
@@ -59,6 +65,9 @@ public sealed class DesktopOptions
     public bool ShowOverlay { get; init; }
 
     public string Title { get; init; } = "Coreguard";
+
+    /// <summary>Sees (and may change) the device input of every frame before the world gets it: the bot plays through it.</summary>
+    public InputHook? BeforeFrame { get; init; }
 
     /// <summary>
     /// Parses "WIDTHxHEIGHT" for <c>--window-size</c>: false with a one-line <paramref name="error"/> for

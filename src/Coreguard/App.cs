@@ -5,6 +5,9 @@ using Coreguard.Engine.Randomness;
 using Coreguard.Engine.Storage;
 using Coreguard.Game.Menu;
 using Coreguard.Game.Run;
+using Coreguard.Desktop;
+using Coreguard.Game.Art;
+using Coreguard.Game.Platform;
 using Coreguard.Game.Progress;
 using Coreguard.Game.Scenes;
 
@@ -41,7 +44,14 @@ public static class App
             var services = new WorldServices(log, store, new SeededRandom(seed), seed);
             log.Info($"Coreguard {Version} starting: scene {o.SceneName}, seed {seed}{(o.Headless ? ", headless" : "")}");
             PrepareDirectStart(o, store);
-            return RunHeadless(o, services, log);
+            var config = GameConfig.Load(paths.Config, o.TimeUrl, log);
+            if (o.BenchSprites is { } n)
+            {
+                Coreguard.Desktop.SpriteBench.Run(n, 300, log);
+                return 0;
+            }
+
+            return o.Headless ? RunHeadless(o, services, config, log) : RunDesktop(o, services, config, paths, log);
         }
         finally
         {
@@ -53,30 +63,8 @@ public static class App
     public static string Version =>
         typeof(App).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
 
-    private static string? NotAvailableYet(AppOptions o)
-    {
-        if (!o.Headless)
-        {
-            return "the game window (run with --headless --seconds N)";
-        }
-
-        if (o.TimeUrl is not null)
-        {
-            return "--time-url";
-        }
-
-        if (o.AdStandIn is not null)
-        {
-            return "--ad-stand-in";
-        }
-
-        if (o.BenchSprites is not null)
-        {
-            return "--bench-sprites";
-        }
-
-        return o.Windowed || o.Fullscreen || o.WindowWidth is not null ? "the window options" : null;
-    }
+    private static string? NotAvailableYet(AppOptions o) =>
+        o.AdStandIn is not null ? "--ad-stand-in" : null;
 
     /// <summary>Starting in the play scene behaves as if the menu had started the run with the stored state.</summary>
     private static void PrepareDirectStart(AppOptions o, ISettingsStore store)
@@ -91,9 +79,16 @@ public static class App
         scrMenuManager.droneSlotsIds = new[] { -1, -1, -1 };
     }
 
-    private static int RunHeadless(AppOptions o, WorldServices services, ILog log)
+    private static int RunHeadless(AppOptions o, WorldServices services, GameConfig config, ILog log)
     {
-        var host = new HeadlessHost(GameScenes.Create(), services, o.Fps);
+        // Headless runs ask the network for the time only when told where (tests serve it on 127.0.0.1).
+        using var time = o.TimeUrl is not null ? new HttpTimeSource(config.TimeUrl) : null;
+        var lifecycle = new HeadlessAppLifecycle();
+        var platform = new MenuPlatform(
+            time is not null ? time : ScriptedTimeSource.Offline(),
+            new RecordingLinkOpener(),
+            lifecycle);
+        var host = new HeadlessHost(GameScenes.Create(platform), services, o.Fps);
         host.World.Time.TargetFrameRate = o.Fps;
         if (o.Bot is not null)
         {
@@ -112,9 +107,14 @@ public static class App
         var warmUp = Math.Min(WarmUpFrames, frames / 2);
         host.Step(warmUp);
         var before = GC.GetAllocatedBytesForCurrentThread();
-        host.Step(frames - warmUp);
+        var measured = 0;
+        while (measured < frames - warmUp && !lifecycle.QuitRequested)
+        {
+            host.Step();
+            measured++;
+        }
+
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        var measured = frames - warmUp;
 
         log.Info($"Headless run finished: {host.FramesRun} frames, {host.World.ExceptionCount} exceptions");
         if (o.StatsPath is not null)
@@ -131,6 +131,53 @@ public static class App
         }
 
         return 0;
+    }
+
+    private static int RunDesktop(AppOptions o, WorldServices services, GameConfig config, AppPaths paths, ILog log)
+    {
+        if (!DesktopHost.HasDisplay(out var why))
+        {
+            Console.Error.WriteLine(why);
+            return DesktopHost.ExitNoDisplay;
+        }
+
+        using var time = new HttpTimeSource(config.TimeUrl);
+        var lifecycle = new DesktopLifecycle();
+        var platform = new MenuPlatform(time, new DesktopLinkOpener(config.Links, log), lifecycle);
+        var world = new World(services, GameScenes.Create(platform));
+        world.Time.TargetFrameRate = 60;
+        BotDriver? bot = o.Bot is null ? null : new BotDriver(world, o.Bot == "idle");
+        var host = new DesktopHost(world, new DesktopOptions
+        {
+            Seconds = o.Seconds,
+            ScreenshotPath = o.ScreenshotPath,
+            Fullscreen = o.Fullscreen ? true : o.Windowed ? false : null,
+            WindowWidth = o.WindowWidth,
+            WindowHeight = o.WindowHeight,
+            ConfigFolder = paths.Config,
+            StateFolder = paths.State,
+            PicturesFolder = o.Profile is not null ? paths.Pictures : null,
+            ShouldExit = () => lifecycle.QuitRequested,
+            ShouldMinimize = lifecycle.TakeMinimise,
+            AtlasFactory = display => new GameAtlas(SpriteArt.BuildAll(log, display.SuggestedArtScale)),
+            BeforeFrame = bot is null ? null : bot.Drive,
+        }, log);
+        world.LoadSceneNow(o.Scene);
+        var rc = host.Run();
+        log.Info($"Window closed: {host.FramesRun} frames, {world.ExceptionCount} exceptions");
+        if (o.StatsPath is not null)
+        {
+            var stats = BaseStats(world, host.FramesRun, log);
+            stats["allocatedBytesPerFrame"] = host.AllocatedBytesPerFrame;
+            stats["seed"] = services.Seed;
+            stats["progressKept"] = services.Store.IsPersistent;
+            if (!TryWriteStats(o.StatsPath, stats, log))
+            {
+                return 1;
+            }
+        }
+
+        return rc;
     }
 
     internal static Dictionary<string, object> BaseStats(World world, int frames, ILog log)

@@ -197,6 +197,11 @@ public static class CommandLine
             return $"coreguard: cannot write the screenshot file '{o.ScreenshotPath}'";
         }
 
+        if (o.TimeUrl is not null && !Coreguard.Game.Platform.HttpTimeSource.TryParseAddress(o.TimeUrl, out _, out var urlError))
+        {
+            return $"coreguard: --time-url: {urlError}";
+        }
+
         if (o.Profile is not null && File.Exists(o.Profile))
         {
             return $"coreguard: the profile '{o.Profile}' is a file, not a folder";
