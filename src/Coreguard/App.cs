@@ -1,14 +1,14 @@
+using Coreguard.Desktop;
 using Coreguard.Engine.Core;
 using Coreguard.Engine.Hosting;
 using Coreguard.Engine.Logging;
 using Coreguard.Engine.Randomness;
 using Coreguard.Engine.Storage;
-using Coreguard.Game.Menu;
-using Coreguard.Game.Run;
-using Coreguard.Desktop;
 using Coreguard.Game.Art;
+using Coreguard.Game.Menu;
 using Coreguard.Game.Platform;
 using Coreguard.Game.Progress;
+using Coreguard.Game.Run;
 using Coreguard.Game.Scenes;
 
 namespace Coreguard;
