@@ -220,6 +220,13 @@ public static class CommandLine
                 return false;
             }
 
+            // A folder that does not exist yet is fine when it can be made (the stats go next to a new profile).
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir))
+            {
+                Directory.CreateDirectory(dir);
+            }
+
             var existed = File.Exists(path);
             using (new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite))
             {

@@ -77,7 +77,7 @@ public sealed class CommandLineTests : IDisposable
     [Fact]
     public void A_headless_menu_run_writes_stats_and_the_progress_store()
     {
-        var stats = Path.Combine(dir, "s.json");
+        var stats = Path.Combine(dir, "not-yet-made", "s.json");
         var profile = Path.Combine(dir, "P");
         var err = new StringWriter();
         var code = Coreguard.CommandLine.Run(
