@@ -1,8 +1,8 @@
+using Coreguard.Engine.Core;
 using Coreguard.Engine.Hosting;
 using Coreguard.Engine.Logging;
 using Coreguard.Engine.Randomness;
 using Coreguard.Engine.Storage;
-using Coreguard.Engine.Core;
 using Coreguard.Game.Menu;
 using Coreguard.Game.Progress;
 using Coreguard.Game.Scenes;
