@@ -4,26 +4,80 @@ using Coreguard.Engine.Core;
 namespace Coreguard.Engine.Physics;
 
 /// <summary>
-/// Finds trigger contacts after each physics step. Broadphase: a uniform grid built anew each step
-/// by sorting (cell, collider) pairs, so the cost stays near linear in the number of colliders.
-/// A pair spanning several cells is tested only in the cell holding the corner where both boxes
-/// begin, so no pair is reported twice. Contact begins are the pairs that overlap now but did not
-/// at the previous step.
+/// Finds trigger contacts after each physics step.
+/// <para>
+/// Broadphase: a uniform grid built anew each step. Every running collider's shape is copied into
+/// a compact array; the colliders are ordered by the cell of their bounding box's low corner, then
+/// their (cell, collider) entries are bucketed with a counting sort over a row-major grid of
+/// buckets that wraps around when the field is larger than the bucket count. Both sorts are
+/// linear, and the spatial order keeps neighbours in the field next to each other in memory, so the
+/// cost stays near linear however many colliders there are. A pair spanning several cells is tested
+/// only in the cell holding the corner where both bounding boxes begin, so no pair is reported
+/// twice. A shape covering more than <see cref="MaxCellsPerCollider"/> cells skips the grid and is
+/// tested against every collider.
+/// </para>
+/// <para>
+/// Contact begins are the pairs that overlap now but did not at the previous step, found in one
+/// table of pairs stamped with the step they were last seen in. Callbacks run after detection, in
+/// the order the pairs were found; a pair whose collider an earlier callback switched off is skipped.
+/// </para>
 /// </summary>
 public sealed class ContactSystem
 {
+    private const int MaxCellsPerCollider = 64;
+    private const int RadixBits = 11;
+    private const int RadixBuckets = 1 << RadixBits;
+    private const long HashMultiplier = -7046029254386353131L; // 2^64 / golden ratio, odd
+
     private readonly World world;
     private readonly Registry<Collider2D> colliders = new(Slots.Extra);
-    private HashSet<long> previous = new();
-    private HashSet<long> current = new();
     private readonly List<(Collider2D A, Collider2D B)> begins = new();
-    private Collider2D[] live = new Collider2D[64];
-    private long[] cellKeys = new long[256];
-    private int[] cellItems = new int[256];
+    private readonly int[] radixCounts = new int[RadixBuckets + 1];
+
+    // PERF: every array below grows by doubling and is reused, so a step allocates nothing once the
+    // field has reached its working size. The pair loops read only the shape copies (never the
+    // collider objects, which are spread over the heap and would cost a cache miss each once there
+    // are thousands), and colliders are held in a struct wrapper so storing them skips the array
+    // covariance check.
+    private ColliderRef[] live = new ColliderRef[64];
+    private Bounds[] bounds = new Bounds[64];
+    private CellRect[] cellRects = new CellRect[64];
+    private bool[] isLarge = new bool[64];
+
+    // Grid colliders in spatial order: sortedShapes[k] is the shape of live[order[k]], sortedBounds[k]
+    // its bounding box (apart, because every candidate pair reads the boxes and few need the rest).
+    private ContactShape[] sortedShapes = new ContactShape[64];
+    private Bounds[] sortedBounds = new Bounds[64];
+    private CellRect[] sortedCellRects = new CellRect[64];
+    private int[] order = new int[64];
+    private int[] orderKeys = new int[64];
+    private int[] orderSpare = new int[64];
+    private int[] orderKeysSpare = new int[64];
+
+    private long[] entryKeys = new long[256];
+    private int[] entryItems = new int[256];
+    private int[] entryBuckets = new int[256];
+    private long[] sortedKeys = new long[256];
+    private int[] sortedItems = new int[256];
+    private int[] bucketStarts = new int[513];
+
     private int[] large = new int[8];
     private int largeCount;
+    private int gridMinX;
+    private int gridMinY;
+    private int gridMaxX;
+    private int gridMaxY;
+    private bool wraps;
     private int nextId = 1;
-    private const int MaxCellsPerCollider = 64;
+
+    // Pairs seen recently: open addressing with linear probing, key 0 = empty slot.
+    private long[] pairKeys = new long[1024];
+    private int[] pairStamps = new int[1024];
+    private long[] spareKeys = new long[1024];
+    private int[] spareStamps = new int[1024];
+    private int pairSlotsUsed;
+    private int stamp;
+    private int pairCount;
 
     internal ContactSystem(World world) => this.world = world;
 
@@ -33,7 +87,10 @@ public sealed class ContactSystem
     public int ColliderCount => colliders.LiveCount;
 
     /// <summary>Overlapping pairs found at the last step.</summary>
-    public int PairCount => current.Count;
+    public int PairCount => pairCount;
+
+    /// <summary>Whether the last step's field was too sparse for one bucket per cell (for tests).</summary>
+    internal bool LastStepWrapped => wraps;
 
     internal void Add(Collider2D c)
     {
@@ -55,125 +112,83 @@ public sealed class ContactSystem
 
     internal void Step()
     {
-        // PERF: arrays grow by doubling and are reused; no allocation in steady state.
-        var n = 0;
-        for (int i = 0, count = colliders.Count; i < count; i++)
-        {
-            var c = colliders[i];
-            if (c is null || !c.IsRunning)
-            {
-                continue;
-            }
+        var n = Gather();
+        var gridCount = MeasureCells(n, out var entries);
+        var bucketCount = ChooseBuckets(entries, out var wrapX, out var wrapY, out var rowStride);
+        SortSpatially(n, gridCount, wrapX, wrapY, rowStride, bucketCount);
+        BuildEntries(gridCount, entries, wrapX, wrapY, rowStride);
+        Bucket(entries, bucketCount);
 
-            c.UpdateShape();
-            if (n == live.Length)
-            {
-                Array.Resize(ref live, n * 2);
-            }
-
-            live[n++] = c;
-        }
+        stamp++;
+        pairCount = 0;
+        begins.Clear();
+        PrunePairs();
 
         var inv = 1f / CellSize;
-        var entries = 0;
-        largeCount = 0;
-        for (var i = 0; i < n; i++)
+        for (var bucket = 0; bucket < bucketCount; bucket++)
         {
-            var c = live[i];
-            var x0 = Cell(c.MinX * inv);
-            var x1 = Cell(c.MaxX * inv);
-            var y0 = Cell(c.MinY * inv);
-            var y1 = Cell(c.MaxY * inv);
-
-            // A huge shape (a boundary ring, a wall across the field) would fill too many cells; it is
-            // tested against every collider directly instead.
-            if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) > MaxCellsPerCollider)
+            var from = bucketStarts[bucket];
+            var to = bucketStarts[bucket + 1];
+            for (var i = from; i < to - 1; i++)
             {
-                if (largeCount == large.Length)
+                var key = wraps ? sortedKeys[i] : 0;
+                var ia = sortedItems[i];
+                ref readonly var a = ref sortedBounds[ia];
+                for (var j = i + 1; j < to; j++)
                 {
-                    Array.Resize(ref large, largeCount * 2);
-                }
-
-                large[largeCount++] = i;
-                continue;
-            }
-
-            for (var cx = x0; cx <= x1; cx++)
-            {
-                for (var cy = y0; cy <= y1; cy++)
-                {
-                    if (entries == cellKeys.Length)
+                    if (wraps && sortedKeys[j] != key)
                     {
-                        Array.Resize(ref cellKeys, entries * 2);
-                        Array.Resize(ref cellItems, entries * 2);
+                        continue; // another cell that wrapped onto the same bucket
                     }
 
-                    cellKeys[entries] = Key(cx, cy);
-                    cellItems[entries] = i;
-                    entries++;
-                }
-            }
-        }
-
-        Array.Sort(cellKeys, cellItems, 0, entries);
-
-        (previous, current) = (current, previous);
-        current.Clear();
-        begins.Clear();
-
-        var start = 0;
-        while (start < entries)
-        {
-            var end = start + 1;
-            var key = cellKeys[start];
-            while (end < entries && cellKeys[end] == key)
-            {
-                end++;
-            }
-
-            for (var i = start; i < end; i++)
-            {
-                var a = live[cellItems[i]];
-                for (var j = i + 1; j < end; j++)
-                {
-                    var b = live[cellItems[j]];
+                    var ib = sortedItems[j];
+                    ref readonly var b = ref sortedBounds[ib];
                     if (a.MaxX < b.MinX || b.MaxX < a.MinX || a.MaxY < b.MinY || b.MaxY < a.MinY)
                     {
                         continue;
                     }
 
                     // Report only in the cell that holds the corner where both boxes begin.
-                    var refKey = Key(Cell(MathF.Max(a.MinX, b.MinX) * inv), Cell(MathF.Max(a.MinY, b.MinY) * inv));
-                    if (refKey != key || a.GameObject == b.GameObject || !a.Meets(b) || !Overlaps(a, b))
+                    var cx = Cell(MathF.Max(a.MinX, b.MinX) * inv);
+                    var cy = Cell(MathF.Max(a.MinY, b.MinY) * inv);
+                    if (wraps ? Key(cx, cy) != key : BucketOf(cx, cy, wrapX, wrapY, rowStride) != bucket)
                     {
                         continue;
                     }
 
-                    Record(a, b);
+                    ref readonly var sa = ref sortedShapes[ia];
+                    ref readonly var sb = ref sortedShapes[ib];
+                    if (Touch(in sa, in sb))
+                    {
+                        Record(in sa, in sb, order[ia], order[ib]);
+                    }
                 }
             }
-
-            start = end;
         }
 
         for (var k = 0; k < largeCount; k++)
         {
-            var a = live[large[k]];
-            for (var i = 0; i < n; i++)
+            var ia = large[k];
+            ref readonly var a = ref bounds[ia];
+            ref readonly var sa = ref live[ia].Collider.Shape;
+            for (var ib = 0; ib < n; ib++)
             {
-                var b = live[i];
-                if (b == a || (IsLarge(i) && i < large[k]))
+                if (ib == ia || (isLarge[ib] && ib < ia))
                 {
                     continue; // two large shapes meet once
                 }
 
-                if (a.MaxX < b.MinX || b.MaxX < a.MinX || a.MaxY < b.MinY || b.MaxY < a.MinY
-                    || a.GameObject == b.GameObject || !a.Meets(b) || !Overlaps(a, b))
+                ref readonly var b = ref bounds[ib];
+                if (a.MaxX < b.MinX || b.MaxX < a.MinX || a.MaxY < b.MinY || b.MaxY < a.MinY)
                 {
                     continue;
                 }
 
-                Record(a, b);
+                ref readonly var sb = ref live[ib].Collider.Shape;
+                if (Touch(in sa, in sb))
+                {
+                    Record(in sa, in sb, ia, ib);
+                }
             }
         }
 
@@ -192,29 +207,416 @@ public sealed class ContactSystem
         }
 
         begins.Clear();
+        Array.Clear(live, 0, n); // hold no destroyed collider alive until the next step
     }
 
-    private void Record(Collider2D a, Collider2D b)
+    /// <summary>Brings every running collider's shape up to date and copies it out.</summary>
+    private int Gather()
     {
-        var pair = a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
-        if (current.Add(pair) && !previous.Contains(pair))
+        var n = 0;
+        for (int i = 0, count = colliders.Count; i < count; i++)
         {
-            begins.Add((a, b));
-        }
-    }
-
-    private bool IsLarge(int index)
-    {
-        for (var k = 0; k < largeCount; k++)
-        {
-            if (large[k] == index)
+            var c = colliders[i];
+            if (c is null || !c.IsRunning)
             {
-                return true;
+                continue;
+            }
+
+            c.UpdateShape();
+            if (n == live.Length)
+            {
+                Grow(n * 2);
+            }
+
+            live[n].Collider = c;
+            bounds[n] = new Bounds(c.Shape.MinX, c.Shape.MinY, c.Shape.MaxX, c.Shape.MaxY);
+            n++;
+        }
+
+        return n;
+    }
+
+    private void Grow(int size)
+    {
+        Array.Resize(ref live, size);
+        Array.Resize(ref bounds, size);
+        Array.Resize(ref cellRects, size);
+        Array.Resize(ref isLarge, size);
+        Array.Resize(ref sortedShapes, size);
+        Array.Resize(ref sortedBounds, size);
+        Array.Resize(ref sortedCellRects, size);
+        Array.Resize(ref order, size);
+        Array.Resize(ref orderKeys, size);
+        Array.Resize(ref orderSpare, size);
+        Array.Resize(ref orderKeysSpare, size);
+    }
+
+    /// <summary>
+    /// Finds each collider's cell range and the grid's extent; huge shapes go to the large list.
+    /// Returns the number of grid colliders and, in <paramref name="entries"/>, the cells they cover.
+    /// </summary>
+    private int MeasureCells(int n, out int entries)
+    {
+        var inv = 1f / CellSize;
+        entries = 0;
+        largeCount = 0;
+        var grid = 0;
+        gridMinX = int.MaxValue;
+        gridMinY = int.MaxValue;
+        gridMaxX = int.MinValue;
+        gridMaxY = int.MinValue;
+        for (var i = 0; i < n; i++)
+        {
+            ref readonly var b = ref bounds[i];
+            var r = new CellRect(Cell(b.MinX * inv), Cell(b.MinY * inv), Cell(b.MaxX * inv), Cell(b.MaxY * inv));
+            cellRects[i] = r;
+            var cells = ((long)r.X1 - r.X0 + 1) * ((long)r.Y1 - r.Y0 + 1);
+
+            // A huge shape (a boundary ring, a wall across the field) would fill too many cells; it is
+            // tested against every collider directly instead. So is one so far out that its cell
+            // saturated at the edge of int, where walking its cells would overflow.
+            if (cells > MaxCellsPerCollider || r.X1 == int.MaxValue || r.Y1 == int.MaxValue)
+            {
+                if (largeCount == large.Length)
+                {
+                    Array.Resize(ref large, largeCount * 2);
+                }
+
+                isLarge[i] = true;
+                large[largeCount++] = i;
+                continue;
+            }
+
+            isLarge[i] = false;
+            entries += (int)cells;
+            grid++;
+            gridMinX = Math.Min(gridMinX, r.X0);
+            gridMinY = Math.Min(gridMinY, r.Y0);
+            gridMaxX = Math.Max(gridMaxX, r.X1);
+            gridMaxY = Math.Max(gridMaxY, r.Y1);
+        }
+
+        return grid;
+    }
+
+    /// <summary>
+    /// Lays the buckets out row by row. When the field's cells are not many more than the entries,
+    /// each cell gets its own bucket; otherwise (a sparse field, or a few shapes far away) a
+    /// power-of-two grid of about two buckets per entry is used, as wide as the field allows, and
+    /// cells beyond it wrap around onto it. Returns the bucket count.
+    /// </summary>
+    private int ChooseBuckets(int entries, out int wrapX, out int wrapY, out int rowStride)
+    {
+        var width = gridMaxX >= gridMinX ? (long)gridMaxX - gridMinX + 1 : 1;
+        var height = gridMaxY >= gridMinY ? (long)gridMaxY - gridMinY + 1 : 1;
+        if (width * height <= (4L * entries) + 64)
+        {
+            wraps = false;
+            wrapX = -1;
+            wrapY = -1;
+            rowStride = (int)width;
+            return (int)(width * height);
+        }
+
+        var bits = 4;
+        while ((1 << bits) < entries * 2)
+        {
+            bits++;
+        }
+
+        var xBits = 0;
+        while (xBits < bits && (1L << xBits) < width)
+        {
+            xBits++;
+        }
+
+        var yBits = bits - xBits;
+        while (yBits > 0 && (1L << (yBits - 1)) >= height)
+        {
+            yBits--;
+        }
+
+        wraps = true;
+        wrapX = (1 << xBits) - 1;
+        wrapY = (1 << yBits) - 1;
+        rowStride = 1 << xBits;
+        return 1 << (xBits + yBits);
+    }
+
+    private int BucketOf(int cx, int cy, int wrapX, int wrapY, int rowStride) =>
+        (((cy - gridMinY) & wrapY) * rowStride) + ((cx - gridMinX) & wrapX);
+
+    /// <summary>
+    /// Orders the grid colliders by the bucket of their low corner (an LSD radix sort, linear) into
+    /// <see cref="order"/> and <see cref="sortedShapes"/>, so neighbours in the field are neighbours
+    /// in memory for the passes that follow.
+    /// </summary>
+    private void SortSpatially(int n, int gridCount, int wrapX, int wrapY, int rowStride, int bucketCount)
+    {
+        var m = 0;
+        for (var i = 0; i < n; i++)
+        {
+            if (!isLarge[i])
+            {
+                ref readonly var r = ref cellRects[i];
+                orderKeys[m] = BucketOf(r.X0, r.Y0, wrapX, wrapY, rowStride);
+                order[m] = i;
+                m++;
             }
         }
 
-        return false;
+        // As few passes as the key's width needs, with digits only as wide as that requires.
+        var keyBits = bucketCount <= 1 ? 0 : BitOperations.Log2((uint)(bucketCount - 1)) + 1;
+        var passes = (keyBits + RadixBits - 1) / RadixBits;
+        var digitBits = passes == 0 ? 0 : (keyBits + passes - 1) / passes;
+        var digits = 1 << digitBits;
+        var digitMask = digits - 1;
+        for (var pass = 0; pass < passes; pass++)
+        {
+            var shift = pass * digitBits;
+            Array.Clear(radixCounts, 0, digits + 1);
+            for (var k = 0; k < m; k++)
+            {
+                radixCounts[((orderKeys[k] >> shift) & digitMask) + 1]++;
+            }
+
+            for (var d = 1; d <= digits; d++)
+            {
+                radixCounts[d] += radixCounts[d - 1];
+            }
+
+            for (var k = 0; k < m; k++)
+            {
+                var p = radixCounts[(orderKeys[k] >> shift) & digitMask]++;
+                orderKeysSpare[p] = orderKeys[k];
+                orderSpare[p] = order[k];
+            }
+
+            (orderKeys, orderKeysSpare) = (orderKeysSpare, orderKeys);
+            (order, orderSpare) = (orderSpare, order);
+        }
+
+        for (var k = 0; k < gridCount; k++)
+        {
+            var i = order[k];
+            sortedShapes[k] = live[i].Collider.Shape;
+            sortedBounds[k] = bounds[i];
+            sortedCellRects[k] = cellRects[i];
+        }
     }
+
+    /// <summary>
+    /// One (cell, collider) entry per cell a grid collider covers, in spatial order. The cell's own
+    /// key is kept only when the buckets wrap; otherwise the bucket names the cell.
+    /// </summary>
+    private void BuildEntries(int gridCount, int entries, int wrapX, int wrapY, int rowStride)
+    {
+        if (entries > entryKeys.Length)
+        {
+            var size = entryKeys.Length;
+            while (size < entries)
+            {
+                size *= 2;
+            }
+
+            Array.Resize(ref entryKeys, size);
+            Array.Resize(ref entryItems, size);
+            Array.Resize(ref entryBuckets, size);
+            Array.Resize(ref sortedKeys, size);
+            Array.Resize(ref sortedItems, size);
+        }
+
+        var e = 0;
+        for (var k = 0; k < gridCount; k++)
+        {
+            ref readonly var r = ref sortedCellRects[k];
+            for (var cy = r.Y0; cy <= r.Y1; cy++)
+            {
+                for (var cx = r.X0; cx <= r.X1; cx++)
+                {
+                    if (wraps)
+                    {
+                        entryKeys[e] = Key(cx, cy);
+                    }
+
+                    entryBuckets[e] = BucketOf(cx, cy, wrapX, wrapY, rowStride);
+                    entryItems[e] = k;
+                    e++;
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// Counting sort of the entries by bucket; afterwards bucket b holds sorted entries
+    /// [bucketStarts[b], bucketStarts[b + 1]). The entries come nearly in bucket order already,
+    /// so the writes stay local.
+    /// </summary>
+    private void Bucket(int entries, int bucketCount)
+    {
+        if (bucketStarts.Length < bucketCount + 1)
+        {
+            bucketStarts = new int[(bucketCount * 2) + 1];
+        }
+
+        Array.Clear(bucketStarts, 0, bucketCount + 1);
+        for (var e = 0; e < entries; e++)
+        {
+            bucketStarts[entryBuckets[e]]++;
+        }
+
+        // Running totals make bucketStarts[b] the end of bucket b; filling from the back (which keeps
+        // the spatial order within a bucket) then leaves it at the start.
+        for (var b = 1; b < bucketCount; b++)
+        {
+            bucketStarts[b] += bucketStarts[b - 1];
+        }
+
+        bucketStarts[bucketCount] = entries;
+        if (wraps)
+        {
+            for (var e = entries - 1; e >= 0; e--)
+            {
+                var p = --bucketStarts[entryBuckets[e]];
+                sortedKeys[p] = entryKeys[e];
+                sortedItems[p] = entryItems[e];
+            }
+        }
+        else
+        {
+            for (var e = entries - 1; e >= 0; e--)
+            {
+                sortedItems[--bucketStarts[entryBuckets[e]]] = entryItems[e];
+            }
+        }
+    }
+
+    private static bool Touch(in ContactShape a, in ContactShape b) =>
+        a.Owner != b.Owner
+        && (a.CollidesWith & (1 << b.Layer)) != 0 && (b.CollidesWith & (1 << a.Layer)) != 0
+        && Overlaps(in a, in b);
+
+    /// <summary>Counts an overlapping pair (indices into <see cref="live"/>) and keeps it when it is new.</summary>
+    private void Record(in ContactShape a, in ContactShape b, int liveA, int liveB)
+    {
+        var key = a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
+        pairCount++;
+        if (MarkPair(key) != stamp - 1)
+        {
+            begins.Add((live[liveA].Collider, live[liveB].Collider));
+        }
+    }
+
+    /// <summary>Stamps the pair with this step and returns the step it was last seen in (-1: never).</summary>
+    private int MarkPair(long key)
+    {
+        var mask = pairKeys.Length - 1;
+        var slot = Slot(key, mask);
+        while (true)
+        {
+            var k = pairKeys[slot];
+            if (k == key)
+            {
+                var last = pairStamps[slot];
+                pairStamps[slot] = stamp;
+                return last;
+            }
+
+            if (k == 0)
+            {
+                break;
+            }
+
+            slot = (slot + 1) & mask;
+        }
+
+        if ((pairSlotsUsed + 1) * 4 > pairKeys.Length * 3)
+        {
+            // Too full to probe quickly: keep the last step's pairs and this step's, in a table at
+            // most half full.
+            Rehash(stamp - 1, 2);
+            mask = pairKeys.Length - 1;
+            slot = Slot(key, mask);
+            while (pairKeys[slot] != 0)
+            {
+                slot = (slot + 1) & mask;
+            }
+        }
+
+        pairKeys[slot] = key;
+        pairStamps[slot] = stamp;
+        pairSlotsUsed++;
+        return -1;
+    }
+
+    /// <summary>
+    /// Drops the pairs older than the last step once they fill half the table, so the table stays
+    /// a few times the size of the live contacts and probes stay short.
+    /// </summary>
+    private void PrunePairs()
+    {
+        if (pairSlotsUsed * 2 > pairKeys.Length)
+        {
+            Rehash(stamp - 1, 4);
+        }
+    }
+
+    /// <summary>
+    /// Copies the pairs stamped at <paramref name="oldest"/> or later into the spare table, which
+    /// first doubles until they fill at most 1/<paramref name="fill"/> of it, and swaps the two.
+    /// </summary>
+    private void Rehash(int oldest, int fill)
+    {
+        var keep = 0;
+        for (var i = 0; i < pairKeys.Length; i++)
+        {
+            if (pairKeys[i] != 0 && pairStamps[i] >= oldest)
+            {
+                keep++;
+            }
+        }
+
+        var capacity = pairKeys.Length;
+        while ((keep + 1) * fill > capacity)
+        {
+            capacity *= 2;
+        }
+
+        if (spareKeys.Length != capacity)
+        {
+            spareKeys = new long[capacity];
+            spareStamps = new int[capacity];
+        }
+        else
+        {
+            Array.Clear(spareKeys);
+        }
+
+        var mask = capacity - 1;
+        for (var i = 0; i < pairKeys.Length; i++)
+        {
+            var key = pairKeys[i];
+            if (key == 0 || pairStamps[i] < oldest)
+            {
+                continue;
+            }
+
+            var slot = Slot(key, mask);
+            while (spareKeys[slot] != 0)
+            {
+                slot = (slot + 1) & mask;
+            }
+
+            spareKeys[slot] = key;
+            spareStamps[slot] = pairStamps[i];
+        }
+
+        (pairKeys, spareKeys) = (spareKeys, pairKeys);
+        (pairStamps, spareStamps) = (spareStamps, pairStamps);
+        pairSlotsUsed = keep;
+    }
+
+    private static int Slot(long key, int mask) => (int)((ulong)(key * HashMultiplier) >> 40) & mask;
 
     private void Notify(Collider2D self, Collider2D other)
     {
@@ -241,52 +643,64 @@ public sealed class ContactSystem
         }
     }
 
-    private static int Cell(float v) => (int)MathF.Floor(Math.Clamp(v, -1_000_000f, 1_000_000f));
+    // Float to int conversion saturates (and NaN gives 0), so a shape however far away gets a cell;
+    // spans are measured in long arithmetic where they could overflow.
+    private static int Cell(float v) => (int)MathF.Floor(v);
 
     private static long Key(int cx, int cy) => ((long)cx << 32) | (uint)cy;
 
-    internal static bool Overlaps(Collider2D a, Collider2D b)
+    /// <summary>Whether two colliders' shapes (as of their last update) overlap; layers and owners aside.</summary>
+    internal static bool Overlaps(Collider2D a, Collider2D b) => Overlaps(in a.Shape, in b.Shape);
+
+    private static bool Overlaps(in ContactShape a, in ContactShape b)
     {
-        switch (a, b)
+        if (!a.IsBox)
         {
-            case (CircleCollider2D ca, CircleCollider2D cb):
-                {
-                    var r = ca.WorldRadius + cb.WorldRadius;
-                    return Vector2.DistanceSquared(ca.Center, cb.Center) <= r * r;
-                }
+            if (!b.IsBox)
+            {
+                var r = a.Half.X + b.Half.X;
+                return Vector2.DistanceSquared(a.Center, b.Center) <= r * r;
+            }
 
-            case (CircleCollider2D ca, BoxCollider2D bb):
-                return CircleBox(ca, bb);
-            case (BoxCollider2D ba, CircleCollider2D cb):
-                return CircleBox(cb, ba);
-            case (BoxCollider2D ba, BoxCollider2D bb):
-                return BoxBox(ba, bb);
-            default:
-                return false;
+            return CircleBox(in a, in b);
         }
+
+        return b.IsBox ? BoxBox(in a, in b) : CircleBox(in b, in a);
     }
 
-    private static bool CircleBox(CircleCollider2D c, BoxCollider2D b)
+    private static bool CircleBox(in ContactShape c, in ContactShape b)
     {
+        var axisY = new Vector2(-b.AxisX.Y, b.AxisX.X);
         var d = c.Center - b.Center;
-        var lx = Math.Clamp(Vector2.Dot(d, b.AxisX), -b.HalfExtents.X, b.HalfExtents.X);
-        var ly = Math.Clamp(Vector2.Dot(d, b.AxisY), -b.HalfExtents.Y, b.HalfExtents.Y);
-        var closest = b.Center + (b.AxisX * lx) + (b.AxisY * ly);
-        return Vector2.DistanceSquared(closest, c.Center) <= c.WorldRadius * c.WorldRadius;
+        var lx = Math.Clamp(Vector2.Dot(d, b.AxisX), -b.Half.X, b.Half.X);
+        var ly = Math.Clamp(Vector2.Dot(d, axisY), -b.Half.Y, b.Half.Y);
+        var closest = b.Center + (b.AxisX * lx) + (axisY * ly);
+        return Vector2.DistanceSquared(closest, c.Center) <= c.Half.X * c.Half.X;
     }
 
-    private static bool BoxBox(BoxCollider2D a, BoxCollider2D b)
+    private static bool BoxBox(in ContactShape a, in ContactShape b)
     {
         // Separating axis test on the four box axes.
+        var ay = new Vector2(-a.AxisX.Y, a.AxisX.X);
+        var by = new Vector2(-b.AxisX.Y, b.AxisX.X);
         var d = b.Center - a.Center;
-        return !Separated(a.AxisX, d, a, b) && !Separated(a.AxisY, d, a, b)
-            && !Separated(b.AxisX, d, a, b) && !Separated(b.AxisY, d, a, b);
+        return !Separated(a.AxisX, d, in a, ay, in b, by) && !Separated(ay, d, in a, ay, in b, by)
+            && !Separated(b.AxisX, d, in a, ay, in b, by) && !Separated(by, d, in a, ay, in b, by);
     }
 
-    private static bool Separated(Vector2 axis, Vector2 d, BoxCollider2D a, BoxCollider2D b)
+    private static bool Separated(Vector2 axis, Vector2 d, in ContactShape a, Vector2 ay, in ContactShape b, Vector2 by)
     {
-        var ra = (a.HalfExtents.X * MathF.Abs(Vector2.Dot(a.AxisX, axis))) + (a.HalfExtents.Y * MathF.Abs(Vector2.Dot(a.AxisY, axis)));
-        var rb = (b.HalfExtents.X * MathF.Abs(Vector2.Dot(b.AxisX, axis))) + (b.HalfExtents.Y * MathF.Abs(Vector2.Dot(b.AxisY, axis)));
+        var ra = (a.Half.X * MathF.Abs(Vector2.Dot(a.AxisX, axis))) + (a.Half.Y * MathF.Abs(Vector2.Dot(ay, axis)));
+        var rb = (b.Half.X * MathF.Abs(Vector2.Dot(b.AxisX, axis))) + (b.Half.Y * MathF.Abs(Vector2.Dot(by, axis)));
         return MathF.Abs(Vector2.Dot(d, axis)) > ra + rb;
     }
+
+    private struct ColliderRef
+    {
+        public Collider2D Collider;
+    }
+
+    private readonly record struct Bounds(float MinX, float MinY, float MaxX, float MaxY);
+
+    private readonly record struct CellRect(int X0, int Y0, int X1, int Y1);
 }

@@ -259,13 +259,35 @@ public class ContactTests
         Assert.Equal(4, host.World.Contacts.PairCount);
     }
 
+    [Fact]
+    public void Shapes_far_out_or_at_bad_positions_neither_hang_nor_touch_wrongly()
+    {
+        var host = TestWorld.Start(w =>
+        {
+            Body(w, "FarA", "c1", 1e20f, 1e20f);
+            Body(w, "FarB", "c1", 1e20f, 1e20f);
+            Body(w, "Edge", "b1x1", 3e9f, -3e9f);
+            Body(w, "Lost", "c1", float.NaN, 0f);
+            Body(w, "Home", "c1", 0f, 0f);
+        });
+        host.Step(3);
+        Hits Of(string name) => host.World.Find(name)!.GetComponent<Hits>()!;
+        Assert.Equal(["FarB"], Of("FarA").Others.Select(o => o.Name));
+        Assert.Empty(Of("Edge").Others);
+        Assert.Empty(Of("Lost").Others);
+        Assert.Empty(Of("Home").Others);
+    }
+
+    // The last column says whether the buckets must wrap around (the field is sparse: 1), must not
+    // (0), or may do either from step to step (-1); both ways of bucketing must agree with brute force.
     [Theory]
-    [InlineData(1, 1f)]
-    [InlineData(2, 1f)]
-    [InlineData(3, 0.5f)]
-    [InlineData(4, 3f)]
-    [InlineData(5, 0.25f)]
-    public void The_grid_finds_exactly_the_pairs_a_brute_force_check_finds_on_a_random_field(int seed, float cellSize)
+    [InlineData(1, 1f, false, 0)]
+    [InlineData(2, 1f, true, 1)]
+    [InlineData(3, 0.5f, false, -1)]
+    [InlineData(4, 3f, true, 1)]
+    [InlineData(5, 0.25f, false, -1)]
+    [InlineData(6, 2f, false, 0)]
+    public void The_grid_finds_exactly_the_pairs_a_brute_force_check_finds_on_a_random_field(int seed, float cellSize, bool farOutpost, int wraps)
     {
         var rnd = new SeededRandom(seed);
         var colliders = new List<Collider2D>();
@@ -320,11 +342,24 @@ public class ContactTests
 
                 hits.Add(go.AddComponent<Hits>());
             }
+
+            // A small cluster far away makes the field sparse, so its buckets wrap around.
+            if (farOutpost)
+            {
+                for (var i = 0; i < 3; i++)
+                {
+                    var go = w.CreateObject("outpost" + i);
+                    go.Transform.Position = new Vector3(5000f + (i * 0.5f), -4000f, 0);
+                    var c = go.AddComponent<CircleCollider2D>();
+                    colliders.Add(c);
+                    hits.Add(go.AddComponent<Hits>());
+                }
+            }
         });
 
         var previous = new HashSet<(Collider2D, Collider2D)>();
         var begunTotal = 0;
-        for (var step = 0; step < 6; step++)
+        for (var step = 0; step < 30; step++) // enough begins to prune and regrow the pair table several times
         {
             foreach (var h in hits)
             {
@@ -346,6 +381,10 @@ public class ContactTests
             }
 
             host.Step(); // one physics step at 50 frames a second
+            if (wraps >= 0)
+            {
+                Assert.Equal(wraps == 1, host.World.Contacts.LastStepWrapped);
+            }
 
             var now = BruteForce(colliders);
             Assert.Equal(now.Count, host.World.Contacts.PairCount);
@@ -382,7 +421,7 @@ public class ContactTests
             previous = now;
         }
 
-        Assert.True(begunTotal > 100, $"the field should be busy enough to mean something ({begunTotal} begins)");
+        Assert.True(begunTotal > 1500, $"the field should be busy enough to mean something ({begunTotal} begins)");
     }
 
     private static void Bump<T>(Dictionary<T, int> counts, T key)
