@@ -24,15 +24,28 @@ public partial class scrPlayer
     public bool IsAttacking => isAttacking;
 
     /// <summary>Switches volleys on; the countdown resumes where it stood.</summary>
-    public void StartShooting() => isAttacking = true;
+    public void StartShooting()
+    {
+        isAttacking = true;
+        SetClonesAttacking(true);
+    }
 
     /// <summary>Switches volleys off without resetting the countdown.</summary>
-    public void StopShooting() => isAttacking = false;
+    public void StopShooting()
+    {
+        isAttacking = false;
+        SetClonesAttacking(false);
+    }
 
     /// <summary>Damage of one of the ship's bullets: base, plus Berserk, plus the ship tier's share.</summary>
     public int GetAttackPower() => baseDamage + berserkPower + (tierDamageMultiplier * shipTier);
 
-    partial void AttackStart() => attackCooldown = 0f;
+    // The clones take the ship's tier-scaled volley delay before the first physics step.
+    partial void AttackStart()
+    {
+        attackCooldown = 0f;
+        SetClonesDelay(attackDelay);
+    }
 
     // The last part of the ship's physics step: the countdown idiom, so a volley comes on the step
     // after the time ran out.

@@ -1,8 +1,33 @@
+using Coreguard.Engine.Core;
+using Coreguard.Game.Enemies;
+
 namespace Coreguard.Game.Run;
 
-// Enemy hit points by mode and level.
+// Arcade progression: endless levels, each with a new enemy look, new ring colours and a new
+// arrangement of the spinning walls; and enemy hit points by mode and level.
 public partial class scrGameManager
 {
+    // The wall children each pattern shows, by pattern number.
+    private static readonly int[][] WallPatterns =
+    {
+        new[] { 0 },
+        new[] { 0, 4 },
+        new[] { 2, 6 },
+        new[] { 1, 3, 5, 7 },
+        new[] { 0, 3, 5 },
+        Array.Empty<int>(),
+    };
+
+    // The arcade achievements and the master level each needs.
+    private static readonly (int Id, int Level)[] ArcadeAchievements =
+    {
+        (5, 10), (6, 20), (7, 30), (8, 40), (9, 50), (10, 100), (11, 200),
+    };
+
+    internal int ArcadeLevel => arcadeLevel;
+
+    internal int KillRequiredForArcadeUpOld => killRequiredForArcadeUpOld;
+
     /// <summary>
     /// Hit points of a newly launched enemy ship: they grow with the story planet, or with the
     /// arcade level, and by a third of the scale per level once the arcade looks have run out.
@@ -22,5 +47,92 @@ public partial class scrGameManager
         }
 
         return hp;
+    }
+
+    // One arcade level up: the label, the enemy look, the next requirement, a new wall pattern
+    // spinning the other way, and the milestones.
+    private void ArcadeUP()
+    {
+        arcadeMasterLevel++;
+        if (arcadeLevelDisplayer is not null)
+        {
+            arcadeLevelDisplayer.Value = NumberText.Of(arcadeMasterLevel);
+        }
+
+        var pools = Pools;
+        if (arcadeLevel < maxArcadeLevel - 1)
+        {
+            arcadeLevel++;
+            pools?.ChangeSprites(arcadeLevel);
+            HandleArcade();
+        }
+        else
+        {
+            pools?.RandomSprites();
+        }
+
+        killRequiredForArcadeUpOld = killRequiredForArcadeUp;
+        killRequiredForArcadeUp += killRequiredMultiplerPerArcade;
+
+        if (wallHolder is not null)
+        {
+            for (var i = 0; i < wallHolder.ChildCount; i++)
+            {
+                wallHolder.GetChild(i).GameObject.SetActive(false);
+            }
+
+            var spin = wallHolder.GameObject.GetComponent<scrRotate>();
+            if (spin is not null)
+            {
+                spin.speed = -spin.speed;
+            }
+
+            var pattern = WallPatterns[Random.Range(0, WallPatterns.Length)];
+            for (var i = 0; i < pattern.Length; i++)
+            {
+                if (pattern[i] < wallHolder.ChildCount)
+                {
+                    wallHolder.GetChild(pattern[i]).GameObject.SetActive(true);
+                }
+            }
+        }
+
+        for (var i = 0; i < ArcadeAchievements.Length; i++)
+        {
+            if (arcadeMasterLevel >= ArcadeAchievements[i].Level)
+            {
+                RaiseAchievement(ArcadeAchievements[i].Id);
+            }
+        }
+    }
+
+    // The arcade look of the current level: new ring colours, no planet picture, and the spawner
+    // sending the level's enemies.
+    private void HandleArcade()
+    {
+        var colour = new Color(Random.Range(0f, 1f), Random.Range(0f, 1f), Random.Range(0f, 1f), 1f);
+        if (arcadeCircleEffect is not null)
+        {
+            arcadeCircleEffect.StartColor = colour;
+        }
+
+        // The ring behind the field glows up from black to the new colour early in each spark's
+        // life and stays opaque to its end.
+        if (circleEffectGlobal is not null)
+        {
+            circleEffectGlobal.StartColor = new Color(0f, 0f, 0f, 1f);
+            circleEffectGlobal.EndColor = colour;
+        }
+
+        galaxyDisplayer?.GameObject.SetActive(false);
+        if (arcadeLevelDisplayer is not null)
+        {
+            arcadeLevelDisplayer.Color = colour;
+        }
+
+        if (spawnerController is not null)
+        {
+            spawnerController.levelId = arcadeLevel;
+        }
     }
 }

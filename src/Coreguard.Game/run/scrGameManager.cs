@@ -207,7 +207,7 @@ public partial class scrGameManager : Behaviour, IFrameStep
     /// <summary>The boss in play, or null.</summary>
     public GameObject? currentBoss;
 
-    // currentBossScript (the boss's interface) joins here with the bosses.
+    // currentBossScript (the boss's interface) is kept with the boss phases.
     private int currentScoreMultiplier = 1;
     private int maxstreak = 10;
     private int _killStreak;
@@ -302,8 +302,7 @@ public partial class scrGameManager : Behaviour, IFrameStep
                 break;
 
             case GameModes.Arcade:
-                // The arcade look of level 0 (ring colours, hidden planet picture) is set here
-                // once arcade progression exists.
+                HandleArcade();
                 circleEffectGlobal?.GameObject.SetActive(true);
                 pools?.MainStart(6);
                 pools?.ChangeSprites(0);
@@ -321,7 +320,7 @@ public partial class scrGameManager : Behaviour, IFrameStep
                     core.Enabled = false;
                 }
 
-                // The first boss of the rush is brought out here once the bosses exist.
+                SummonBossRushCurrentBoss();
                 break;
         }
 
@@ -393,7 +392,10 @@ public partial class scrGameManager : Behaviour, IFrameStep
 
         currentTime += Time.DeltaTime;
 
-        // The hazard timer advances here (while playing and no boss is out) once hazards exist.
+        if (!isPaused && currentBoss is null)
+        {
+            HazardTimer();
+        }
     }
 
     // ---- Pausing --------------------------------------------------------------------------------

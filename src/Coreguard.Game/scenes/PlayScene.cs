@@ -157,6 +157,7 @@ public sealed class PlayScene : ISceneBuilder
         BuildSpeakers(world, manager);
         BuildCanvas(world, manager);
         BuildLoadingScreen(world, manager);
+        PlayLevels.Build(world, manager);
     }
 
     private static void SetRunTuning(scrGameManager m)
@@ -240,8 +241,9 @@ public sealed class PlayScene : ISceneBuilder
         var go = world.CreateObject(CoreName);
         go.Tag = "Player";
 
-        // The planet pictures fill 76% of their square with the disc.
-        var planet = go.AddComponent<SpriteRenderer>();
+        // The planet pictures fill 76% of their square with the disc. The picture is its own
+        // object, so the arcade look can hide it and keep the core.
+        var planet = world.CreateObject("Planet", go.Transform).AddComponent<SpriteRenderer>();
         planet.Sprite = new Sprite(SpriteNames.PlanetStory0, Vector2.One * (CoreRadius * 2f / 0.76f));
         planet.SortingOrder = 0;
 

@@ -1,0 +1,151 @@
+using System.Numerics;
+using Coreguard.Engine.Core;
+using Coreguard.Game.Enemies;
+using Coreguard.Game.Progress;
+
+namespace Coreguard.Game.Run;
+
+// Boss phases: the story boss's entrance and fight, the boss-rush chain, and what a boss's death
+// does to the run (a won planet, the end of the story, the end of a boss rush).
+public partial class scrGameManager
+{
+    // Where every boss is placed: beside the core, inside the ship's orbit.
+    private static readonly Vector3 BossPlace = new(2f, 0f, 0f);
+
+    private IBoss? currentBossScript;
+
+    /// <summary>Bosses beaten in this run.</summary>
+    internal int BossesBeaten { get; private set; }
+
+    internal IBoss? CurrentBossScript => currentBossScript;
+
+    /// <summary>
+    /// A boss's health fell below zero. In boss rush the next boss comes at once, or the run ends
+    /// after the last; otherwise the story planet is won.
+    /// </summary>
+    public void BossDeathStart()
+    {
+        BossesBeaten++;
+        if (currentGameMode == GameModes.BossRush)
+        {
+            if (!IsGameFinished(arcadeLevel - 1))
+            {
+                spawnerController?.Exterminate();
+                Pools?.ChangeSprites(arcadeLevel);
+                SummonBossRushCurrentBoss();
+                return;
+            }
+
+            currentBoss?.SetActive(false);
+            SaveRewards(false);
+            ReturnToMenu();
+            return;
+        }
+
+        if (currentPlanetId == 0)
+        {
+            RaiseAchievement(12);
+        }
+
+        levelComplatedPanel?.SetActive(true);
+        currentBoss?.SetActive(false);
+        isPaused = true;
+        if (player is not null)
+        {
+            player.isPaused = true;
+            player.StopShooting();
+        }
+
+        spawnerController?.Exterminate();
+
+        HandleResultText(true);
+        menuButton?.SetActive(false);
+        if (currentGameMode == GameModes.Story)
+        {
+            Store.SetInt(Keys.Storylevel, currentPlanetId + 1);
+        }
+
+        SaveRewards(true);
+        HandleHighScoreForLeaderboard();
+        if (IsGameFinished())
+        {
+            Store.SetInt(Keys.GAMEFINISH, 1);
+            Store.SetInt(Keys.Achievement(14), 1);
+            ReturnToMenu();
+        }
+    }
+
+    // The story boss's entrance: play stops, the field is swept, the boss is placed and its fight
+    // begins one second later whatever the player does.
+    private void BossPausePhase()
+    {
+        isPaused = true;
+        if (player is not null)
+        {
+            player.isPaused = true;
+            player.StopShooting();
+        }
+
+        if (spawnerController is not null)
+        {
+            spawnerController.Exterminate();
+            spawnerController.isPaused = true;
+        }
+
+        PlaceBoss(currentPlanetId);
+        if (spawnerController is not null)
+        {
+            spawnerController.isBossSummoned = true;
+        }
+
+        CloseHazard();
+        hazardHolder?.GameObject.SetActive(false);
+        Invoke(nameof(BossStartPhase), 1f);
+    }
+
+    private void BossStartPhase()
+    {
+        if (core is not null)
+        {
+            core.Enabled = false;
+        }
+
+        isPaused = false;
+        if (player is not null)
+        {
+            player.isPaused = false;
+            player.StartShooting();
+        }
+
+        currentBossScript?.TurnOn();
+        HanddleBossUi();
+    }
+
+    // The next boss of the rush, turned on at once.
+    private void SummonBossRushCurrentBoss()
+    {
+        currentBoss?.SetActive(false);
+        PlaceBoss(arcadeLevel);
+        currentBossScript?.TurnOn();
+        HanddleBossUi();
+        arcadeLevel++;
+    }
+
+    private void PlaceBoss(int index)
+    {
+        if (index < 0 || index >= bossList.Length)
+        {
+            Log.Error($"No boss template {index} ({bossList.Length} templates)");
+            return;
+        }
+
+        currentBoss = World.Instantiate(bossList[index], BossPlace, Quaternion.Identity);
+        currentBossScript = currentBoss.GetComponent<IBoss>();
+    }
+
+    private void HanddleBossUi() => bossSlider?.GameObject.SetActive(true);
+
+    private bool IsGameFinished(int _val) => _val + 1 >= Store.GetInt(Keys.LevelCount, 0);
+
+    private bool IsGameFinished() => IsGameFinished(currentPlanetId);
+}

@@ -1,0 +1,467 @@
+using System.Numerics;
+using Coreguard.Engine.Core;
+using Coreguard.Engine.Physics;
+using Coreguard.Engine.Rendering;
+using Coreguard.Engine.UI;
+using Coreguard.Game.Art;
+using Coreguard.Game.Enemies;
+using Coreguard.Game.Player;
+using Coreguard.Game.Run;
+
+namespace Coreguard.Game.Scenes;
+
+/// <summary>
+/// The levels of the play scene: a boss and a reward for each story planet, the boss health bar
+/// with its shadow, the level-complete panel, the hazards, the arcade walls and sparks, the clone
+/// ships, and the field edge that retires enemies launched away from the core.
+/// <para>
+/// How the numbers were chosen. Every boss sits at (2, 0), beside the core and inside the orbit,
+/// so the ship's shots (aimed at the core) meet it from an arc of about ±45° round the orbit's
+/// right side. A Bronze ship fires about 3.5 shots a second for 1 damage (5 % crits of 2-4), so
+/// the first boss's 70 points take about 25 seconds of shooting from that arc; it has no weapon,
+/// so planet 0 is won by whoever reached its boss. Later bosses carry lasers that reach just
+/// past the orbit over that same arc: each sweep forces the ship out of the arc and back, which
+/// is readable (the beams are bright and slow) and costs 2 core health when ignored. Their
+/// health roughly doubles every two planets while the ship's damage grows by 1 per tier, so the
+/// later planets ask for upgrades.
+/// </para>
+/// </summary>
+public static class PlayLevels
+{
+    public const string BossBarName = "BossSlider";
+    public const string LevelCompleteName = "LevelCompletePanel";
+    public const string NextLevelButtonName = "NextLevelButton";
+    public const string LevelMenuButtonName = "LevelMenuButton";
+    public const string HazardsName = "Hazards";
+    public const string WallsName = "ArcadeWalls";
+
+    /// <summary>Collision layer of the lasers and walls: nothing of theirs tests against enemies.</summary>
+    private const int WeaponLayer = 5;
+
+    // ---- Bosses ---------------------------------------------------------------------------------
+
+    private enum Kind
+    {
+        Sun,
+        Two,
+        Earth,
+    }
+
+    private readonly record struct BossSpec(
+        string Name,
+        Kind Kind,
+        int Health,
+        float Spin,
+        float SpawnRate,
+        Color Tint,
+        int Lasers,
+        scrBossShield.WallType? Shield,
+        int ShieldWalls);
+
+    /// <summary>One boss per story planet, in planet order; boss rush fights them in the same order.</summary>
+    private static readonly BossSpec[] Bosses =
+    {
+        new("Warden", Kind.Two, 70, 25f, 1.6f, new Color(0.75f, 0.95f, 1f), 0, null, 0),
+        new("Ember Sun", Kind.Sun, 150, 28f, 1.4f, new Color(1f, 0.85f, 0.7f), 2, null, 0),
+        new("Blue Warden", Kind.Earth, 220, 18f, 0f, new Color(0.75f, 0.85f, 1f), 2, scrBossShield.WallType.OpenOne, 4),
+        new("Iron Keep", Kind.Two, 320, 32f, 1.1f, new Color(1f, 0.7f, 0.75f), 0, scrBossShield.WallType.OneSide, 6),
+        new("Red Giant", Kind.Sun, 420, 34f, 1.0f, new Color(1f, 0.55f, 0.45f), 2, scrBossShield.WallType.Carousel, 1),
+        new("Dead Earth", Kind.Earth, 540, 22f, 0f, new Color(0.8f, 1f, 0.7f), 3, scrBossShield.WallType.OneSide, 6),
+    };
+
+    /// <summary>What winning each planet pays: gold, artifacts and batteries grow with the planet.</summary>
+    public static RewardDatabase[] Rewards()
+    {
+        var rewards = new RewardDatabase[Bosses.Length];
+        for (var i = 0; i < rewards.Length; i++)
+        {
+            rewards[i] = new RewardDatabase(150 + (100 * i), 1 + (i / 2), 5 + (2 * i));
+        }
+
+        return rewards;
+    }
+
+    /// <summary>Boss template per planet id.</summary>
+    public static readonly Template[] BossTemplates = MakeBossTemplates();
+
+    /// <summary>Boss radius: its trigger circle, which bullets meet.</summary>
+    public const float BossRadius = 1.15f;
+
+    /// <summary>Beams start just outside the boss and reach 3.3 units from its centre: past the orbit only over its right side.</summary>
+    public const float LaserStart = 0.95f;
+    public const float LaserReach = 3.3f;
+    public const float LaserWidth = 0.26f;
+
+    private static Template[] MakeBossTemplates()
+    {
+        var templates = new Template[Bosses.Length];
+        for (var i = 0; i < templates.Length; i++)
+        {
+            var spec = Bosses[i];
+            templates[i] = new Template("Boss" + i, root => BuildBoss(root, spec));
+        }
+
+        return templates;
+    }
+
+    private static void BuildBoss(GameObject root, BossSpec spec)
+    {
+        var world = root.World;
+        root.Tag = "Boss";
+
+        var rotate = root.AddComponent<scrRotate>();
+        rotate.speed = spec.Spin;
+        rotate.rot = Vector3.UnitZ;
+        rotate.Enabled = false;
+
+        var hit = root.AddComponent<CircleCollider2D>();
+        hit.Radius = BossRadius;
+        hit.Layer = PlayTemplates.EnemyLayer;
+        hit.CollidesWith = 1 << PlayTemplates.BulletLayer;
+
+        var glow = AddSprite(world, "Glow", root.Transform, new Sprite(SpriteNames.Glow, Vector2.One * 3.6f), 3);
+        glow.Blend = BlendMode.Additive;
+        glow.Color = spec.Tint.WithAlpha(0.35f);
+        var bodySprite = spec.Kind switch
+        {
+            Kind.Sun => SpriteNames.BossSun,
+            Kind.Two => SpriteNames.BossTwo,
+            _ => SpriteNames.BossEarth,
+        };
+        AddSprite(world, "Body", root.Transform, new Sprite(bodySprite, Vector2.One * 2.6f), 4).Color = spec.Tint;
+
+        var point = world.CreateObject("LaunchPoint", root.Transform);
+        point.Transform.LocalPosition = new Vector3(0f, BossRadius + 0.2f, 0f);
+
+        var arms = new GameObject[spec.Lasers];
+        for (var i = 0; i < arms.Length; i++)
+        {
+            arms[i] = BuildLaserArm(world, root.Transform, 90f + (i * 360f / arms.Length));
+        }
+
+        if (spec.Shield is { } shieldType)
+        {
+            BuildShield(world, root.Transform, shieldType, spec.ShieldWalls);
+        }
+
+        switch (spec.Kind)
+        {
+            case Kind.Sun:
+                var sun = root.AddComponent<scrBossSun>();
+                sun.maxHealth = spec.Health;
+                sun.spawnerPoint = point.Transform;
+                sun.spawnRate = spec.SpawnRate;
+                sun.lazer1 = arms.Length > 0 ? arms[0] : null;
+                sun.lazer2 = arms.Length > 1 ? arms[1] : null;
+                break;
+            case Kind.Two:
+                var two = root.AddComponent<scrBossTwo>();
+                two.maxHealth = spec.Health;
+                two.spawnerPoint = point.Transform;
+                two.spawnRate = spec.SpawnRate;
+                break;
+            default:
+                var earth = root.AddComponent<scrEarthBoss>();
+                earth.maxHealth = spec.Health;
+                earth.laser = arms;
+                break;
+        }
+    }
+
+    // A beam on an arm turned by angle from the boss's right: inactive until its boss opens it.
+    private static GameObject BuildLaserArm(World world, Transform boss, float angle)
+    {
+        var arm = world.CreateObject("LaserArm", boss);
+        arm.Transform.LocalRotation = Engine.Core.Transform.RotationZ(angle - 90f);
+        var length = LaserReach - LaserStart;
+        var beam = world.CreateObject("Laser", arm.Transform);
+        beam.Tag = "BossAttack";
+        beam.Transform.LocalPosition = new Vector3(0f, LaserStart + (length / 2f), 0f);
+        var rend = AddSprite(world, "Beam", beam.Transform, new Sprite(SpriteNames.BulletLaser, new Vector2(LaserWidth * 2.2f, length)), 6);
+        rend.Blend = BlendMode.Additive;
+        rend.Color = new Color(1f, 0.35f, 0.3f);
+        var box = beam.AddComponent<BoxCollider2D>();
+        box.Size = new Vector2(LaserWidth, length);
+        box.Layer = WeaponLayer;
+        box.CollidesWith = 1 << PlayScene.ShipLayer;
+        arm.SetActive(false);
+        return arm;
+    }
+
+    // Shield pieces on a ring round the boss: they end the ship's bullets that meet them.
+    private static void BuildShield(World world, Transform boss, scrBossShield.WallType type, int count)
+    {
+        var holder = world.CreateObject("Shield", boss);
+        var shield = holder.AddComponent<scrBossShield>();
+        shield.myType = type;
+        shield.wallDelay = type == scrBossShield.WallType.OneSide ? 1.2f : 1.6f;
+        shield.speed = 70f;
+        var walls = new GameObject[count];
+        var ring = BossRadius + 0.35f;
+        for (var i = 0; i < count; i++)
+        {
+            var a = i * (360f / count);
+            var wall = BuildWall(world, holder.Transform, "ShieldWall" + i, ring, a, 1.5f, new Color(0.5f, 0.9f, 1f, 0.85f));
+            wall.SetActive(type == scrBossShield.WallType.Carousel);
+            walls[i] = wall;
+        }
+
+        shield.walls = walls;
+    }
+
+    private static GameObject BuildWall(World world, Transform parent, string name, float radius, float angle, float width, Color color)
+    {
+        var wall = world.CreateObject(name, parent);
+        wall.Tag = "core";
+        var rad = angle * (MathF.PI / 180f);
+        wall.Transform.LocalPosition = new Vector3(MathF.Cos(rad) * radius, MathF.Sin(rad) * radius, 0f);
+
+        // The segment's long axis runs along the ring.
+        wall.Transform.LocalRotation = Engine.Core.Transform.RotationZ(angle + 90f);
+        AddSprite(world, "Wall", wall.Transform, new Sprite(SpriteNames.ShieldWall, new Vector2(width, width / 4f)), 5).Color = color;
+        var box = wall.AddComponent<BoxCollider2D>();
+        box.Size = new Vector2(width, 0.22f);
+        box.Layer = WeaponLayer;
+        box.CollidesWith = 1 << PlayTemplates.BulletLayer;
+        return wall;
+    }
+
+    // ---- Scene parts ------------------------------------------------------------------------------
+
+    /// <summary>Adds every level part to the play scene and hands them to the run controller.</summary>
+    public static void Build(World world, scrGameManager manager)
+    {
+        manager.bossList = BossTemplates;
+        manager.Rewards = Rewards();
+        BuildBossBar(world, manager);
+        BuildLevelComplete(world, manager);
+        manager.hazardHolder = BuildHazards(world);
+        manager.wallHolder = BuildArcadeWalls(world);
+        manager.arcadeCircleEffect = BuildArcadeSparks(world, manager.circleEffectGlobal);
+        if (manager.player is not null)
+        {
+            BuildClones(world, manager.player);
+        }
+
+        var edge = world.CreateObject("FieldEdge").AddComponent<scrFieldEdge>();
+        edge.radius = PlayTemplates.SpawnRadius + 3f;
+    }
+
+    // The boss bar under the score: the health bar, its name label (child 0) and the shadow bar
+    // (child 1) drawn over it in a pale tint that shows the health just lost.
+    private static void BuildBossBar(World world, scrGameManager manager)
+    {
+        var root = world.CreateObject("BossHUD");
+        root.AddComponent<Canvas>().SortOrder = 9;
+        var go = world.CreateObject(BossBarName, root.Transform);
+        go.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0f), new Vector2(0f, 128f), new Vector2(900f, 24f), new Vector2(0.5f, 0f));
+        var bar = go.AddComponent<Slider>();
+        bar.Interactable = false;
+        bar.Colors = new ColorBlock { Normal = Color.White, Highlighted = Color.White, Pressed = Color.White, Disabled = Color.White };
+        bar.FillColor = new Color(0.9f, 0.2f, 0.35f);
+        bar.BackgroundColor = new Color(0f, 0f, 0f, 0.55f);
+        bar.HandleColor = Color.Clear;
+
+        var label = AddText(world, "BossLabel", go.Transform, "BOSS", 26f, TextAlign.Center);
+        label.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(0f, 4f), new Vector2(400f, 34f), new Vector2(0.5f, 0f));
+
+        var shadowGo = world.CreateObject("BossShadow", go.Transform);
+        shadowGo.AddComponent<RectTransform>().Stretch();
+        var shadow = shadowGo.AddComponent<Slider>();
+        shadow.Interactable = false;
+        shadow.Colors = bar.Colors;
+        shadow.FillColor = new Color(1f, 0.9f, 0.6f, 0.45f);
+        shadow.BackgroundColor = Color.Clear;
+        shadow.HandleColor = Color.Clear;
+
+        go.SetActive(false);
+        manager.bossSlider = bar;
+    }
+
+    private static readonly Color PanelColor = new(0.06f, 0.08f, 0.18f, 0.92f);
+
+    private static void BuildLevelComplete(World world, scrGameManager manager)
+    {
+        var root = world.CreateObject("LevelHUD");
+        root.AddComponent<Canvas>().SortOrder = 12;
+        var dim = AddImage(world, LevelCompleteName, root.Transform, SpriteNames.Pixel, new Color(0f, 0f, 0.02f, 0.55f));
+        dim.Stretch();
+        dim.GameObject.GetComponent<Image>()!.RaycastTarget = true;
+
+        var panel = AddImage(world, "LevelCompleteBox", dim.Transform, SpriteNames.Panel, PanelColor);
+        panel.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860f, 720f), new Vector2(0.5f, 0.5f));
+        panel.GameObject.GetComponent<Image>()!.Type = ImageType.Sliced;
+
+        var title = AddText(world, "LevelCompleteTitle", panel.Transform, "<color=#ffd84a>Planet liberated!</color>", 66f, TextAlign.Center);
+        title.Bold = true;
+        title.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(0f, 30f), new Vector2(800f, 96f), new Vector2(0.5f, 0f));
+
+        var result = AddText(world, "ResultText", panel.Transform, string.Empty, 36f, TextAlign.TopLeft);
+        result.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(0f, 140f), new Vector2(660f, 380f), new Vector2(0.5f, 0f));
+        manager.resultText = result;
+
+        AddButton(world, NextLevelButtonName, panel.Transform, "Next planet", new Vector2(150f, -40f), new Color(0.25f, 0.62f, 1f), manager.NextLevel);
+        AddButton(world, LevelMenuButtonName, panel.Transform, "Menu", new Vector2(-150f, -40f), new Color(0.35f, 0.4f, 0.55f), manager.ReturnToMenu);
+
+        dim.GameObject.SetActive(false);
+        manager.levelComplatedPanel = dim.GameObject;
+    }
+
+    // ---- Hazards --------------------------------------------------------------------------------
+    // Six long beams, each passing 2 units beside the core, so a beam crosses the orbit at two
+    // places about 60° either side of its nearest point. The dashed warning shows the line for 1.5 s
+    // before the beam opens; the beam then stays for 5.5 s.
+
+    public const float HazardOffset = 2f;
+    public const float HazardLength = 30f;
+    public const int HazardCount = 6;
+
+    private static Transform BuildHazards(World world)
+    {
+        var holder = world.CreateObject(HazardsName);
+        for (var i = 0; i < HazardCount; i++)
+        {
+            var angle = 15f + (i * 60f);
+            var rad = angle * (MathF.PI / 180f);
+            var hazard = world.CreateObject("Hazard" + i, holder.Transform);
+            hazard.Transform.Position = new Vector3(MathF.Cos(rad) * HazardOffset, MathF.Sin(rad) * HazardOffset, 0f);
+            hazard.Transform.Rotation = Engine.Core.Transform.RotationZ(angle);
+
+            var warning = world.CreateObject("Warning", hazard.Transform);
+            var dash = AddSprite(world, "Dash", warning.Transform, new Sprite(SpriteNames.LaserWarning, new Vector2(0.18f, HazardLength)), 2);
+            dash.Color = new Color(1f, 0.3f, 0.25f, 0.9f);
+            warning.SetActive(false);
+
+            var laser = world.CreateObject("HazardLaser", hazard.Transform);
+            laser.Tag = "BossAttack";
+            var beam = AddSprite(world, "Beam", laser.Transform, new Sprite(SpriteNames.BulletLaser, new Vector2(0.6f, HazardLength)), 6);
+            beam.Blend = BlendMode.Additive;
+            beam.Color = new Color(1f, 0.45f, 0.3f);
+            var box = laser.AddComponent<BoxCollider2D>();
+            box.Size = new Vector2(0.3f, HazardLength);
+            box.Layer = WeaponLayer;
+            box.CollidesWith = 1 << PlayScene.ShipLayer;
+            laser.SetActive(false);
+        }
+
+        return holder.Transform;
+    }
+
+
+    // ---- Arcade -----------------------------------------------------------------------------------
+    // Eight wall pieces on a ring between the core and the orbit; each level shows a new pattern of
+    // them and spins the ring the other way. They end the ship's bullets, so a level with walls
+    // asks the player to shoot through the gaps.
+
+    public const float WallRing = 2.45f;
+    public const float WallSpin = 24f;
+
+    private static Transform BuildArcadeWalls(World world)
+    {
+        var holder = world.CreateObject(WallsName);
+        var spin = holder.AddComponent<scrRotate>();
+        spin.speed = WallSpin;
+        spin.rot = Vector3.UnitZ;
+        for (var i = 0; i < 8; i++)
+        {
+            var wall = BuildWall(world, holder.Transform, "Wall" + i, WallRing, i * 45f, 1.6f, new Color(1f, 0.4f, 0.85f, 0.9f));
+            wall.SetActive(false);
+        }
+
+        return holder.Transform;
+    }
+
+    // Sparks thrown off the arcade planet in the level's colour; shown with the arcade look.
+    private static ParticleEmitter? BuildArcadeSparks(World world, ParticleEmitter? arcadeLook)
+    {
+        if (arcadeLook is null)
+        {
+            return null;
+        }
+
+        var go = world.CreateObject("ArcadeSparks", arcadeLook.Transform);
+        var sparks = go.AddComponent<ParticleEmitter>();
+        sparks.Sprite = new Sprite(SpriteNames.ParticleSpark, new Vector2(0.16f, 0.16f));
+        sparks.StartColor = new Color(0.4f, 0.9f, 1f);
+        sparks.EndColor = new Color(1f, 1f, 1f, 0f);
+        sparks.Burst = 0;
+        sparks.RatePerSecond = 24f;
+        sparks.Lifetime = 1.2f;
+        sparks.MinSpeed = 1.6f;
+        sparks.MaxSpeed = 2.4f;
+        sparks.Drag = 0.6f;
+        sparks.StartSize = 0.18f;
+        sparks.EndSize = 0.02f;
+        sparks.MaxParticles = 64;
+        sparks.SortingOrder = -4;
+        return sparks;
+    }
+
+    // ---- Clones -----------------------------------------------------------------------------------
+    // Two clone ships ride beside the ship on its orbit (children of the ship), hidden until the
+    // clone power-up shows them; they aim at the core like the ship.
+
+    private static void BuildClones(World world, scrPlayer ship)
+    {
+        for (var i = 0; i < 2; i++)
+        {
+            var side = i == 0 ? -1f : 1f;
+            var go = world.CreateObject("Clone" + i, ship.Transform);
+            go.Transform.LocalPosition = new Vector3(side * 0.95f, -0.25f, 0f);
+            var rend = go.AddComponent<SpriteRenderer>();
+            rend.Sprite = new Sprite(SpriteNames.PlayerShip0, new Vector2(0.7f, 0.7f));
+            rend.Color = new Color(0.55f, 0.9f, 1f, 0.75f);
+            rend.SortingOrder = 6;
+            rend.Enabled = false;
+            var clone = go.AddComponent<scrClonePlayer>();
+            clone.player = ship;
+            clone.target = ship.target;
+            ship.clones.Add(clone);
+        }
+    }
+
+    // ---- Small builders -----------------------------------------------------------------------------
+
+    private static SpriteRenderer AddSprite(World world, string name, Transform parent, Sprite sprite, int order)
+    {
+        var rend = world.CreateObject(name, parent).AddComponent<SpriteRenderer>();
+        rend.Sprite = sprite;
+        rend.SortingOrder = order;
+        return rend;
+    }
+
+    private static RectTransform AddImage(World world, string name, Transform parent, string sprite, Color color)
+    {
+        var go = world.CreateObject(name, parent);
+        var rt = go.AddComponent<RectTransform>();
+        var image = go.AddComponent<Image>();
+        image.Sprite = new Sprite(sprite, Vector2.One);
+        image.Color = color;
+        image.RaycastTarget = false;
+        return rt;
+    }
+
+    private static Text AddText(World world, string name, Transform parent, string value, float size, TextAlign align)
+    {
+        var go = world.CreateObject(name, parent);
+        go.AddComponent<RectTransform>().Stretch();
+        var text = go.AddComponent<Text>();
+        text.Value = value;
+        text.FontSize = size;
+        text.Alignment = align;
+        text.Color = new Color(0.92f, 0.96f, 1f);
+        text.OutlineColor = new Color(0f, 0f, 0f, 0.55f);
+        return text;
+    }
+
+    private static void AddButton(World world, string name, Transform parent, string label, Vector2 position, Color color, Action onClick)
+    {
+        var rt = AddImage(world, name, parent, SpriteNames.Button, color);
+        rt.Place(new Vector2(0.5f, 1f), position, new Vector2(260f, 96f), new Vector2(0.5f, 1f));
+        var image = rt.GameObject.GetComponent<Image>()!;
+        image.RaycastTarget = true;
+        image.Type = ImageType.Sliced;
+        AddText(world, name + "Text", rt.Transform, label, 40f, TextAlign.Center);
+        rt.GameObject.AddComponent<Button>().OnClick.AddListener(onClick);
+    }
+}
