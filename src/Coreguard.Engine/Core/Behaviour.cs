@@ -121,6 +121,11 @@ public abstract class Behaviour
     /// <summary>Starts the routine returned by the parameterless method <paramref name="methodName"/>; it can be stopped by that name.</summary>
     public Routine? StartCoroutine(string methodName)
     {
+        if (!CanStartRoutine(methodName))
+        {
+            return null;
+        }
+
         var method = MethodCache.FindRoutine(GetType(), methodName);
         if (method is null)
         {
@@ -132,7 +137,29 @@ public abstract class Behaviour
         return enumerator is null ? null : World.Scheduler.StartRoutine(this, methodName, enumerator);
     }
 
-    public Routine? StartCoroutine(IEnumerator routine) => World.Scheduler.StartRoutine(this, null, routine);
+    public Routine? StartCoroutine(IEnumerator routine) =>
+        CanStartRoutine(RoutineName(routine)) ? World.Scheduler.StartRoutine(this, null, routine) : null;
+
+    // Routines belong to active objects (they stop when the object deactivates), so one started on
+    // an inactive object would run on unseen and never be stopped.
+    private bool CanStartRoutine(string name)
+    {
+        if (GameObject.ActiveInHierarchy)
+        {
+            return true;
+        }
+
+        Log.Error($"Routine '{name}' not started: '{GameObject.Name}' is inactive");
+        return false;
+    }
+
+    // The iterator's generated type is named "<Method>d__N"; that is the routine's name in messages.
+    private static string RoutineName(IEnumerator routine)
+    {
+        var type = routine.GetType().Name;
+        var close = type.IndexOf('>', StringComparison.Ordinal);
+        return type.StartsWith('<') && close > 1 ? type[1..close] : type;
+    }
 
     public void StopCoroutine(string methodName) => World.Scheduler.StopRoutines(this, methodName);
 

@@ -39,8 +39,11 @@ public sealed class TaskOperation : YieldInstruction, IAsyncOperation
     public bool IsDone => Task.IsCompleted;
 }
 
-/// <summary>A running routine; returned so it can be stopped.</summary>
-public sealed class Routine
+/// <summary>
+/// A running routine; returned so it can be stopped, and so another routine can wait for it to
+/// finish (<c>yield return StartCoroutine(...)</c>).
+/// </summary>
+public sealed class Routine : IAsyncOperation
 {
     internal Behaviour Owner = null!;
     internal string? Name;
@@ -52,6 +55,8 @@ public sealed class Routine
     internal bool Finished;
 
     public bool IsRunning => !Finished;
+
+    public bool IsDone => Finished;
 }
 
 /// <summary>

@@ -42,6 +42,7 @@ public sealed class World
     private readonly List<GameObject> destroyQueue = new();
     private readonly List<Behaviour> startQueue = new();
     private readonly List<Behaviour> awakeQueue = new();
+    private readonly List<int> batchStarts = new();
     private readonly List<Behaviour> destroyBehaviourQueue = new();
     private readonly IReadOnlyList<ISceneBuilder> scenes;
     private int objectHoles;
@@ -330,7 +331,18 @@ public sealed class World
     /// Defers Awake and OnEnable of everything built until the matching <see cref="EndBatch"/>, so a
     /// behaviour's Awake can rely on the whole tree (or scene) being there.
     /// </summary>
-    public void BeginBatch() => batchDepth++;
+    public void BeginBatch()
+    {
+        // An outermost batch remembers where its part of the queue begins: an Awake that
+        // instantiates opens a batch of its own while the queue is being drained, and that one must
+        // wake only what it built, leaving the rest of the outer batch for after the Awake returns.
+        if (batchDepth == 0)
+        {
+            batchStarts.Add(awakeQueue.Count);
+        }
+
+        batchDepth++;
+    }
 
     public void EndBatch()
     {
@@ -345,7 +357,9 @@ public sealed class World
             return;
         }
 
-        for (var i = 0; i < awakeQueue.Count; i++)
+        var start = batchStarts[^1];
+        batchStarts.RemoveAt(batchStarts.Count - 1);
+        for (var i = start; i < awakeQueue.Count; i++)
         {
             var b = awakeQueue[i];
             if (!b.Destroyed && !b.Awoken && b.GameObject.ActiveInHierarchy)
@@ -354,7 +368,7 @@ public sealed class World
             }
         }
 
-        awakeQueue.Clear();
+        awakeQueue.RemoveRange(start, awakeQueue.Count - start);
     }
 
     /// <summary>Destroys the object and its children at the end of the frame.</summary>

@@ -178,10 +178,29 @@ public sealed class Button : Selectable
 public sealed class Slider : Selectable
 {
     private float value;
+    private float minValue;
+    private float maxValue = 1f;
 
-    public float MinValue { get; set; }
+    /// <summary>The low end; the value is kept inside the range (silently) when the range moves.</summary>
+    public float MinValue
+    {
+        get => minValue;
+        set
+        {
+            minValue = value;
+            Set(this.value, notify: false);
+        }
+    }
 
-    public float MaxValue { get; set; } = 1f;
+    public float MaxValue
+    {
+        get => maxValue;
+        set
+        {
+            maxValue = value;
+            Set(this.value, notify: false);
+        }
+    }
 
     public bool WholeNumbers { get; set; }
 

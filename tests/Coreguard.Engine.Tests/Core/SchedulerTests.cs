@@ -50,6 +50,19 @@ public class SchedulerTests
             }
         }
 
+        public IEnumerator Outer()
+        {
+            Marks.Add("outer begins");
+            yield return StartCoroutine(Inner());
+            Marks.Add("outer ends");
+        }
+
+        public IEnumerator Inner()
+        {
+            yield return new WaitForSeconds(0.2f);
+            Marks.Add("inner done");
+        }
+
         public IEnumerator Fetch()
         {
             Pending = new TaskCompletionSource();
@@ -234,6 +247,39 @@ public class SchedulerTests
         Assert.False(handle!.IsRunning);
         parent.SetActive(true);
         host.Step(5);
+        Assert.Equal(3, clock.Marks.Count);
+    }
+
+    [Fact]
+    public void A_routine_can_wait_for_another_routine()
+    {
+        var (host, clock) = Make();
+        clock.StartCoroutine(nameof(Clock.Outer));
+        host.Step(9); // 0.18 s
+        Assert.Equal(["outer begins"], clock.Marks);
+        host.Step(2);
+        Assert.Equal(["outer begins", "inner done"], clock.Marks);
+        host.Step();
+        Assert.Equal(["outer begins", "inner done", "outer ends"], clock.Marks);
+    }
+
+    [Fact]
+    public void A_routine_is_not_started_on_an_inactive_object()
+    {
+        var (host, clock) = Make();
+        clock.GameObject.SetActive(false);
+        Assert.Null(clock.StartCoroutine(clock.Forever()));
+        Assert.Null(clock.StartCoroutine(nameof(Clock.Forever)));
+        Assert.True(host.Log().Contains(LogLevel.Error, "Routine 'Forever' not started: 'clock' is inactive"));
+        host.Step(5);
+        Assert.Empty(clock.Marks);
+        Assert.Equal(0, host.World.Scheduler.RoutineCount);
+
+        // A disabled behaviour on an active object may still run routines.
+        clock.GameObject.SetActive(true);
+        clock.Enabled = false;
+        Assert.NotNull(clock.StartCoroutine(clock.Forever()));
+        host.Step(2);
         Assert.Equal(3, clock.Marks.Count);
     }
 

@@ -60,6 +60,39 @@ public class TemplateAndSceneTests
         Assert.Equal(2, events.Count(e => e == "barrel.Awake"));
     }
 
+    private sealed class PoolFiller : Behaviour
+    {
+        public List<string> Events = null!;
+        public Template Item = null!;
+
+        protected internal override void Awake()
+        {
+            Events.Add("pool.Awake begins");
+            World.Instantiate(Item, System.Numerics.Vector3.Zero, Quaternion.Identity);
+            Events.Add("pool.Awake ends");
+        }
+    }
+
+    [Fact]
+    public void An_Awake_that_instantiates_finishes_before_the_rest_of_the_scene_wakes()
+    {
+        var events = new List<string>();
+        var item = new Template("Item", r => r.AddComponent(new Probe(events, "item")));
+        var host = TestWorld.Start(w =>
+        {
+            var pool = w.CreateObject("Pool").AddComponent<PoolFiller>();
+            pool.Events = events;
+            pool.Item = item;
+            w.CreateObject("Later").AddComponent(new Probe(events, "later"));
+        });
+        Assert.Equal(
+            ["pool.Awake begins", "item.Awake", "item.OnEnable", "pool.Awake ends", "later.Awake", "later.OnEnable"],
+            events);
+        host.Step();
+        Assert.Contains("item.Start", events);
+        Assert.Contains("later.Start", events);
+    }
+
     [Fact]
     public void Find_sees_active_live_objects_by_name_and_tag_only()
     {

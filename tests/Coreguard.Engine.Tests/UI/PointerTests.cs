@@ -213,6 +213,24 @@ public class PointerTests
         Assert.Equal([12.5f, 17.5f, 20f, 10f, 20f, 14f, 10f], changes.Select(v => MathF.Round(v, 3)));
     }
 
+    [Fact]
+    public void A_slider_keeps_its_value_inside_a_range_set_or_moved_later_without_raising_a_change()
+    {
+        var host = TestWorld.Start(_ => { });
+        var slider = host.World.CreateObject("s").AddComponent<Slider>();
+        var changes = 0;
+        slider.OnValueChanged.AddListener(_ => changes++);
+        slider.MaxValue = 20;
+        slider.MinValue = 10;
+        Assert.Equal(10f, slider.Value);
+        Assert.Equal(0f, slider.NormalizedValue);
+        slider.Value = 18;
+        slider.MaxValue = 15;
+        Assert.Equal(15f, slider.Value);
+        Assert.Equal(1f, slider.NormalizedValue);
+        Assert.Equal(1, changes);
+    }
+
     [Theory]
     [InlineData(0.3f, 0.3f)]
     [InlineData(-1f, 0f)]
