@@ -100,7 +100,7 @@ public partial class scrMenuManager
             ambianceSpeaker.Volume = _val;
         }
 
-        // The music player takes the value too once it exists.
+        MusicPlayer?.ToggleSound(_val);
     }
 
     /// <summary>Sets any player's volume; available to the scene.</summary>

@@ -285,6 +285,7 @@ public partial class scrMenuManager : Behaviour, IFrameStep
 
         // Earned achievements are sent again here once the game-service wrapper exists.
         Invoke(nameof(SafetyNetForLoadingScreen), netSafetyTimeForLoading);
+        MusicPlayer?.PlayThemeMusic();
     }
 
     public void Update()
@@ -490,7 +491,7 @@ public partial class scrMenuManager : Behaviour, IFrameStep
         currentBatteryOnUsage = 0;
         Currencies.Set(Store, CurrencyType.battery, currentBattery - charge);
 
-        // The music fades out here once the music player exists.
+        StartCoroutine(nameof(MusicPhasing));
         Invoke(nameof(PlayGameDelayed), 2f);
     }
 

@@ -4,6 +4,7 @@ using Coreguard.Engine.Inputs;
 using Coreguard.Engine.Physics;
 using Coreguard.Engine.Rendering;
 using Coreguard.Engine.UI;
+using Coreguard.Game.Audio;
 using Coreguard.Game.Enemies;
 using Coreguard.Game.Menu;
 using Coreguard.Game.Player;
@@ -257,7 +258,7 @@ public partial class scrGameManager : Behaviour, IFrameStep
     {
         ReadPrefs();
 
-        // The music player starts the run's music here once it exists in the game.
+        scrMusicPlayer.Instance.InWorld(World)?.PlayMusic();
         earthHp += (int)shipTier * earthHpTierMultiplier;
         currentGameMode = scrMenuManager.currentGameMode;
         baseLuck -= (int)shipTier * luckTierMultiplier;

@@ -117,6 +117,7 @@ public sealed class MenuScene : ISceneBuilder
         camera.Transform.Position = new Vector3(0, 0, -10);
         camera.AddComponent<Camera>().OrthographicSize = 5f;
 
+        Audio.MusicPlayerSetup.Build(world);
         var ui = new MenuUi(world);
         var managerObject = world.CreateObject("MenuManager");
         var m = managerObject.AddComponent<scrMenuManager>();
@@ -181,10 +182,10 @@ public sealed class MenuScene : ISceneBuilder
         }
 
         m.droneInformations = drones;
-        m.buttonClickSFX = MenuSounds.Click;
-        m.upgradeButtonSfx = MenuSounds.Upgrade;
-        m.tierUpdateSFX = MenuSounds.TierUp;
-        m.EquipSFX = MenuSounds.Equip;
+        m.buttonClickSFX = Audio.GameSounds.Clip(Audio.SfxNames.MenuClick);
+        m.upgradeButtonSfx = Audio.GameSounds.Clip(Audio.SfxNames.MenuUpgrade);
+        m.tierUpdateSFX = Audio.GameSounds.Clip(Audio.SfxNames.MenuTierUp);
+        m.EquipSFX = Audio.GameSounds.Clip(Audio.SfxNames.MenuEquip);
     }
 
     private static void BuildAudio(GameObject managerObject, scrMenuManager m)

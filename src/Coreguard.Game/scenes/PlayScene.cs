@@ -122,8 +122,8 @@ public sealed class PlayScene : ISceneBuilder
     /// <summary>The ship pans the camera once it is more than this far off an axis (about 25° round the orbit).</summary>
     public const float PanLimit = 1.6f;
 
-    /// <summary>Played when the core is hit; the sound issue gives it its samples.</summary>
-    public static readonly AudioClip TakeHitSound = new("sfx.core_hit", 0.35f);
+    /// <summary>Played when the core is hit.</summary>
+    public static readonly AudioClip TakeHitSound = Audio.GameSounds.Clip(Audio.SfxNames.CoreHit);
 
     // 512 texture pixels at 100 screen pixels a unit.
     private const float StarTile = 5.12f;
@@ -155,6 +155,7 @@ public sealed class PlayScene : ISceneBuilder
         manager.spawnerController = PlayTemplates.BuildSpawner(world, Vector3.Zero);
 
         BuildSpeakers(world, manager);
+        SceneAudio.BuildPlay(world, manager);
         BuildCanvas(world, manager);
         BuildLoadingScreen(world, manager);
         PlayLevels.Build(world, manager);

@@ -77,8 +77,8 @@ public static class PlayTemplates
     /// <summary>Hit-box size per template id (the later planets' ships are slimmer and harder to hit).</summary>
     public static readonly IReadOnlyList<float> EnemyHitBoxes = new[] { 0.9f, 0.85f, 0.85f, 0.8f, 0.8f, 0.75f, 0.85f };
 
-    /// <summary>One volley's shot; the sound issue gives it its samples.</summary>
-    public static readonly AudioClip AttackSound = new("sfx.attack", 0.08f);
+    /// <summary>One volley's shot.</summary>
+    public static readonly AudioClip AttackSound = Audio.GameSounds.Clip(Audio.SfxNames.Attack);
 
     private static readonly Color BulletColor = new(0.72f, 0.95f, 1f);
     private static readonly Color BulletCritColor = new(1f, 0.82f, 0.18f);

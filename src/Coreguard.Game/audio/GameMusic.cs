@@ -1,0 +1,128 @@
+using Coreguard.Engine.Audio;
+using Coreguard.Engine.Logging;
+using Coreguard.Game.Sound;
+
+namespace Coreguard.Game.Audio;
+
+/// <summary>
+/// The songs as engine clips. Each clip is made at once with its full length (a song's length is
+/// known from its plan), so the music logic can time tracks from the first frame; the samples are
+/// rendered on worker threads started by <see cref="StartRendering"/> and filled into the clip's own
+/// buffer. A clip must not reach the audio device before <see cref="IsReady"/> says so (the host
+/// reads the samples once); the music player waits for that by polling, never by blocking.
+/// </summary>
+public static class GameMusic
+{
+    public const int SampleRate = Synth.DefaultSampleRate;
+
+    private static readonly object Gate = new();
+    private static AudioClip[]? clips;
+    private static int[] ready = Array.Empty<int>();
+    private static Task[]? renders;
+    private static string? failure;
+
+    /// <summary>The menu theme.</summary>
+    public static AudioClip Theme => Clips()[0];
+
+    /// <summary>A new array of the play tracks in play order.</summary>
+    public static AudioClip[] Playlist()
+    {
+        var all = Clips();
+        var list = new AudioClip[all.Length - 1];
+        Array.Copy(all, 1, list, 0, list.Length);
+        return list;
+    }
+
+    /// <summary>Starts rendering every song on worker threads, the theme first; later calls do nothing.</summary>
+    public static void StartRendering()
+    {
+        var all = Clips();
+        lock (Gate)
+        {
+            if (renders is not null)
+            {
+                return;
+            }
+
+            renders = new Task[all.Length];
+            for (var i = 0; i < all.Length; i++)
+            {
+                var index = i;
+                renders[i] = Task.Run(() => RenderInto(index));
+            }
+        }
+    }
+
+    /// <summary>
+    /// False while <paramref name="clip"/> is one of the songs and its samples are still being
+    /// rendered (or have not been started); true for any other clip.
+    /// </summary>
+    public static bool IsReady(AudioClip? clip)
+    {
+        var all = clips;
+        if (clip is null || all is null)
+        {
+            return true;
+        }
+
+        for (var i = 0; i < all.Length; i++)
+        {
+            if (ReferenceEquals(all[i], clip))
+            {
+                return Volatile.Read(ref ready[i]) == 1;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>Writes a render failure to <paramref name="log"/> once (the song then plays as silence).</summary>
+    public static void ReportFailure(ILog log)
+    {
+        var message = Interlocked.Exchange(ref failure, null);
+        if (message is not null)
+        {
+            log.Error(message);
+        }
+    }
+
+    /// <summary>Renders one song now, on the calling thread (export, tests, benchmarks).</summary>
+    public static float[] Render(SongPlan plan) => MusicComposer.Render(plan, SampleRate);
+
+    private static AudioClip[] Clips()
+    {
+        lock (Gate)
+        {
+            if (clips is null)
+            {
+                var made = new AudioClip[Songs.All.Length];
+                for (var i = 0; i < made.Length; i++)
+                {
+                    var plan = Songs.All[i];
+                    made[i] = new AudioClip(plan.Name, new float[MusicComposer.SampleCount(plan, SampleRate)], SampleRate);
+                }
+
+                ready = new int[made.Length];
+                clips = made;
+            }
+
+            return clips;
+        }
+    }
+
+    private static void RenderInto(int index)
+    {
+        var clip = clips![index];
+        try
+        {
+            var samples = Render(Songs.All[index]);
+            Array.Copy(samples, clip.Samples!, Math.Min(samples.Length, clip.Samples!.Length));
+        }
+        catch (Exception ex)
+        {
+            Interlocked.Exchange(ref failure, $"Music \"{clip.Name}\" could not be rendered ({ex.GetType().Name}: {ex.Message}); it plays as silence.");
+        }
+
+        Volatile.Write(ref ready[index], 1);
+    }
+}

@@ -1,0 +1,31 @@
+using Coreguard.Engine.Audio;
+using Coreguard.Engine.Core;
+
+namespace Coreguard.Game.Audio;
+
+/// <summary>
+/// Both scenes carry a music player object, so music plays whichever scene the game starts in; the
+/// first one made survives and every later copy destroys itself on creation. Building it also
+/// starts rendering the effects and songs in the background.
+/// </summary>
+public static class MusicPlayerSetup
+{
+    public const string ObjectName = "MusicPlayer";
+
+    public static scrMusicPlayer Build(World world)
+    {
+        GameSounds.StartRendering();
+        GameMusic.StartRendering();
+        var go = world.CreateObject(ObjectName);
+        var speaker = go.AddComponent<AudioSource>();
+        speaker.Loop = false;
+
+        // The ramp raises it from silence when the first music starts.
+        speaker.Volume = 0f;
+
+        var player = go.AddComponent<scrMusicPlayer>();
+        player.mainTheme = GameMusic.Theme;
+        player.musicList = GameMusic.Playlist();
+        return player;
+    }
+}
