@@ -165,6 +165,10 @@ public sealed class PlayBot
         var shipPos = ship!.Transform.Position;
         var orbit = Vector2.Distance(new Vector2(shipPos.X, shipPos.Y), new Vector2(corePos.X, corePos.Y));
         var shipAngle = AngleAround(corePos, shipPos);
+        if (DodgeBeams(ref input, corePos, orbit, shipAngle))
+        {
+            return;
+        }
 
         // What the screen shows: the ships still coming, most urgent first.
         threatCount = 0;
@@ -220,7 +224,13 @@ public sealed class PlayBot
         }
 
         var turn = Wrap(threats[bestFirst].Angle - shipAngle);
-        if (MathF.Abs(turn) <= OnTargetDegrees)
+        for (var k = 0; k < threatCount && BeamInTheWay(shipAngle, turn); k++)
+        {
+            // A beam lies between the ship and that threat: the most urgent one on this side instead.
+            turn = Wrap(threats[k].Angle - shipAngle);
+        }
+
+        if (MathF.Abs(turn) <= OnTargetDegrees || BeamInTheWay(shipAngle, turn))
         {
             input.PointerHeld = false;
             return;
@@ -289,6 +299,105 @@ public sealed class PlayBot
         var rampDegrees = TurnRateGuess * 0.5f;
         return degrees <= rampDegrees ? MathF.Sqrt(2f * degrees / TurnRateGuess) : 1f + ((degrees - rampDegrees) / TurnRateGuess);
     }
+
+    // ---- Beams: boss lasers and hazards, with their warnings -----------------------------------
+
+    // A beam closer than this round the orbit is run from; the ship never swings through one.
+    private const float BeamMarginDegrees = 16f;
+
+    private const float LongBeamHalf = 6f;
+
+    private readonly float[] beamAngles = new float[16];
+    private int beamCount;
+
+    // Finds where the beams on the screen cross the orbit; runs from one that is too close.
+    private bool DodgeBeams(ref InputSnapshot input, Vector3 corePos, float orbit, float shipAngle)
+    {
+        beamCount = 0;
+        var sprites = world.Presentation.Sprites;
+        for (int i = 0, n = sprites.Count; i < n; i++)
+        {
+            var rend = sprites[i];
+            if (rend is null || !rend.IsActiveAndEnabled || rend.Sprite is null || !IsBeam(rend.Sprite.Name))
+            {
+                continue;
+            }
+
+            var p = rend.Transform.Position;
+            var u = rend.Transform.Up;
+            var half = (rend.Size.Y > 0f ? rend.Size.Y : rend.Sprite.Size.Y) * 0.5f;
+            if (half > LongBeamHalf)
+            {
+                // A hazard's beam spans the field: crossing it once costs less than leaving the
+                // far side of the orbit unguarded for its whole life, so the bot goes through.
+                continue;
+            }
+
+            AddCrossings(new Vector2(p.X - corePos.X, p.Y - corePos.Y), Vector2.Normalize(new Vector2(u.X, u.Y)), half, orbit);
+        }
+
+        var nearest = 0f;
+        var nearestAbs = float.MaxValue;
+        for (var i = 0; i < beamCount; i++)
+        {
+            var delta = Wrap(beamAngles[i] - shipAngle);
+            if (MathF.Abs(delta) < nearestAbs)
+            {
+                nearestAbs = MathF.Abs(delta);
+                nearest = delta;
+            }
+        }
+
+        if (nearestAbs >= BeamMarginDegrees)
+        {
+            return false;
+        }
+
+        // Away from it: a beam counter-clockwise of the ship sends it clockwise (the left half).
+        input.PointerHeld = true;
+        input.PointerPosition = new Vector2(input.ScreenWidth * (nearest > 0f ? 0.25f : 0.75f), input.ScreenHeight * 0.62f);
+        return true;
+    }
+
+    // Where the segment centre + t·u, |t| ≤ half, meets the circle of radius r round the core.
+    private void AddCrossings(Vector2 c, Vector2 u, float half, float r)
+    {
+        var b = Vector2.Dot(c, u);
+        var disc = (b * b) - (c.LengthSquared() - (r * r));
+        if (disc < 0f)
+        {
+            return;
+        }
+
+        var root = MathF.Sqrt(disc);
+        for (var k = -1; k <= 1; k += 2)
+        {
+            var t = -b + (k * root);
+            if (MathF.Abs(t) <= half && beamCount < beamAngles.Length)
+            {
+                var q = c + (u * t);
+                beamAngles[beamCount++] = MathF.Atan2(q.Y, q.X) * (180f / MathF.PI);
+            }
+        }
+    }
+
+    // True when swinging by turn degrees would carry the ship through a beam.
+    private bool BeamInTheWay(float shipAngle, float turn)
+    {
+        for (var i = 0; i < beamCount; i++)
+        {
+            var delta = Wrap(beamAngles[i] - shipAngle);
+            if (MathF.Sign(delta) == MathF.Sign(turn) && MathF.Abs(delta) < MathF.Abs(turn) + BeamMarginDegrees)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static bool IsBeam(string spriteName) =>
+        spriteName == Art.SpriteNames.BulletLaser || spriteName == Art.SpriteNames.LaserWarning;
 
     private static bool IsThreat(string spriteName) =>
         spriteName.StartsWith(EnemySpritePrefix, StringComparison.Ordinal)

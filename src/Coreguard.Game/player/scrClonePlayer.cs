@@ -35,6 +35,9 @@ public class scrClonePlayer : Behaviour, IPhysicsStep
     /// <summary>Shown and allowed to fire.</summary>
     public bool isOn;
 
+    /// <summary>Times this clone was shown.</summary>
+    public int ShownCount { get; private set; }
+
     /// <summary>Bullets this clone has fired (each bullet of a spread counts).</summary>
     public int ShotsFired { get; private set; }
 
@@ -50,6 +53,7 @@ public class scrClonePlayer : Behaviour, IPhysicsStep
 
         rend.Enabled = true;
         isOn = true;
+        ShownCount++;
     }
 
     /// <summary>Hides the clone; its countdown stands still until it is shown again.</summary>

@@ -27,5 +27,6 @@ public static class PlayStats
         stats["maxPoolSizes"] = sizes;
         stats["score"] = run?.CurrentScore ?? 0;
         stats["coreHealth"] = run?.CurrentHp ?? 0;
+        LevelStats.Collect(world, stats);
     }
 }
