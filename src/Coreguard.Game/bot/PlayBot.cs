@@ -38,6 +38,8 @@ public sealed class PlayBot
 
     private const string EnemySpritePrefix = "ship.enemy.";
     private const string BossSpritePrefix = "boss.";
+    private const string PowerUpSpritePrefix = "icon.power.";
+    private const string PickUpSpritePrefix = "icon.pickup.";
 
     private readonly World world;
     private readonly bool idle;
@@ -47,6 +49,7 @@ public sealed class PlayBot
     private GameObject? loading;
     private GameObject? tutorial;
     private GameObject? pauseMenu;
+    private GameObject? gameOver;
     private GameObject? ship;
     private GameObject? core;
     private int rescanCooldown;
@@ -63,6 +66,9 @@ public sealed class PlayBot
 
     /// <summary>Taps the bot made to start play.</summary>
     public int StartTaps { get; private set; }
+
+    /// <summary>Free retries the bot took after a defeat.</summary>
+    public int Retries { get; private set; }
 
     /// <summary>Sets the pointer and keys of the coming frame.</summary>
     public void Drive(ref InputSnapshot input)
@@ -95,6 +101,13 @@ public sealed class PlayBot
         if (idle)
         {
             input.PointerHeld = false;
+            return;
+        }
+
+        // Beaten: the free retry, a fresh run (the takings are saved on the way).
+        if (gameOver is not null && gameOver.ActiveInHierarchy)
+        {
+            TapRetry(ref input);
             return;
         }
 
@@ -139,6 +152,23 @@ public sealed class PlayBot
         {
             host.ReleaseKey(Key.Escape);
         }
+    }
+
+    // Down on the retry button one frame, up the next, as on the start tap.
+    private void TapRetry(ref InputSnapshot input)
+    {
+        var button = world.Find(PlayEconomy.RetryButtonName);
+        if (button is null || pressedLastFrame)
+        {
+            input.PointerHeld = false;
+            pressedLastFrame = false;
+            return;
+        }
+
+        input.PointerHeld = true;
+        input.PointerPosition = world.Ui.GetRect(button).Center;
+        pressedLastFrame = true;
+        Retries++;
     }
 
     // Down one frame, up the next; an idle bot taps only once.
@@ -204,7 +234,8 @@ public sealed class PlayBot
 
         if (threatCount == 0)
         {
-            input.PointerHeld = false;
+            // A quiet moment: swing over the nearest dropped item to collect it.
+            SteerToItem(ref input, corePos, shipAngle, cam, sprites);
             return;
         }
 
@@ -272,6 +303,44 @@ public sealed class PlayBot
 
         return leaks;
     }
+
+    private static void SteerToItem(ref InputSnapshot input, Vector3 corePos, float shipAngle, Camera? cam, Registry<SpriteRenderer> sprites)
+    {
+        var best = float.MaxValue;
+        for (int i = 0, n = sprites.Count; i < n; i++)
+        {
+            var rend = sprites[i];
+            if (rend is null || !rend.IsActiveAndEnabled || rend.Sprite is null || !IsItem(rend.Sprite.Name))
+            {
+                continue;
+            }
+
+            var p = rend.Transform.Position;
+            if (cam is not null && !OnScreen(cam, p, input.ScreenWidth, input.ScreenHeight))
+            {
+                continue;
+            }
+
+            var turn = Wrap(AngleAround(corePos, p) - shipAngle);
+            if (MathF.Abs(turn) < MathF.Abs(best))
+            {
+                best = turn;
+            }
+        }
+
+        if (best == float.MaxValue || MathF.Abs(best) <= OnTargetDegrees)
+        {
+            input.PointerHeld = false;
+            return;
+        }
+
+        input.PointerHeld = true;
+        input.PointerPosition = new Vector2(input.ScreenWidth * (best > 0f ? 0.75f : 0.25f), input.ScreenHeight * 0.62f);
+    }
+
+    private static bool IsItem(string spriteName) =>
+        spriteName.StartsWith(PowerUpSpritePrefix, StringComparison.Ordinal)
+        || spriteName.StartsWith(PickUpSpritePrefix, StringComparison.Ordinal);
 
     private void Insert(in Threat threat)
     {
@@ -445,7 +514,7 @@ public sealed class PlayBot
         rescanCooldown = 30;
         tapped = false;
         pressedLastFrame = false;
-        ship = core = loading = tutorial = pauseMenu = null;
+        ship = core = loading = tutorial = pauseMenu = gameOver = null;
         scan.Clear();
         world.GetObjects(scan);
         for (var i = 0; i < scan.Count; i++)
@@ -467,6 +536,9 @@ public sealed class PlayBot
                     break;
                 case PlayScene.PauseMenuName:
                     pauseMenu ??= go;
+                    break;
+                case PlayEconomy.GameOverPanelName:
+                    gameOver ??= go;
                     break;
             }
         }

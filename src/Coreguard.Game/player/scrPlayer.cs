@@ -208,7 +208,7 @@ public partial class scrPlayer : Behaviour, IPhysicsStep, IFrameStep, ITriggerEn
             return;
         }
 
-        // The power-up timers run here once the power-ups exist.
+        BuffTimers();
         CalculateLocation();
     }
 

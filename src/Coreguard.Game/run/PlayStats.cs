@@ -28,5 +28,18 @@ public static class PlayStats
         stats["score"] = run?.CurrentScore ?? 0;
         stats["coreHealth"] = run?.CurrentHp ?? 0;
         LevelStats.Collect(world, stats);
+        CollectEconomy(run, ship, stats);
+    }
+
+    // The run's takings and how it ended: gold (whole), the golden shield, the result, items
+    // collected and retries used.
+    private static void CollectEconomy(scrGameManager? run, Player.scrPlayer? ship, IDictionary<string, object> stats)
+    {
+        stats["gold"] = run is null ? 0 : (int)MathF.Floor(run.CurrentGold);
+        stats["goldenHealth"] = run?.CurrentGoldenHp ?? 0;
+        stats["runResult"] = (run?.Result ?? RunResult.none).ToString();
+        stats["powerUpsCollected"] = ship is not null && ship.IsAlive ? ship.PowerUpsCollected : 0;
+        stats["pickUpsCollected"] = ship is not null && ship.IsAlive ? ship.PickUpsCollected : 0;
+        stats["retries"] = run?.RetriesUsed ?? 0;
     }
 }

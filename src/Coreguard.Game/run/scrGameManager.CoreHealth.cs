@@ -1,5 +1,6 @@
 using Coreguard.Engine.Core;
 using Coreguard.Game.Enemies;
+using Coreguard.Game.Progress;
 
 namespace Coreguard.Game.Run;
 
@@ -49,9 +50,31 @@ public partial class scrGameManager
 
         currentHp = Math.Clamp(currentHp, 0, Math.Max(0, earthHp));
         BreakHearth(_dmg);
+        SpawnItem(true);
+        if (currentHp <= 0)
+        {
+            GameOver();
+        }
+    }
 
-        // The guaranteed item drop and, at 0 health, the end of the run follow here once drops and
-        // the game-over panel exist.
+    /// <summary>The core regains <paramref name="_val"/> health, never above <see cref="earthHp"/>.</summary>
+    public void Heal(int _val)
+    {
+        currentHp = Math.Clamp(Currencies.SaturatingAdd(currentHp, _val), 0, Math.Max(0, earthHp));
+        if (healthSlider is not null)
+        {
+            healthSlider.Value = currentHp;
+        }
+    }
+
+    /// <summary>The golden shield gains <paramref name="_val"/>, never above the health the core has now.</summary>
+    public void GoldenHeal(int _val)
+    {
+        currentGoldenHp = Math.Clamp(Currencies.SaturatingAdd(currentGoldenHp, _val), 0, Math.Max(0, currentHp));
+        if (shieldSlider is not null)
+        {
+            shieldSlider.Value = currentGoldenHp;
+        }
     }
 
     // The hit feedback; the damage does not change it.

@@ -49,12 +49,11 @@ public partial class scrGameManager
         for (var i = 0; i < _count; i++)
         {
             var bonus = GetScoreBonus;
-            _currentScore += currentScoreMultiplier * bonus;
+            _currentScore = Currencies.SaturatingAdd(_currentScore, SaturatingProduct(currentScoreMultiplier, bonus));
             UpdateScore();
             killedEnemyCount++;
+            ShowProgress();
 
-            // The progress bar towards the boss or the next arcade level, and the arcade level-up
-            // itself, are driven from here once they exist.
             var a = Random.Range(2, 5);
             var b = Random.Range(2, 5);
             var sum = (a * bonus) + (int)(droneGoldMultiplier * (b * bonus));
@@ -72,8 +71,8 @@ public partial class scrGameManager
             if (currentPlanetId >= 0 && currentPlanetId < enemyCountPerLevel.Length
                 && killedEnemyCount >= enemyCountPerLevel[currentPlanetId])
             {
+                // The boss entrance starts here once the bosses exist.
                 isBossSummoned = true;
-                BossPausePhase();
             }
 
             totalKilledEnemy++;
@@ -82,6 +81,51 @@ public partial class scrGameManager
                 RaiseAchievement(4);
             }
         }
+    }
+
+    /// <summary>Adds <paramref name="_val"/> to the score as it is (the score pick-up): no multiplier.</summary>
+    public void GetScore(int _val)
+    {
+        _currentScore = Currencies.SaturatingAdd(_currentScore, _val);
+        UpdateScore();
+        multiplieranim?.SetBool(ActiveFlag, true);
+    }
+
+    /// <summary>Adds <paramref name="_val"/> to the run's gold (the gold pick-up).</summary>
+    public void GetGold(int _val) => currentGold = currentGold + _val;
+
+    // Kills towards the next arcade level, or towards the story boss; nothing in boss rush.
+    private void ShowProgress()
+    {
+        if (currentGameMode == GameModes.Arcade)
+        {
+            if (killedEnemyCount >= killRequiredForArcadeUp)
+            {
+                ArcadeUP();
+            }
+
+            var span = killRequiredForArcadeUp - killRequiredForArcadeUpOld;
+            SetProgress(span != 0 ? (killedEnemyCount - killRequiredForArcadeUpOld) / (float)span : 1f);
+        }
+        else if (currentGameMode == GameModes.Story)
+        {
+            var needed = currentPlanetId >= 0 && currentPlanetId < enemyCountPerLevel.Length ? enemyCountPerLevel[currentPlanetId] : 0;
+            SetProgress(needed != 0 ? killedEnemyCount / (float)needed : 1f);
+        }
+    }
+
+    private void SetProgress(float fill)
+    {
+        if (bossProgress is not null)
+        {
+            bossProgress.FillAmount = fill;
+        }
+    }
+
+    private static int SaturatingProduct(int a, int b)
+    {
+        var p = (long)a * b;
+        return p > int.MaxValue ? int.MaxValue : p < int.MinValue ? int.MinValue : (int)p;
     }
 
     /// <summary>Steps the multiplier up when the streak has passed its threshold.</summary>

@@ -136,6 +136,11 @@ public partial class scrGameManager : Behaviour, IFrameStep
     private int arcadeLevel;
 #pragma warning restore CS0649
 
+    // The previous arcade requirement: where the progress bar towards the next level starts.
+#pragma warning disable CS0649
+    private int killRequiredForArcadeUpOld;
+#pragma warning restore CS0649
+
     public Transform? powerUpContainer;
 
     /// <summary>The player ship.</summary>
@@ -159,8 +164,11 @@ public partial class scrGameManager : Behaviour, IFrameStep
     /// <summary>Template of a dropped pick-up.</summary>
     public Template? consumableMold;
 
-    // consumableDatabase and powerUpDatabase (the item kinds that can drop) join here with the
-    // item kinds themselves.
+    /// <summary>The pick-up kinds that can drop.</summary>
+    public soPickUp[] consumableDatabase = Array.Empty<soPickUp>();
+
+    /// <summary>The power-up kinds that can drop.</summary>
+    public soPowerUp[] powerUpDatabase = Array.Empty<soPowerUp>();
 
     /// <summary>Its children are the places where items drop.</summary>
     public Transform? itemLocation;
@@ -183,10 +191,10 @@ public partial class scrGameManager : Behaviour, IFrameStep
 
     // Run state that the end of the run, the drones and the hazards keep is declared in its place
     // in the model and used as those parts of the run arrive.
-#pragma warning disable CS0169, CS0414
+#pragma warning disable CS0169, CS0414, CS0649
     private int extraArtifact;
     private int extraBattery;
-#pragma warning restore CS0169, CS0414
+#pragma warning restore CS0169, CS0414, CS0649
     private Animator? cameraAnim;
     private int _currentScore;
 #pragma warning disable CS0169, CS0414
@@ -384,7 +392,8 @@ public partial class scrGameManager : Behaviour, IFrameStep
             MenuButton();
         }
 
-        if (Input.PointerPressed && !isGameStarted && !IsLoading)
+        // A press on a button (a retry, the menu) is that button's, not the touch that starts play.
+        if (Input.PointerPressed && !Input.PointerOverUi && !isGameStarted && !IsLoading)
         {
             isGameStarted = true;
             tutarialPanel?.SetActive(false);

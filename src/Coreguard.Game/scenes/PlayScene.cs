@@ -157,6 +157,7 @@ public sealed class PlayScene : ISceneBuilder
         BuildSpeakers(world, manager);
         SceneAudio.BuildPlay(world, manager);
         BuildCanvas(world, manager);
+        PlayEconomy.Build(world, manager);
         BuildLoadingScreen(world, manager);
         PlayLevels.Build(world, manager);
     }

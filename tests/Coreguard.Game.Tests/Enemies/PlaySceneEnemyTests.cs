@@ -139,6 +139,10 @@ public class PlaySceneEnemyTests
         var manager = scrGameManager.Instance.InWorld(host.World)!;
         manager.player!.multiShotOn = true;
 
+        // The blind sweep lets ships through; the core must outlast the minute or the run would end.
+        manager.earthHp = 1000;
+        manager.Heal(1000);
+
         // An honest sweep: hold one side, then the other, as a player chasing enemies would.
         for (var s = 0; s < 60; s++)
         {

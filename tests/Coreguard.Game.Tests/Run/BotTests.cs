@@ -41,6 +41,9 @@ public class BotTests
     public void An_idle_bot_taps_once_and_then_never_touches_the_screen()
     {
         var run = PlayRun.Start(GameModes.Arcade);
+
+        // The core must outlast the watch, or the fallen run would stop the spawner.
+        run.Manager.earthHp = 100;
         var bot = run.AttachBot(idle: true);
         run.Host.RunSeconds(5f);
         Assert.True(run.Manager.IsGameStarted);

@@ -63,6 +63,11 @@ public class SceneReferenceTests
         ["speedeffect"] = "attack-speed power-up look: comes with the power-ups",
     };
 
+    private static readonly Dictionary<string, string> ShipEmpty = new()
+    {
+        ["attackDroneList"] = "run state: the attack drones join it when they start",
+    };
+
     private static void CheckReferences(object target, Dictionary<string, string> unset, Dictionary<string, string> empty)
     {
         var fields = target.GetType().GetFields(BindingFlags.Public | BindingFlags.Instance);
@@ -121,7 +126,7 @@ public class SceneReferenceTests
         var run = PlayRun.Start(mode);
         run.Host.Step(1);
         CheckReferences(run.Manager, ManagerUnset, ManagerEmpty);
-        CheckReferences(run.Ship, ShipUnset, new Dictionary<string, string>());
+        CheckReferences(run.Ship, ShipUnset, ShipEmpty);
 
         var m = run.Manager;
         Assert.True(m.soundSpeakers.Length >= 2);

@@ -1,0 +1,231 @@
+using System.Numerics;
+using Coreguard.Engine.Core;
+using Coreguard.Engine.Rendering;
+using Coreguard.Engine.UI;
+using Coreguard.Game.Art;
+
+namespace Coreguard.Game.Platform;
+
+/// <summary>How the simulated advert ends.</summary>
+public enum SimulatedAdMode
+{
+    /// <summary>The panel counts down and reports Finished, or Skipped when the player skips.</summary>
+    Interactive,
+
+    /// <summary>Reports Finished at once, without showing the panel.</summary>
+    Complete,
+
+    /// <summary>Reports Skipped at once.</summary>
+    Skip,
+
+    /// <summary>Reports Failed at once (a network that could not play the advert).</summary>
+    Fail,
+}
+
+/// <summary>
+/// The desktop's honest advert package: there is no advert network, so "showing" an advert puts up
+/// a full-window panel that says so, counts down <see cref="CountdownSeconds"/> seconds of real
+/// time (the game is paused behind it) and offers a Skip button. The countdown's end reports
+/// Finished, Skip reports Skipped. For the bot and tests a mode ends every advert at once.
+/// </summary>
+public sealed class SimulatedRewardedAds : IRewardedAds
+{
+    public const float CountdownSeconds = 5f;
+    public const string PanelName = "SimulatedAdvert";
+    public const string SkipButtonName = "AdSkipButton";
+
+    private GameObject? host;
+    private scrSimulatedAdvertPanel? panel;
+
+    public SimulatedRewardedAds(SimulatedAdMode mode = SimulatedAdMode.Interactive) => Mode = mode;
+
+    public SimulatedAdMode Mode { get; set; }
+
+    public bool Initialized { get; private set; }
+
+    /// <summary>Shows taken so far, for tests.</summary>
+    public int ShowCount { get; private set; }
+
+    /// <summary>"complete", "skip" or "fail" (the command line's words); null or empty gives the interactive panel.</summary>
+    public static bool TryParseMode(string? text, out SimulatedAdMode mode)
+    {
+        switch (text)
+        {
+            case null or "":
+                mode = SimulatedAdMode.Interactive;
+                return true;
+            case "complete":
+                mode = SimulatedAdMode.Complete;
+                return true;
+            case "skip":
+                mode = SimulatedAdMode.Skip;
+                return true;
+            case "fail":
+                mode = SimulatedAdMode.Fail;
+                return true;
+            default:
+                mode = SimulatedAdMode.Interactive;
+                return false;
+        }
+    }
+
+    public void Attach(GameObject host)
+    {
+        if (!ReferenceEquals(this.host, host))
+        {
+            this.host = host;
+            panel = null;
+        }
+    }
+
+    public void Initialize(string gameId, bool testMode) => Initialized = true;
+
+    /// <summary>Always ready, except while an advert is already up.</summary>
+    public bool IsReady(string placementId) => panel is null || !panel.IsAlive || !panel.GameObject.ActiveSelf;
+
+    public void Show(string placementId, Action<AdShowResult> onResult)
+    {
+        ShowCount++;
+        switch (Mode)
+        {
+            case SimulatedAdMode.Complete:
+                onResult(AdShowResult.Finished);
+                return;
+            case SimulatedAdMode.Skip:
+                onResult(AdShowResult.Skipped);
+                return;
+            case SimulatedAdMode.Fail:
+                onResult(AdShowResult.Failed);
+                return;
+        }
+
+        if (host is null || !host.IsAlive)
+        {
+            // Nowhere to draw the panel: the advert cannot be shown.
+            onResult(AdShowResult.Failed);
+            return;
+        }
+
+        if (panel is null || !panel.IsAlive)
+        {
+            panel = BuildPanel(host);
+        }
+
+        panel.Begin(onResult);
+    }
+
+    private static scrSimulatedAdvertPanel BuildPanel(GameObject host)
+    {
+        var world = host.World;
+        var root = world.CreateObject(PanelName, host.Transform);
+        root.AddComponent<Canvas>().SortOrder = 500;
+        root.AddComponent<RectTransform>().Stretch();
+
+        // Covers and blocks the whole window.
+        var dim = world.CreateObject("AdvertBackground", root.Transform);
+        dim.AddComponent<RectTransform>().Stretch();
+        var dimImage = dim.AddComponent<Image>();
+        dimImage.Sprite = new Sprite(SpriteNames.BackgroundNebula, Vector2.One);
+        dimImage.Color = new Color(0.35f, 0.35f, 0.45f, 1f);
+
+        var card = world.CreateObject("AdvertCard", root.Transform);
+        card.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1100f, 620f), new Vector2(0.5f, 0.5f));
+        var cardImage = card.AddComponent<Image>();
+        cardImage.Sprite = new Sprite(SpriteNames.Panel, Vector2.One);
+        cardImage.Type = ImageType.Sliced;
+        cardImage.Color = new Color(0.08f, 0.1f, 0.22f, 0.95f);
+        cardImage.RaycastTarget = false;
+
+        Label(world, card.Transform, "AdvertTitle", "Simulated advert", 84f, new Vector2(0f, 50f), new Vector2(1000f, 120f), new Color(1f, 0.85f, 0.3f));
+        Label(world, card.Transform, "AdvertNote", "No advert network on this computer: this panel stands in for one.\nWatch to the end for the reward.", 32f, new Vector2(0f, 180f), new Vector2(1000f, 110f), new Color(0.8f, 0.86f, 1f));
+        var countdown = Label(world, card.Transform, "AdvertCountdown", "5", 120f, new Vector2(0f, 300f), new Vector2(400f, 150f), Color.White);
+
+        var skip = world.CreateObject(SkipButtonName, card.Transform);
+        skip.AddComponent<RectTransform>().Place(new Vector2(0.5f, 1f), new Vector2(0f, -50f), new Vector2(300f, 96f), new Vector2(0.5f, 1f));
+        var skipImage = skip.AddComponent<Image>();
+        skipImage.Sprite = new Sprite(SpriteNames.Button, Vector2.One);
+        skipImage.Type = ImageType.Sliced;
+        skipImage.Color = new Color(0.55f, 0.58f, 0.7f);
+        var skipButton = skip.AddComponent<Button>();
+        Label(world, skip.Transform, "AdSkipText", "Skip", 44f, Vector2.Zero, Vector2.Zero, Color.White).GetComponent<RectTransform>()!.Stretch();
+
+        var behaviour = root.AddComponent<scrSimulatedAdvertPanel>();
+        behaviour.countdownLabel = countdown;
+        skipButton.OnClick.AddListener(behaviour.Skip);
+        root.SetActive(false);
+        return behaviour;
+    }
+
+    private static Text Label(World world, Transform parent, string name, string value, float size, Vector2 position, Vector2 box, Color color)
+    {
+        var go = world.CreateObject(name, parent);
+        go.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0f), position, box, new Vector2(0.5f, 0f));
+        var text = go.AddComponent<Text>();
+        text.Value = value;
+        text.FontSize = size;
+        text.Alignment = TextAlign.Center;
+        text.Color = color;
+        text.OutlineColor = new Color(0f, 0f, 0f, 0.6f);
+        text.RaycastTarget = false;
+        return text;
+    }
+}
+
+/// <summary>The stand-in advert's panel: a countdown in real time (the game is paused behind it) and a Skip button.</summary>
+public sealed class scrSimulatedAdvertPanel : Behaviour, IFrameStep
+{
+    public Text? countdownLabel;
+
+    private Action<AdShowResult>? onResult;
+    private float remaining;
+    private int shownSeconds = -1;
+
+    /// <summary>Seconds left of the countdown.</summary>
+    public float Remaining => remaining;
+
+    internal void Begin(Action<AdShowResult> callback)
+    {
+        onResult = callback;
+        remaining = SimulatedRewardedAds.CountdownSeconds;
+        shownSeconds = -1;
+        GameObject.SetActive(true);
+        ShowSeconds();
+    }
+
+    public void Update()
+    {
+        if (onResult is null)
+        {
+            return;
+        }
+
+        remaining -= Time.UnscaledDeltaTime;
+        if (remaining <= 0f)
+        {
+            End(AdShowResult.Finished);
+            return;
+        }
+
+        ShowSeconds();
+    }
+
+    public void Skip() => End(AdShowResult.Skipped);
+
+    private void ShowSeconds()
+    {
+        var seconds = Math.Max(0, (int)MathF.Ceiling(remaining));
+        if (seconds != shownSeconds && countdownLabel is not null)
+        {
+            shownSeconds = seconds;
+            countdownLabel.Value = Enemies.NumberText.Of(seconds);
+        }
+    }
+
+    private void End(AdShowResult result)
+    {
+        var callback = onResult;
+        onResult = null;
+        GameObject.SetActive(false);
+        callback?.Invoke(result);
+    }
+}

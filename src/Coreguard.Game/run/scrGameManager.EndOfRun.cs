@@ -1,0 +1,338 @@
+using System.Collections;
+using System.Globalization;
+using Coreguard.Engine.Core;
+using Coreguard.Game.Enemies;
+using Coreguard.Game.Menu;
+using Coreguard.Game.Progress;
+
+namespace Coreguard.Game.Run;
+
+/// <summary>How a run has ended so far.</summary>
+public enum RunResult
+{
+    none,
+    defeat,
+    victory,
+}
+
+// The end of a run: the game-over panel and its ways on (two paid retries, a continue after an
+// advert, a fresh retry, the menu), and saving the run's takings whichever way the player leaves.
+public partial class scrGameManager
+{
+    private const string CostPrefix = "Cost: ";
+    private const float TypeStep = 0.02f;
+    private const int MenuScene = 0;
+    private const int PlayScene = 1;
+
+    // The run's gold and extras reach the store once: a second save (the menu after a won level,
+    // the last boss of a rush, leaving the program) adds nothing of them.
+    private bool takingsSaved;
+    private RunResult runResult;
+    private int retriesUsed;
+
+    // Fresh retries reload the scene, so their count lives beside the run; the stats read it.
+    private static int freshRetries;
+
+    /// <summary>How the run stands: none while it goes on, defeat on the game-over panel, victory after a won level.</summary>
+    internal RunResult Result => runResult;
+
+    /// <summary>Paid retries and continues used in this run, plus fresh retries since the program started.</summary>
+    internal int RetriesUsed => retriesUsed + freshRetries;
+
+    internal bool TakingsSaved => takingsSaved;
+
+    internal static void ResetRetryCount() => freshRetries = 0;
+
+    // Whole gold of the run, floored; a figure past the int range holds at its limit.
+    private int WholeGold => currentGold >= int.MaxValue ? int.MaxValue : currentGold <= int.MinValue ? int.MinValue : (int)MathF.Floor(currentGold);
+
+    private void GameOver()
+    {
+        PauseGame();
+        runResult = RunResult.defeat;
+        bossSlider?.GameObject.SetActive(false);
+        menuButton?.SetActive(false);
+        gameOverPanel?.SetActive(true);
+        if (endScoreDisplayer is not null)
+        {
+            endScoreDisplayer.Value = NumberText.Of(currentScore);
+        }
+
+        if (endGoldDisplayer is not null)
+        {
+            endGoldDisplayer.Value = NumberText.Of(WholeGold);
+        }
+
+        var artifactCost = GetRetryCost(0);
+        if (retryArtifactText is not null)
+        {
+            retryArtifactText.Value = CostPrefix + artifactCost.ToString(CultureInfo.InvariantCulture);
+        }
+
+        if (retryArtifactButton is not null)
+        {
+            retryArtifactButton.Interactable = scrMenuManager.currentArtifact >= artifactCost && !isRetryArtifactButtonUsed;
+        }
+
+        var goldCost = GetRetryCost(1);
+        if (retryGoldText is not null)
+        {
+            retryGoldText.Value = CostPrefix + goldCost.ToString(CultureInfo.InvariantCulture);
+        }
+
+        if (retryGoldButton is not null)
+        {
+            retryGoldButton.Interactable = currentGold >= goldCost && !isRetryGoldButtonUsed;
+        }
+
+        HandleHighScoreForLeaderboard();
+
+        // TODO(drones in the run): the refresh-drones button update, once drones exist in the run.
+    }
+
+    // 0: the artifact price; anything else: the gold price. Both grow with the level.
+    private int GetRetryCost(int _id)
+    {
+        var level = currentGameMode == GameModes.Story ? currentPlanetId : arcadeMasterLevel;
+        return _id == 0
+            ? Currencies.SaturatingAdd(retryCostBaseArtifact, (int)(retyCostArtifactMultiplier * level))
+            : Currencies.SaturatingAdd(retryCostBaseGold, (int)(retryCostGoldMultiplier * level));
+    }
+
+    /// <summary>
+    /// A paid retry of the same run (0 pays in artifacts, anything else in run gold), each once per
+    /// run: full health (and shield, for artifacts), every enemy in play hit with 50, then play waits
+    /// for the next touch.
+    /// </summary>
+    public void RetryWithCostButton(int _id)
+    {
+        // The buttons are disabled when the price cannot be paid; a call that comes anyway is
+        // refused, so a balance never goes below 0 and a retry is never used twice.
+        var cost = GetRetryCost(_id);
+        var affordable = _id == 0
+            ? !isRetryArtifactButtonUsed && scrMenuManager.currentArtifact >= cost
+            : !isRetryGoldButtonUsed && currentGold >= cost;
+        if (!affordable || cost < 0)
+        {
+            Log.Warning("Paid retry refused: already used or not affordable");
+            return;
+        }
+
+        Heal(earthHp);
+        if (_id != 0)
+        {
+            currentGold = currentGold - cost;
+            isRetryGoldButtonUsed = true;
+        }
+        else
+        {
+            Currencies.Set(Store, CurrencyType.artifact, scrMenuManager.currentArtifact - cost);
+            GoldenHeal(earthHp);
+            isRetryArtifactButtonUsed = true;
+        }
+
+        if (bombEffect is not null)
+        {
+            bombEffect.GameObject.SetActive(false);
+            bombEffect.GameObject.SetActive(true);
+        }
+
+        // Parked enemies do nothing when hit, so only the ones in play feel it.
+        var pools = Pools;
+        if (pools is not null)
+        {
+            var enemies = pools.enemyPool;
+            var count = enemies.Count;
+            for (var i = 0; i < count; i++)
+            {
+                if (enemies[i].GameObject.ActiveSelf)
+                {
+                    enemies[i].GetHit(50);
+                }
+            }
+        }
+
+        WaitForTouchAgain();
+        if (currentBoss is not null && bossSlider is not null)
+        {
+            bossSlider.GameObject.SetActive(true);
+        }
+
+        menuButton?.SetActive(true);
+    }
+
+    /// <summary>The reward of a continue advert watched to the end: 1 health, and the next touch resumes.</summary>
+    public void ContinueToplayAfterWatchAd()
+    {
+        Heal(1);
+        WaitForTouchAgain();
+    }
+
+    private void WaitForTouchAgain()
+    {
+        isGameStarted = false;
+        tutarialPanel?.SetActive(true);
+        gameOverPanel?.SetActive(false);
+        runResult = RunResult.none;
+        retriesUsed++;
+    }
+
+    /// <summary>A fresh run: the takings are saved and the play scene loads again.</summary>
+    public void Retry()
+    {
+        if (!isRefreshed)
+        {
+            for (var i = 0; i < scrMenuManager.droneSlotsIds.Length; i++)
+            {
+                scrMenuManager.droneSlotsIds[i] = -1;
+            }
+        }
+
+        SaveRewards(false);
+        freshRetries++;
+        Time.TimeScale = 1f;
+        World.LoadScene(PlayScene);
+    }
+
+    /// <summary>Back to the menu: the drone slots are emptied and the takings saved.</summary>
+    public void ReturnToMenu()
+    {
+        CancelInvoke(nameof(FakeLoading));
+        for (var i = 0; i < scrMenuManager.droneSlotsIds.Length; i++)
+        {
+            if (scrMenuManager.droneSlotsIds[i] != -1)
+            {
+                scrMenuManager.droneSlotsIds[i] = -1;
+            }
+        }
+
+        Time.TimeScale = 1f;
+        SaveRewards(false);
+        World.LoadScene(MenuScene);
+    }
+
+    /// <summary>The next story planet; the won level's save has already run.</summary>
+    public void NextLevel()
+    {
+        if (IsGameFinished())
+        {
+            ReturnToMenu();
+            return;
+        }
+
+        World.LoadScene(PlayScene);
+    }
+
+    /// <summary>
+    /// Saves the takings when the program leaves from the play scene (the window closes, the run's
+    /// seconds are up), as the menu button would; once per run, by the same flag.
+    /// </summary>
+    public void SaveTakingsOnExit() => SaveRewards(false);
+
+    /// <summary>Saves the takings of the run in <paramref name="world"/>, if a run is there.</summary>
+    public static void SaveTakingsOnExit(World world) => _instance.InWorld(world)?.SaveTakingsOnExit();
+
+    private void SaveRewards(bool isWictory)
+    {
+        var reward = isWictory && currentPlanetId >= 0 && currentPlanetId < Rewards.Length ? Rewards[currentPlanetId] : NoReward;
+        var gold = takingsSaved ? 0 : WholeGold;
+        var artifact = takingsSaved ? 0 : extraArtifact;
+        var battery = takingsSaved ? 0 : extraBattery;
+
+        Currencies.Set(Store, CurrencyType.gold, Currencies.SaturatingAdd(Currencies.SaturatingAdd(gold, scrMenuManager.currentGold), reward.gold));
+        Currencies.Set(Store, CurrencyType.artifact, Currencies.SaturatingAdd(Currencies.SaturatingAdd(artifact, scrMenuManager.currentArtifact), reward.artifact));
+        Currencies.Set(Store, CurrencyType.battery, Currencies.SaturatingAdd(Currencies.SaturatingAdd(battery, scrMenuManager.currentBattery), reward.battery));
+
+        var total = Currencies.SaturatingAdd(Currencies.SaturatingAdd(Store.GetInt(Keys.allMoney, 0), gold), reward.gold);
+        Store.SetInt(Keys.allMoney, total);
+        if (total >= 1000)
+        {
+            RaiseAchievement(0);
+        }
+
+        if (total >= 5000)
+        {
+            RaiseAchievement(1);
+        }
+
+        if (total >= 10000)
+        {
+            RaiseAchievement(2);
+        }
+
+        if (total >= 1000000)
+        {
+            RaiseAchievement(3);
+        }
+
+        // The lifetime kill count goes back with the takings, so it can grow across runs.
+        RunRecords.StoreKillTotal(Store, totalKilledEnemy);
+        takingsSaved = true;
+        if (isWictory)
+        {
+            runResult = RunResult.victory;
+        }
+    }
+
+    private static readonly RewardDatabase NoReward = new(0, 0, 0);
+
+    private void HandleHighScoreForLeaderboard()
+    {
+        if (Store.GetInt(Keys.currentHighScore, 0) < currentScore)
+        {
+            Store.SetInt(Keys.currentHighScore, currentScore);
+
+            // TODO(game services): AddScoreToLeaderboard(currentScore), once the service wrapper exists.
+        }
+    }
+
+    private void HandleResultText(bool isWictory)
+    {
+        if (resultText is not null)
+        {
+            resultText.Value = string.Empty;
+        }
+
+        var reward = isWictory && currentPlanetId >= 0 && currentPlanetId < Rewards.Length ? Rewards[currentPlanetId] : NoReward;
+        var planetBattery = currentPlanetId >= 0 && currentPlanetId < Rewards.Length ? Rewards[currentPlanetId].battery : 0;
+        StartCoroutine(TypeResultText(
+            currentPlanetId.ToString(CultureInfo.InvariantCulture),
+            killedEnemyCount,
+            (int)currentTime,
+            Currencies.SaturatingAdd(WholeGold, reward.gold),
+            Currencies.SaturatingAdd(reward.artifact, extraArtifact),
+            planetBattery));
+    }
+
+    /// <summary>The result text of a won level, typed one character every 0.02 seconds.</summary>
+    internal static string ResultText(string _l1, int _l2, int _l3, int _l4, int _l5, int _l6) => string.Concat(
+        "Liberated Galaxy : ", _l1, "\n",
+        "Killed Enemy : ", Num(_l2), "\n",
+        "Complate Time : ", Num(_l3), "s\n",
+        "Optained Gold : ", Num(_l4), "\n",
+        "Optained Artifact : ", Num(_l5), "\n",
+        "Optained Battery : ", Num(_l6), "\n",
+        "\n");
+
+    private IEnumerator TypeResultText(string _l1, int _l2, int _l3, int _l4, int _l5, int _l6)
+    {
+        var text = ResultText(_l1, _l2, _l3, _l4, _l5, _l6);
+        var wait = new WaitForSeconds(TypeStep);
+        for (var i = 0; i < text.Length; i++)
+        {
+            if (resultText is not null)
+            {
+                resultText.Value = text.Substring(0, i + 1);
+            }
+
+            if (i % 4 == 0 && typeSound is not null && soundSpeakers.Length > 0)
+            {
+                soundSpeakers[0].PlayOneShot(typeSound);
+            }
+
+            yield return wait;
+        }
+    }
+
+    private static string Num(int value) => value.ToString(CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,284 @@
+using System.Numerics;
+using Coreguard.Engine.Core;
+using Coreguard.Engine.Rendering;
+using Coreguard.Engine.UI;
+using Coreguard.Game.Art;
+using Coreguard.Game.Player;
+using Coreguard.Game.Run;
+using Coreguard.Game.Services;
+
+namespace Coreguard.Game.Scenes;
+
+/// <summary>
+/// The run economy's part of the play scene: item kinds, templates and places; the progress bar;
+/// the game-over panel with its retries, the continue after an advert and the way to the menu; the
+/// level-complete panel; the bomb blast and the ship's fast-fire glow; and the advert manager.
+/// </summary>
+public static class PlayEconomy
+{
+    public const string GameOverPanelName = "GameOverPanel";
+    public const string RetryArtifactButtonName = "RetryArtifactButton";
+    public const string RetryGoldButtonName = "RetryGoldButton";
+    public const string ContinueAdButtonName = "ContinueAdButton";
+    public const string RetryButtonName = "RetryButton";
+    public const string GameOverMenuButtonName = "GameOverMenuButton";
+    public const string LevelCompletePanelName = "LevelCompletePanel";
+    public const string NextLevelButtonName = "NextLevelButton";
+    public const string LevelMenuButtonName = "LevelMenuButton";
+    public const string PauseLeaveButtonName = "PauseLeaveButton";
+    public const string ProgressBarName = "BossProgress";
+    public const string AdManagerName = "AdManager";
+
+    // ---- Tuning ---------------------------------------------------------------------------------
+
+    /// <summary>Artifact retry: 2 artifacts, one more every second planet or arcade level.</summary>
+    public const int RetryCostBaseArtifact = 2;
+    public const float RetryCostArtifactPerLevel = 0.5f;
+
+    /// <summary>Gold retry: about 25 kills' gold on the first planet, half as much again per level.</summary>
+    public const int RetryCostBaseGold = 100;
+    public const float RetryCostGoldPerLevel = 50f;
+
+    /// <summary>What winning each story planet pays: gold, artifacts, batteries.</summary>
+    public static RewardDatabase[] Rewards() => new[]
+    {
+        new RewardDatabase(60, 3, 2),
+        new RewardDatabase(100, 4, 3),
+        new RewardDatabase(150, 5, 3),
+        new RewardDatabase(210, 6, 4),
+        new RewardDatabase(280, 7, 4),
+        new RewardDatabase(400, 10, 6),
+    };
+
+    private static readonly Color PanelColor = new(0.06f, 0.08f, 0.18f, 0.94f);
+    private static readonly Color TextColor = new(0.92f, 0.96f, 1f);
+
+    /// <summary>Sets the economy's references and tuning on the run controller and builds its objects.</summary>
+    public static void Build(World world, scrGameManager manager)
+    {
+        manager.retryCostBaseArtifact = RetryCostBaseArtifact;
+        manager.retyCostArtifactMultiplier = RetryCostArtifactPerLevel;
+        manager.retryCostBaseGold = RetryCostBaseGold;
+        manager.retryCostGoldMultiplier = RetryCostGoldPerLevel;
+        manager.Rewards = Rewards();
+        manager.typeSound = new Engine.Audio.AudioClip("sfx.type", 0.05f);
+
+        manager.powerUpDatabase = PlayItems.PowerUps();
+        manager.consumableDatabase = PlayItems.PickUps();
+        manager.powerUpMold = PlayItems.PowerUpMold;
+        manager.consumableMold = PlayItems.ConsumableMold;
+        manager.itemLocation = PlayItems.BuildItemPlaces(world, PlayScene.OrbitRadius);
+        manager.powerUpContainer = world.CreateObject(PlayItems.ItemContainerName).Transform;
+        manager.bombEffect = BuildBombEffect(world);
+        if (manager.player is not null)
+        {
+            manager.player.bombSound = PlayItems.BombSound;
+            manager.player.speedeffect = BuildSpeedEffect(world, manager.player.Transform);
+        }
+
+        var canvas = world.CreateObject("EconomyHUD");
+        canvas.AddComponent<Canvas>().SortOrder = 11;
+        manager.bossProgress = BuildProgressBar(world, canvas.Transform);
+
+        var panels = world.CreateObject("EndOfRunCanvas");
+        panels.AddComponent<Canvas>().SortOrder = 60;
+        BuildGameOverPanel(world, panels.Transform, manager);
+        BuildLevelCompletePanel(world, panels.Transform, manager);
+        AddLeaveButton(world, manager);
+
+        world.CreateObject(AdManagerName).AddComponent<scrAdManager>();
+    }
+
+    private static Engine.Rendering.ParticleEmitter BuildBombEffect(World world)
+    {
+        var go = world.CreateObject("BombBlast");
+        var blast = go.AddComponent<ParticleEmitter>();
+        blast.Sprite = new Sprite(SpriteNames.ParticleSpark, new Vector2(0.3f, 0.3f));
+        blast.StartColor = new Color(1f, 0.9f, 0.5f);
+        blast.EndColor = new Color(1f, 0.3f, 0.1f, 0f);
+        blast.Burst = 90;
+        blast.Lifetime = 0.9f;
+        blast.MinSpeed = 4f;
+        blast.MaxSpeed = 11f;
+        blast.Drag = 0.6f;
+        blast.StartSize = 0.35f;
+        blast.EndSize = 0.08f;
+        blast.MaxParticles = 96;
+        blast.SortingOrder = 9;
+        go.SetActive(false);
+        return blast;
+    }
+
+    // A blue glow round the ship while fast fire lasts.
+    private static GameObject BuildSpeedEffect(World world, Transform ship)
+    {
+        var go = world.CreateObject("SpeedEffect", ship);
+        var glow = go.AddComponent<SpriteRenderer>();
+        glow.Sprite = new Sprite(SpriteNames.Glow, new Vector2(1.7f, 1.7f));
+        glow.Color = new Color(0.35f, 0.75f, 1f, 0.7f);
+        glow.Blend = BlendMode.Additive;
+        glow.SortingOrder = 5;
+        go.SetActive(false);
+        return go;
+    }
+
+    // Under the score label: kills towards the boss, or towards the next arcade level.
+    private static Image BuildProgressBar(World world, Transform parent)
+    {
+        var back = Picture(world, "BossProgressBack", parent, SpriteNames.BarBackground, new Color(0f, 0f, 0f, 0.5f));
+        back.Place(new Vector2(0.5f, 0f), new Vector2(0f, 122f), new Vector2(520f, 18f), new Vector2(0.5f, 0f));
+        back.GameObject.GetComponent<Image>()!.Type = ImageType.Sliced;
+        var fill = Picture(world, ProgressBarName, back.Transform, SpriteNames.BarFill, new Color(0.55f, 0.85f, 1f));
+        fill.Stretch();
+        var image = fill.GameObject.GetComponent<Image>()!;
+        image.FillMethod = FillMethod.Horizontal;
+        image.FillAmount = 0f;
+        return image;
+    }
+
+    private static void BuildGameOverPanel(World world, Transform parent, scrGameManager manager)
+    {
+        var dim = Picture(world, GameOverPanelName, parent, SpriteNames.Pixel, new Color(0f, 0f, 0.02f, 0.62f));
+        dim.Stretch();
+        dim.GameObject.GetComponent<Image>()!.RaycastTarget = true;
+
+        var card = Picture(world, "GameOverCard", dim.Transform, SpriteNames.Panel, PanelColor);
+        card.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000f, 800f), new Vector2(0.5f, 0.5f));
+        card.GameObject.GetComponent<Image>()!.Type = ImageType.Sliced;
+        var c = card.Transform;
+
+        Label(world, "GameOverTitle", c, "The core has fallen", 72f, new Vector2(0f, 36f), new Vector2(900f, 100f)).Color = new Color(1f, 0.45f, 0.45f);
+        Label(world, "EndScoreCaption", c, "Score", 34f, new Vector2(-220f, 150f), new Vector2(380f, 50f)).Color = new Color(0.7f, 0.76f, 0.9f);
+        manager.endScoreDisplayer = Label(world, "EndScore", c, "0", 64f, new Vector2(-220f, 196f), new Vector2(380f, 80f));
+        Label(world, "EndGoldCaption", c, "Gold", 34f, new Vector2(220f, 150f), new Vector2(380f, 50f)).Color = new Color(0.7f, 0.76f, 0.9f);
+        manager.endGoldDisplayer = Label(world, "EndGold", c, "0", 64f, new Vector2(220f, 196f), new Vector2(380f, 80f));
+        manager.endGoldDisplayer.Color = new Color(1f, 0.85f, 0.3f);
+
+        // The two paid retries side by side: they continue this run.
+        manager.retryArtifactButton = CostButton(world, RetryArtifactButtonName, c, new Vector2(-220f, 330f), "Continue", SpriteNames.IconArtifact, new Color(0.55f, 0.35f, 0.95f), out var artifactCost);
+        manager.retryArtifactText = artifactCost;
+        manager.retryArtifactButton.OnClick.AddListener(() => manager.RetryWithCostButton(0));
+        manager.retryGoldButton = CostButton(world, RetryGoldButtonName, c, new Vector2(220f, 330f), "Continue", SpriteNames.IconGold, new Color(0.85f, 0.6f, 0.15f), out var goldCost);
+        manager.retryGoldText = goldCost;
+        manager.retryGoldButton.OnClick.AddListener(() => manager.RetryWithCostButton(1));
+
+        var ad = TextButton(world, ContinueAdButtonName, c, new Vector2(0f, 480f), new Vector2(820f, 96f), "Watch an advert: continue with 1 health", 36f, new Color(0.2f, 0.62f, 0.45f));
+        ad.OnClick.AddListener(ShowContinueAdvert);
+
+        TextButton(world, RetryButtonName, c, new Vector2(-220f, 610f), new Vector2(380f, 100f), "New run", 44f, new Color(0.25f, 0.55f, 1f))
+            .OnClick.AddListener(manager.Retry);
+        TextButton(world, GameOverMenuButtonName, c, new Vector2(220f, 610f), new Vector2(380f, 100f), "Menu", 44f, new Color(0.35f, 0.4f, 0.55f))
+            .OnClick.AddListener(manager.ReturnToMenu);
+
+        dim.GameObject.SetActive(false);
+        manager.gameOverPanel = dim.GameObject;
+    }
+
+    private static void ShowContinueAdvert()
+    {
+        var ads = scrAdManager.Instance;
+        if (ads is not null && ads.IsAlive)
+        {
+            ads.ShowRewardAd(RewardType.continueToPlay);
+        }
+    }
+
+    private static void BuildLevelCompletePanel(World world, Transform parent, scrGameManager manager)
+    {
+        var dim = Picture(world, LevelCompletePanelName, parent, SpriteNames.Pixel, new Color(0f, 0f, 0.02f, 0.55f));
+        dim.Stretch();
+        dim.GameObject.GetComponent<Image>()!.RaycastTarget = true;
+        var card = Picture(world, "LevelCompleteCard", dim.Transform, SpriteNames.Panel, PanelColor);
+        card.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000f, 760f), new Vector2(0.5f, 0.5f));
+        card.GameObject.GetComponent<Image>()!.Type = ImageType.Sliced;
+        var c = card.Transform;
+        Label(world, "LevelCompleteTitle", c, "Planet liberated", 72f, new Vector2(0f, 36f), new Vector2(900f, 100f)).Color = new Color(0.5f, 1f, 0.7f);
+        var result = Label(world, "ResultText", c, string.Empty, 38f, new Vector2(0f, 150f), new Vector2(820f, 420f));
+        result.Alignment = TextAlign.Left;
+        manager.resultText = result;
+        TextButton(world, NextLevelButtonName, c, new Vector2(-220f, 610f), new Vector2(380f, 100f), "Next planet", 44f, new Color(0.25f, 0.55f, 1f))
+            .OnClick.AddListener(manager.NextLevel);
+        TextButton(world, LevelMenuButtonName, c, new Vector2(220f, 610f), new Vector2(380f, 100f), "Menu", 44f, new Color(0.35f, 0.4f, 0.55f))
+            .OnClick.AddListener(manager.ReturnToMenu);
+        dim.GameObject.SetActive(false);
+        manager.levelComplatedPanel = dim.GameObject;
+    }
+
+    // The pause menu gains a way back to the menu under its resume button.
+    private static void AddLeaveButton(World world, scrGameManager manager)
+    {
+        var pause = manager.pauseMenuPanel;
+        if (pause is null || pause.Transform.ChildCount == 0)
+        {
+            return;
+        }
+
+        var panel = pause.Transform.GetChild(0).GameObject.GetComponent<RectTransform>();
+        if (panel is null)
+        {
+            return;
+        }
+
+        panel.SizeDelta = new Vector2(panel.SizeDelta.X, panel.SizeDelta.Y + 120f);
+        var leave = TextButton(world, PauseLeaveButtonName, panel.Transform, Vector2.Zero, new Vector2(380f, 90f), "Leave run", 40f, new Color(0.35f, 0.4f, 0.55f));
+        leave.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 150f), new Vector2(380f, 90f), new Vector2(0.5f, 0.5f));
+        leave.OnClick.AddListener(manager.ReturnToMenu);
+    }
+
+    // ---- Small builders -------------------------------------------------------------------------
+
+    private static Button CostButton(World world, string name, Transform parent, Vector2 position, string caption, string icon, Color color, out Text cost)
+    {
+        var button = TextButton(world, name, parent, position, new Vector2(380f, 120f), caption, 40f, color);
+        var label = button.Transform.GetChild(0).GameObject.GetComponent<RectTransform>()!;
+        label.Place(new Vector2(0.5f, 0f), new Vector2(0f, 8f), new Vector2(360f, 56f), new Vector2(0.5f, 0f));
+        Picture(world, name + "Icon", button.Transform, icon, Color.White)
+            .Place(new Vector2(0.5f, 0f), new Vector2(-90f, 64f), new Vector2(44f, 44f), new Vector2(0.5f, 0f));
+        cost = Label(world, name + "Cost", button.Transform, "Cost: 0", 32f, new Vector2(30f, 66f), new Vector2(240f, 44f));
+        return button;
+    }
+
+    private static Button TextButton(World world, string name, Transform parent, Vector2 position, Vector2 size, string caption, float fontSize, Color color)
+    {
+        var rt = Picture(world, name, parent, SpriteNames.Button, color);
+        rt.Place(new Vector2(0.5f, 0f), position, size, new Vector2(0.5f, 0f));
+        var image = rt.GameObject.GetComponent<Image>()!;
+        image.Type = ImageType.Sliced;
+        image.RaycastTarget = true;
+        var text = rt.GameObject.World.CreateObject(name + "Text", rt.Transform);
+        text.AddComponent<RectTransform>().Stretch();
+        var label = text.AddComponent<Text>();
+        label.Value = caption;
+        label.FontSize = fontSize;
+        label.Alignment = TextAlign.Center;
+        label.Color = TextColor;
+        label.OutlineColor = new Color(0f, 0f, 0f, 0.5f);
+        var button = rt.GameObject.AddComponent<Button>();
+        button.TargetGraphic = image;
+        return button;
+    }
+
+    private static RectTransform Picture(World world, string name, Transform parent, string sprite, Color color)
+    {
+        var go = world.CreateObject(name, parent);
+        var rt = go.AddComponent<RectTransform>();
+        var image = go.AddComponent<Image>();
+        image.Sprite = new Sprite(sprite, Vector2.One);
+        image.Color = color;
+        image.RaycastTarget = false;
+        return rt;
+    }
+
+    private static Text Label(World world, string name, Transform parent, string value, float size, Vector2 position, Vector2 box)
+    {
+        var go = world.CreateObject(name, parent);
+        go.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0f), position, box, new Vector2(0.5f, 0f));
+        var text = go.AddComponent<Text>();
+        text.Value = value;
+        text.FontSize = size;
+        text.Alignment = TextAlign.Center;
+        text.Color = TextColor;
+        text.OutlineColor = new Color(0f, 0f, 0f, 0.55f);
+        return text;
+    }
+}
