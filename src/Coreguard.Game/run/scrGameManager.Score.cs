@@ -71,8 +71,8 @@ public partial class scrGameManager
             if (currentPlanetId >= 0 && currentPlanetId < enemyCountPerLevel.Length
                 && killedEnemyCount >= enemyCountPerLevel[currentPlanetId])
             {
-                // The boss entrance starts here once the bosses exist.
                 isBossSummoned = true;
+                BossPausePhase();
             }
 
             totalKilledEnemy++;
