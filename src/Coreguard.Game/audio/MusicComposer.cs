@@ -69,7 +69,7 @@ public static class MusicComposer
         }
 
         Limit(samples);
-        SfxRenderer.RemoveDc(samples);
+        SfxRenderer.RemoveDc(samples, sampleRate);
         return samples;
     }
 

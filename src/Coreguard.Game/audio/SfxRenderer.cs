@@ -25,7 +25,7 @@ public static class SfxRenderer
             RenderVoice(buffer, sampleRate, voice, ref rng);
         }
 
-        RemoveDc(buffer);
+        RemoveDc(buffer, sampleRate);
 
         // A few milliseconds of fade at the very end keep a cut-short tail from clicking.
         Mix.FadeOut(buffer, sampleRate, 0.003f);
@@ -94,7 +94,9 @@ public static class SfxRenderer
             switch (p.Wave)
             {
                 case Waveform.Square:
-                    v = Oscillator.Square(phase, inc, Math.Clamp(p.Duty + (p.DutySweep * tr), 0.05f, 0.95f));
+                    // A pulse of duty d averages 2d - 1; taking that off keeps narrow pulses centred.
+                    var duty = Math.Clamp(p.Duty + (p.DutySweep * tr), 0.05f, 0.95f);
+                    v = Oscillator.Square(phase, inc, duty) - ((2f * duty) - 1f);
                     break;
                 case Waveform.Saw:
                     v = Oscillator.Saw(phase, inc);
@@ -164,25 +166,14 @@ public static class SfxRenderer
         }
     }
 
-    /// <summary>Subtracts the mean, then a gentle high-pass takes out what slow drift is left.</summary>
-    public static void RemoveDc(Span<float> buffer)
+    /// <summary>
+    /// A 10 Hz DC blocker: takes out the offset that uneven waves and sweeps leave, while silence
+    /// stays exactly silent (subtracting the mean instead would put an offset on every quiet tail).
+    /// </summary>
+    public static void RemoveDc(Span<float> buffer, int sampleRate)
     {
-        if (buffer.Length == 0)
-        {
-            return;
-        }
-
-        double sum = 0;
-        foreach (var v in buffer)
-        {
-            sum += v;
-        }
-
-        var mean = (float)(sum / buffer.Length);
-        for (var i = 0; i < buffer.Length; i++)
-        {
-            buffer[i] -= mean;
-        }
+        var blocker = new OnePoleHighPass(10f, sampleRate);
+        blocker.Process(buffer);
     }
 
     private static float Exp2(float x) => MathF.Pow(2f, x);
