@@ -12,8 +12,9 @@ namespace Coreguard.Game.Scenes;
 /// The items of the play scene: one data asset per power-up and pick-up kind with its tuning, the
 /// two item templates, and the places where items drop.
 /// <para>
-/// Items lie on the ship's orbit, so the ship collects one by swinging over it: eight places evenly
-/// round the circle, half-way between the lanes the camera pans to. Durations are long enough to
+/// Items lie on the ship's orbit, so the ship collects one by swinging over it: eight places on
+/// the left and right of the circle, none near its top, where the score and the progress bar
+/// would hide an item when the camera pans down. Durations are long enough to
 /// change a fight (8 to 10 seconds at Bronze, about 14 at Obsidian); strengths grow a quarter to a
 /// half of their base per power tier.
 /// </para>
@@ -24,6 +25,9 @@ public static class PlayItems
     public const int ItemLayer = 5;
 
     public const int ItemPlaceCount = 8;
+
+    /// <summary>Degrees round the core, counter-clockwise from +x: 15° and 45° either side of each side.</summary>
+    private static readonly float[] ItemPlaceAngles = { 15f, 45f, 135f, 165f, 195f, 225f, 315f, 345f };
 
     /// <summary>Side of an item's picture; its collider is a little smaller than the picture.</summary>
     public const float ItemSize = 0.72f;
@@ -91,7 +95,7 @@ public static class PlayItems
         var holder = world.CreateObject(ItemPlacesName);
         for (var i = 0; i < ItemPlaceCount; i++)
         {
-            var a = ((i + 0.5f) * (360f / ItemPlaceCount)) * (MathF.PI / 180f);
+            var a = ItemPlaceAngles[i] * (MathF.PI / 180f);
             world.CreateObject("ItemPlace" + i, holder.Transform).Transform.LocalPosition =
                 new Vector3(MathF.Cos(a) * radius, MathF.Sin(a) * radius, 0f);
         }
