@@ -254,14 +254,14 @@ public sealed class PlayBot
             }
         }
 
-        var turn = Wrap(threats[bestFirst].Angle - shipAngle);
-        for (var k = 0; k < threatCount && BeamInTheWay(shipAngle, turn); k++)
+        var turn = ReachTurn(shipAngle, threats[bestFirst].Angle);
+        for (var k = 0; k < threatCount && float.IsNaN(turn); k++)
         {
-            // A beam lies between the ship and that threat: the most urgent one on this side instead.
-            turn = Wrap(threats[k].Angle - shipAngle);
+            // Beams close both ways to that threat: the most urgent one the ship can reach instead.
+            turn = ReachTurn(shipAngle, threats[k].Angle);
         }
 
-        if (MathF.Abs(turn) <= OnTargetDegrees || BeamInTheWay(shipAngle, turn))
+        if (float.IsNaN(turn) || MathF.Abs(turn) <= OnTargetDegrees)
         {
             input.PointerHeld = false;
             return;
@@ -374,8 +374,6 @@ public sealed class PlayBot
     // A beam closer than this round the orbit is run from; the ship never swings through one.
     private const float BeamMarginDegrees = 16f;
 
-    private const float LongBeamHalf = 6f;
-
     private readonly float[] beamAngles = new float[16];
     private int beamCount;
 
@@ -395,13 +393,6 @@ public sealed class PlayBot
             var p = rend.Transform.Position;
             var u = rend.Transform.Up;
             var half = (rend.Size.Y > 0f ? rend.Size.Y : rend.Sprite.Size.Y) * 0.5f;
-            if (half > LongBeamHalf)
-            {
-                // A hazard's beam spans the field: crossing it once costs less than leaving the
-                // far side of the orbit unguarded for its whole life, so the bot goes through.
-                continue;
-            }
-
             AddCrossings(new Vector2(p.X - corePos.X, p.Y - corePos.Y), Vector2.Normalize(new Vector2(u.X, u.Y)), half, orbit);
         }
 
@@ -450,13 +441,37 @@ public sealed class PlayBot
         }
     }
 
+    // The turn to a target angle: the short way, or the long way round when a beam closes the
+    // short way; NaN when beams close both.
+    private float ReachTurn(float shipAngle, float targetAngle)
+    {
+        var turn = Wrap(targetAngle - shipAngle);
+        if (!BeamInTheWay(shipAngle, turn))
+        {
+            return turn;
+        }
+
+        var longWay = turn > 0f ? turn - 360f : turn + 360f;
+        return BeamInTheWay(shipAngle, longWay) ? float.NaN : longWay;
+    }
+
     // True when swinging by turn degrees would carry the ship through a beam.
     private bool BeamInTheWay(float shipAngle, float turn)
     {
         for (var i = 0; i < beamCount; i++)
         {
-            var delta = Wrap(beamAngles[i] - shipAngle);
-            if (MathF.Sign(delta) == MathF.Sign(turn) && MathF.Abs(delta) < MathF.Abs(turn) + BeamMarginDegrees)
+            // How far ahead the beam lies in the direction of the turn (the long way counts too).
+            var ahead = Wrap(beamAngles[i] - shipAngle);
+            if (turn > 0f && ahead < 0f)
+            {
+                ahead += 360f;
+            }
+            else if (turn < 0f && ahead > 0f)
+            {
+                ahead -= 360f;
+            }
+
+            if (MathF.Abs(ahead) < MathF.Abs(turn) + BeamMarginDegrees)
             {
                 return true;
             }

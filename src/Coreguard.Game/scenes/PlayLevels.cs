@@ -308,37 +308,42 @@ public static class PlayLevels
     }
 
     // ---- Hazards --------------------------------------------------------------------------------
-    // Six long beams, each passing 2 units beside the core, so a beam crosses the orbit at two
-    // places about 60° either side of its nearest point. The dashed warning shows the line for 1.5 s
-    // before the beam opens; the beam then stays for 5.5 s.
+    // Six spokes, each a beam from beyond the view's edge to just inside the orbit, so a beam
+    // closes one place of the orbit and the ship can still reach every other place the long way
+    // round. The dashed warning shows the spoke for 1.5 s before the beam opens; the beam then
+    // stays for 5.5 s and costs the core 2 health if the ship flies into it.
 
-    public const float HazardOffset = 2f;
-    public const float HazardLength = 30f;
+    public const float HazardInner = 2.7f;
+    public const float HazardOuter = 15f;
     public const int HazardCount = 6;
 
     private static Transform BuildHazards(World world)
     {
         var holder = world.CreateObject(HazardsName);
+        var length = HazardOuter - HazardInner;
+        var middle = (HazardOuter + HazardInner) / 2f;
         for (var i = 0; i < HazardCount; i++)
         {
             var angle = 15f + (i * 60f);
             var rad = angle * (MathF.PI / 180f);
             var hazard = world.CreateObject("Hazard" + i, holder.Transform);
-            hazard.Transform.Position = new Vector3(MathF.Cos(rad) * HazardOffset, MathF.Sin(rad) * HazardOffset, 0f);
-            hazard.Transform.Rotation = Engine.Core.Transform.RotationZ(angle);
+            hazard.Transform.Position = new Vector3(MathF.Cos(rad) * middle, MathF.Sin(rad) * middle, 0f);
+
+            // The spoke's long axis (its up) points out from the core.
+            hazard.Transform.Rotation = Engine.Core.Transform.RotationZ(angle - 90f);
 
             var warning = world.CreateObject("Warning", hazard.Transform);
-            var dash = AddSprite(world, "Dash", warning.Transform, new Sprite(SpriteNames.LaserWarning, new Vector2(0.18f, HazardLength)), 2);
-            dash.Color = new Color(1f, 0.3f, 0.25f, 0.9f);
+            var dash = AddSprite(world, "Dash", warning.Transform, new Sprite(SpriteNames.LaserWarning, new Vector2(0.2f, length)), 2);
+            dash.Color = new Color(1f, 0.3f, 0.25f, 0.95f);
             warning.SetActive(false);
 
             var laser = world.CreateObject("HazardLaser", hazard.Transform);
             laser.Tag = "BossAttack";
-            var beam = AddSprite(world, "Beam", laser.Transform, new Sprite(SpriteNames.BulletLaser, new Vector2(0.6f, HazardLength)), 6);
+            var beam = AddSprite(world, "Beam", laser.Transform, new Sprite(SpriteNames.BulletLaser, new Vector2(0.6f, length)), 6);
             beam.Blend = BlendMode.Additive;
             beam.Color = new Color(1f, 0.45f, 0.3f);
             var box = laser.AddComponent<BoxCollider2D>();
-            box.Size = new Vector2(0.3f, HazardLength);
+            box.Size = new Vector2(0.3f, length);
             box.Layer = WeaponLayer;
             box.CollidesWith = 1 << PlayScene.ShipLayer;
             laser.SetActive(false);
@@ -346,7 +351,6 @@ public static class PlayLevels
 
         return holder.Transform;
     }
-
 
     // ---- Arcade -----------------------------------------------------------------------------------
     // Eight wall pieces on a ring between the core and the orbit; each level shows a new pattern of

@@ -83,10 +83,12 @@ public sealed class PlayScene : ISceneBuilder
     public const float GoldNerf = 3f;
 
     /// <summary>
-    /// Enemy hit points per level step: 1, 2, 4, 5, 7 and 8 on the six planets; the ship's base
-    /// damage of 1 (plus 1 per tier) makes the later planets ask for upgrades.
+    /// Enemy hit points per level step: 1, 1, 2, 2, 3 and 4 on the six planets, and the same by
+    /// arcade level (5 on the last look, then a fifth more per level). A Bronze ship kills about
+    /// three 1-point ships a second against one launched a second, so 3 points is where a bare
+    /// ship stops keeping up: from planet 4 and arcade level 5 on, power-ups and upgrades count.
     /// </summary>
-    public const float EnemyHpScale = 1.5f;
+    public const float EnemyHpScale = 0.6f;
 
     /// <summary>Kills that bring out each planet's boss: a run of two to four minutes per planet.</summary>
     public static readonly int[] EnemyCountPerLevel = { 25, 35, 45, 55, 65, 80 };
@@ -148,7 +150,7 @@ public sealed class PlayScene : ISceneBuilder
         manager.circleEffectGlobal = arcadeLook;
         manager.arcadeLevelDisplayer = BuildArcadeLevelLabel(world);
 
-        manager.player = BuildShip(world, camera, planet.Transform);
+        manager.player = BuildShip(world, camera, coreCollider.Transform);
 
         var pools = PlayTemplates.BuildPoolingManager(world);
         manager.bulletHolder = pools.Transform;
