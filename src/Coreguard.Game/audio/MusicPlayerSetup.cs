@@ -26,6 +26,15 @@ public static class MusicPlayerSetup
         var player = go.AddComponent<scrMusicPlayer>();
         player.mainTheme = GameMusic.Theme;
         player.musicList = GameMusic.Playlist();
+
+        var preloader = go.AddComponent<MusicPreloader>();
+        var primer = world.CreateObject("MusicPrimer", go.Transform).AddComponent<AudioSource>();
+        primer.Mute = true;
+        primer.Volume = 0f;
+        preloader.primer = primer;
+        preloader.clips = new AudioClip[player.musicList.Length + 1];
+        preloader.clips[0] = player.mainTheme;
+        Array.Copy(player.musicList, 0, preloader.clips, 1, player.musicList.Length);
         return player;
     }
 }
