@@ -38,6 +38,9 @@ public sealed class PlayBot
 
     private const string EnemySpritePrefix = "ship.enemy.";
     private const string BossSpritePrefix = "boss.";
+    // How far round the orbit the bot swings for an item in a quiet moment.
+    private const float ItemReachDegrees = 50f;
+
     private const string PowerUpSpritePrefix = "icon.power.";
     private const string PickUpSpritePrefix = "icon.pickup.";
 
@@ -50,6 +53,8 @@ public sealed class PlayBot
     private GameObject? tutorial;
     private GameObject? pauseMenu;
     private GameObject? gameOver;
+    private GameObject? levelComplete;
+    private int levelCompleteFrames;
     private GameObject? ship;
     private GameObject? core;
     private int rescanCooldown;
@@ -103,6 +108,20 @@ public sealed class PlayBot
             input.PointerHeld = false;
             return;
         }
+
+        // Won: the result is read while it types, then on to the next planet.
+        if (levelComplete is not null && levelComplete.ActiveInHierarchy)
+        {
+            input.PointerHeld = false;
+            if (++levelCompleteFrames >= ResultReadFrames)
+            {
+                TapNamed(ref input, PlayLevels.NextLevelButtonName);
+            }
+
+            return;
+        }
+
+        levelCompleteFrames = 0;
 
         // Beaten: the free retry, a fresh run (the takings are saved on the way).
         if (gameOver is not null && gameOver.ActiveInHierarchy)
@@ -169,6 +188,25 @@ public sealed class PlayBot
         input.PointerPosition = world.Ui.GetRect(button).Center;
         pressedLastFrame = true;
         Retries++;
+    }
+
+    // The level-complete panel is read this long before the bot goes on.
+    private const int ResultReadFrames = 240;
+
+    // Down on a named button one frame, up the next.
+    private void TapNamed(ref InputSnapshot input, string name)
+    {
+        var button = world.Find(name);
+        if (button is null || pressedLastFrame)
+        {
+            input.PointerHeld = false;
+            pressedLastFrame = false;
+            return;
+        }
+
+        input.PointerHeld = true;
+        input.PointerPosition = world.Ui.GetRect(button).Center;
+        pressedLastFrame = true;
     }
 
     // Down one frame, up the next; an idle bot taps only once.
@@ -321,8 +359,9 @@ public sealed class PlayBot
                 continue;
             }
 
+            // Only items near the ship's way: a long swing would leave the field unguarded.
             var turn = Wrap(AngleAround(corePos, p) - shipAngle);
-            if (MathF.Abs(turn) < MathF.Abs(best))
+            if (MathF.Abs(turn) <= ItemReachDegrees && MathF.Abs(turn) < MathF.Abs(best))
             {
                 best = turn;
             }
@@ -529,7 +568,7 @@ public sealed class PlayBot
         rescanCooldown = 30;
         tapped = false;
         pressedLastFrame = false;
-        ship = core = loading = tutorial = pauseMenu = gameOver = null;
+        ship = core = loading = tutorial = pauseMenu = gameOver = levelComplete = null;
         scan.Clear();
         world.GetObjects(scan);
         for (var i = 0; i < scan.Count; i++)
@@ -554,6 +593,9 @@ public sealed class PlayBot
                     break;
                 case PlayEconomy.GameOverPanelName:
                     gameOver ??= go;
+                    break;
+                case PlayLevels.LevelCompleteName:
+                    levelComplete ??= go;
                     break;
             }
         }
