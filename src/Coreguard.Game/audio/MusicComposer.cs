@@ -265,7 +265,7 @@ public static class MusicComposer
     private static void LeadPhrase(SongPlan plan, string rhythm, int[] motif, int degree, double beat, int phrase, bool vary, bool closing, ref XorShift32 rng, Track lead)
     {
         var steps = Math.Min(Math.Min(32, rhythm.Length), motif.Length);
-        var lastNote = -1;
+        var lastOnset = rhythm.LastIndexOf('x', steps - 1);
         for (var s = 0; s < steps; s++)
         {
             if (rhythm[s] != 'x')
@@ -287,21 +287,20 @@ public static class MusicComposer
                 d -= 1;
             }
 
-            // The varied theme shifts some notes and jumps others an octave.
+            // The varied theme shifts some notes a third up or down.
             if (vary && (rng.NextUInt() % 4) == 0)
             {
                 d += (rng.NextUInt() % 2) == 0 ? 2 : -2;
             }
 
-            lastNote = s;
+            // The last phrase of a section comes home: its final note is the chord's root.
+            if (closing && s == lastOnset)
+            {
+                d = degree;
+            }
+
             var midi = plan.Tonic + 24 + Degree(plan, d);
             lead.At(beat + (s * 0.25), midi, (length * 0.25) - 0.05, s % 4 == 0 ? 1f : 0.8f);
-        }
-
-        // The last phrase of a section comes home: a held tonic (or chord root) after the motif.
-        if (closing && lastNote >= 0 && lastNote < 28)
-        {
-            lead.At(beat + 7.0, plan.Tonic + 24 + Degree(plan, degree % 7 == 0 ? 0 : degree), 0.9, 0.9f);
         }
     }
 
