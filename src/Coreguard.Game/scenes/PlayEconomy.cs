@@ -61,7 +61,7 @@ public static class PlayEconomy
         manager.retryCostBaseGold = RetryCostBaseGold;
         manager.retryCostGoldMultiplier = RetryCostGoldPerLevel;
         manager.Rewards = Rewards();
-        manager.typeSound = new Engine.Audio.AudioClip("sfx.type", 0.05f);
+        manager.typeSound = Audio.GameSounds.Clip(Audio.SfxNames.Type);
 
         manager.powerUpDatabase = PlayItems.PowerUps();
         manager.consumableDatabase = PlayItems.PickUps();

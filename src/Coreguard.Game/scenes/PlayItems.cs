@@ -37,12 +37,12 @@ public static class PlayItems
     public const string ItemPlacesName = "ItemLocations";
     public const string ItemContainerName = "PowerUpContainer";
 
-    public static readonly AudioClip PowerUpSound = new("sfx.powerup", 0.4f);
+    public static readonly AudioClip PowerUpSound = Audio.GameSounds.Clip(Audio.SfxNames.PowerUp);
 
-    /// <summary>Played at ten times the volume scale of a power-up's, so it is made a tenth as loud.</summary>
-    public static readonly AudioClip PickUpSound = new("sfx.pickup", 0.3f);
+    /// <summary>Played at ten times a power-up's volume scale; the player's volume cap of 1 keeps it at full level.</summary>
+    public static readonly AudioClip PickUpSound = Audio.GameSounds.Clip(Audio.SfxNames.PickUp);
 
-    public static readonly AudioClip BombSound = new("sfx.bomb", 0.8f);
+    public static readonly AudioClip BombSound = Audio.GameSounds.Clip(Audio.SfxNames.Bomb);
 
     /// <summary>A fresh set of power-up assets in <see cref="PowerUpType"/> order (assets keep run state in <c>duration</c>).</summary>
     public static soPowerUp[] PowerUps() => new[]

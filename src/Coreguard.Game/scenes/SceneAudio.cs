@@ -4,7 +4,7 @@ using Coreguard.Game.Run;
 
 namespace Coreguard.Game.Scenes;
 
-/// <summary>The sound side of the play scene: the music player, the effect clips and pitch variation.</summary>
+/// <summary>The sound side of the play scene: the music player and pitch variation of frequent effects.</summary>
 public static class SceneAudio
 {
     /// <summary>Pitch variation of the effects players that play the most frequent sounds.</summary>
@@ -14,11 +14,9 @@ public static class SceneAudio
     public static void BuildPlay(World world, scrGameManager manager)
     {
         MusicPlayerSetup.Build(world);
-        manager.typeSound = GameSounds.Clip(SfxNames.Type);
         var ship = manager.player;
         if (ship is not null)
         {
-            ship.bombSound = GameSounds.Clip(SfxNames.Bomb);
             ship.GameObject.AddComponent<PitchJitter>().spread = FrequentPitchSpread;
         }
 

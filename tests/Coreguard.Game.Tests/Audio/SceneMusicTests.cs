@@ -76,6 +76,10 @@ public class SceneMusicTests
         var run = scrGameManager.Instance!;
         Assert.Equal(SfxNames.Type, run.typeSound!.Name);
         Assert.Equal(SfxNames.Bomb, run.player!.bombSound!.Name);
+        Assert.Same(GameSounds.Clip(SfxNames.Type), run.typeSound);
+        Assert.Same(GameSounds.Clip(SfxNames.Bomb), run.player.bombSound);
+        Assert.Same(GameSounds.Clip(SfxNames.PickUp), Scenes.PlayItems.PickUpSound);
+        Assert.Same(GameSounds.Clip(SfxNames.PowerUp), Scenes.PlayItems.PowerUpSound);
         Assert.NotNull(run.player.GetComponent<PitchJitter>());
         Assert.NotNull(run.soundSpeakers[0].GetComponent<PitchJitter>());
     }
