@@ -177,7 +177,15 @@ public sealed class PlayBot
     private void TapRetry(ref InputSnapshot input)
     {
         var button = world.Find(PlayEconomy.RetryButtonName);
-        if (button is null || pressedLastFrame)
+        if (button is null)
+        {
+            input.PointerHeld = false;
+            return;
+        }
+
+        // The finger lifts where it went down: a click needs the release over the button too.
+        input.PointerPosition = world.Ui.GetRect(button).Center;
+        if (pressedLastFrame)
         {
             input.PointerHeld = false;
             pressedLastFrame = false;
@@ -185,7 +193,6 @@ public sealed class PlayBot
         }
 
         input.PointerHeld = true;
-        input.PointerPosition = world.Ui.GetRect(button).Center;
         pressedLastFrame = true;
         Retries++;
     }
