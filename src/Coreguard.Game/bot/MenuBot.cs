@@ -12,8 +12,9 @@ namespace Coreguard.Game.Bot;
 /// A player for the menu scene. It acts only through the pointer, clicking buttons where they are
 /// drawn: it pages through the tutorial, collects the daily reward and the story-finish reward
 /// when they show, spends its gold on the upgrade tracks (the least advanced track first), picks a
-/// mode and launches a run. Back from the run, in a new menu visit, it does it all again. An idle
-/// bot skips the upgrades.
+/// mode, fills the drone slots with the unlocked drones its battery pays for (different kinds
+/// first) and launches a run. Back from the run, in a new menu visit, it does it all again. An
+/// idle bot skips the upgrades and the drones.
 /// <para>The host calls <see cref="Drive"/> before each frame with the input it is about to submit.</para>
 /// </summary>
 public sealed class MenuBot
@@ -35,6 +36,7 @@ public sealed class MenuBot
     private int waited;
     private bool releaseNext;
     private int shownTrack = -1;
+    private int droneClicks;
 
     public MenuBot(World world, bool idle)
     {
@@ -58,6 +60,9 @@ public sealed class MenuBot
 
     /// <summary>Runs the bot launched.</summary>
     public int RunsLaunched { get; private set; }
+
+    /// <summary>Drones the bot put into the loadout's slots.</summary>
+    public int DronesChosen { get; private set; }
 
     /// <summary>Sets the pointer of the coming frame.</summary>
     public void Drive(ref InputSnapshot input)
@@ -153,6 +158,7 @@ public sealed class MenuBot
         menu = world.FindObjectOfType<scrMenuManager>();
         phase = idle ? Phase.ChooseMode : Phase.Upgrades;
         shownTrack = -1;
+        droneClicks = 0;
         waited = 0;
         settle = SettleFrames;
         return menu is not null;
@@ -246,12 +252,71 @@ public sealed class MenuBot
             return;
         }
 
+        if (!idle && ChooseDrone(ref input))
+        {
+            return;
+        }
+
         if (Click(ref input, "LaunchButton"))
         {
             RunsLaunched++;
             phase = Phase.Launched;
         }
     }
+
+    // One drone a click while a slot is empty: an unlocked drone the free battery pays for, a kind
+    // not in the slots yet when there is one. A few clicks a visit at most, so a refused choice
+    // cannot hold the launch up.
+    private bool ChooseDrone(ref InputSnapshot input)
+    {
+        var m = menu!;
+        var slots = scrMenuManager.droneSlotsIds;
+        var empty = 0;
+        for (var s = 0; s < slots.Length; s++)
+        {
+            if (slots[s] == -1)
+            {
+                empty++;
+            }
+        }
+
+        if (empty == 0 || droneClicks >= 6)
+        {
+            return false;
+        }
+
+        var choice = -1;
+        for (var d = 0; d < m.droneInformations.Length; d++)
+        {
+            if (!DroneAffordable(m, d))
+            {
+                continue;
+            }
+
+            if (choice == -1 || (Array.IndexOf(slots, choice) >= 0 && Array.IndexOf(slots, d) < 0))
+            {
+                choice = d;
+            }
+        }
+
+        if (choice == -1 || !Click(ref input, DroneChoiceName(choice)))
+        {
+            return false;
+        }
+
+        droneClicks++;
+        DronesChosen++;
+        return true;
+    }
+
+    private bool DroneAffordable(scrMenuManager m, int drone)
+    {
+        var info = m.droneInformations[drone];
+        var button = world.Find(DroneChoiceName(drone))?.GetComponent<Button>();
+        return info is not null && button is not null && button.Interactable && info.energyCost <= m.BatteryShown;
+    }
+
+    private static string DroneChoiceName(int drone) => "DroneChoice" + drone.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     private static bool Shown(GameObject? panel) => panel is not null && panel.ActiveInHierarchy;
 

@@ -8,8 +8,8 @@ public static class PlayStats
 {
     /// <summary>
     /// Adds <c>kills</c>, <c>shotsFired</c>, <c>enemiesSpawned</c>, <c>maxPoolSizes</c> (pool name to
-    /// size), <c>score</c> and <c>coreHealth</c>. Outside the play scene the counters are 0 and
-    /// the pool map is empty, so a script always finds every key.
+    /// size), <c>score</c>, <c>coreHealth</c> and the drones' figures. Outside the play scene the
+    /// counters are 0 and the pool map is empty, so a script always finds every key.
     /// </summary>
     public static void Collect(World world, IDictionary<string, object> stats)
     {
@@ -29,6 +29,7 @@ public static class PlayStats
         stats["coreHealth"] = run?.CurrentHp ?? 0;
         LevelStats.Collect(world, stats);
         CollectEconomy(run, ship, stats);
+        scrGameManager.CollectDroneStats(run, stats);
     }
 
     // The run's takings and how it ended: gold (whole), the golden shield, the result, items

@@ -333,7 +333,7 @@ public partial class scrGameManager : Behaviour, IFrameStep
                 break;
         }
 
-        // The loadout's drones are placed here once drones exist in the run.
+        HandleDroneSpawn();
         Invoke(nameof(FakeLoading), 4f);
     }
 

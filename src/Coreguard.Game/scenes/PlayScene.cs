@@ -151,6 +151,7 @@ public sealed class PlayScene : ISceneBuilder
         manager.arcadeLevelDisplayer = BuildArcadeLevelLabel(world);
 
         manager.player = BuildShip(world, camera, coreCollider.Transform);
+        PlayDrones.Build(world, manager);
 
         var pools = PlayTemplates.BuildPoolingManager(world);
         manager.bulletHolder = pools.Transform;

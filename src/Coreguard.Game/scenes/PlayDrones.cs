@@ -1,0 +1,246 @@
+using System.Numerics;
+using Coreguard.Engine.Core;
+using Coreguard.Engine.Physics;
+using Coreguard.Engine.Rendering;
+using Coreguard.Engine.UI;
+using Coreguard.Game.Art;
+using Coreguard.Game.Drones;
+using Coreguard.Game.Run;
+
+namespace Coreguard.Game.Scenes;
+
+/// <summary>
+/// The play scene's drones: one template per drone index (the menu's drone list, in the same order:
+/// attack, shield, luck, crit, gold, heal), the places they are put at, and the object "Home" they
+/// aim at.
+/// <para>
+/// How the numbers were chosen. A drone sits on the ship's orbit and does nothing until the ship
+/// flies into it; one cycle is then 1.5 s of charge, 10 s of work (8 for the two healers) and 12 s
+/// of rest, so a player who keeps touching it gets some 40% of the run's time out of it. Its work in
+/// one cycle at Bronze, against what the battery pays for:
+/// </para>
+/// <list type="bullet">
+/// <item>attack (4 battery): 26 shots of 1 damage, two thirds of the ship's own fire while it works;
+/// at Obsidian 5 damage at 4 shots a second, as strong as the ship.</item>
+/// <item>shield (5): 4 golden shield points (never above the core's health): four enemy ships let
+/// through for free, on a core of 5.</item>
+/// <item>luck (3, the cheapest): the drop threshold falls by 3 a second, to 30 points below its 75
+/// after 10 s: drops go from one kill in four to one in two while it works.</item>
+/// <item>crit (5): the ship's critical chance climbs by 4 points a second to 45% (from 5%); a critical
+/// hit does 2 to 4 times the damage, so the ship's damage is up by half on average while it works.</item>
+/// <item>gold (4): the kill-gold multiplier climbs by 0.3 a second to 3.3; kills pay about 55% more
+/// on the first planet, twice as much on the last, while it works.</item>
+/// <item>heal (6, the dearest): 3 health back a cycle, on a core of 5: the only way to undo hits
+/// besides the rare heal pick-up.</item>
+/// </list>
+/// <para>
+/// Each drone tier adds 1.5 s of work (1 s for the healers), takes 0.2 s off the charge and 1.5 s
+/// off the rest, shortens the interval and (except for the two healers, whose value is a whole
+/// heart) adds to the value, so an Obsidian drone works 16 s of a 23 s cycle.
+/// </para>
+/// </summary>
+public static class PlayDrones
+{
+    /// <summary>The object drones find by name and aim their bullets at: the core, at the field's centre.</summary>
+    public const string HomeName = "Home";
+
+    /// <summary>Drone colliders touch only the ship.</summary>
+    public const int DroneLayer = 5;
+
+    /// <summary>Drone bodies and their halo sit under the ship (7) and over the enemies (5).</summary>
+    private const int BodyOrder = 6;
+
+    private const float BodySize = 0.78f;
+    private const float ContactRadius = 0.42f;
+
+    // The four phase colours, shared by every kind: the kind is told by the body and the halo.
+    private static readonly Color WaitingColour = new(0.55f, 0.78f, 1f);
+    private static readonly Color ActivatingColour = new(1f, 0.82f, 0.2f);
+    private static readonly Color ActiveColour = new(0.35f, 1f, 0.5f);
+    private static readonly Color RestingColour = new(0.55f, 0.55f, 0.62f);
+
+    /// <summary>Every tuning value of one drone kind.</summary>
+    public readonly record struct DroneTuning(
+        DroneType Type,
+        string Sprite,
+        Color Colour,
+        float MoveSpeed,
+        bool LookAtCenter,
+        float Interval,
+        float IntervalPerTier,
+        int Value,
+        int ValuePerTier,
+        float Active,
+        float ActivePerTier,
+        float Activating,
+        float ActivatingPerTier,
+        float Resting,
+        float RestingPerTier);
+
+    /// <summary>The drone kinds by drone index.</summary>
+    public static readonly IReadOnlyList<DroneTuning> Kinds = new DroneTuning[]
+    {
+        new(DroneType.attack, SpriteNames.DroneAttack, new Color(1f, 0.29f, 0.29f), 24f, true, 0.4f, 0.03f, 1, 1, 10f, 1.5f, 1.5f, 0.2f, 12f, 1.5f),
+        new(DroneType.shield, SpriteNames.DroneShield, new Color(0.23f, 0.84f, 1f), 18f, false, 2.5f, 0.25f, 1, 0, 8f, 1f, 1.5f, 0.2f, 12f, 1.5f),
+        new(DroneType.luck, SpriteNames.DroneLuck, new Color(0.69f, 1f, 0.23f), 18f, false, 1f, 0.1f, 3, 1, 10f, 1.5f, 1.5f, 0.2f, 12f, 1.5f),
+        new(DroneType.crit, SpriteNames.DroneCrit, new Color(1f, 0.63f, 0.16f), 18f, false, 1f, 0.1f, 4, 1, 10f, 1.5f, 1.5f, 0.2f, 12f, 1.5f),
+        new(DroneType.gold, SpriteNames.DroneGold, new Color(1f, 0.82f, 0.25f), 18f, false, 1f, 0.1f, 3, 1, 10f, 1.5f, 1.5f, 0.2f, 12f, 1.5f),
+        new(DroneType.heal, SpriteNames.DroneHeal, new Color(0.29f, 1f, 0.6f), 18f, false, 3f, 0.3f, 1, 0, 8f, 1f, 1.5f, 0.2f, 12f, 1.5f),
+    };
+
+    private static readonly Template[] DroneTemplates = MakeTemplates();
+
+    /// <summary>The drone templates by drone index.</summary>
+    public static IReadOnlyList<Template> Templates => DroneTemplates;
+
+    /// <summary>
+    /// The three drone places: left, top and right on the ship's orbit, so the ship (which starts at
+    /// the bottom) reaches the nearest in a quarter turn and all three in one sweep.
+    /// </summary>
+    public static Vector3[] Places() => new[]
+    {
+        new Vector3(-PlayScene.OrbitRadius, 0f, 0f),
+        new Vector3(0f, PlayScene.OrbitRadius, 0f),
+        new Vector3(PlayScene.OrbitRadius, 0f, 0f),
+    };
+
+    /// <summary>Makes "Home" and gives the run controller the drone templates and places.</summary>
+    public static void Build(World world, scrGameManager manager)
+    {
+        world.CreateObject(HomeName).Transform.Position = Vector3.Zero;
+        manager.droneTemps = (Template[])DroneTemplates.Clone();
+        manager.dronePlaces = Places();
+    }
+
+    private static Template[] MakeTemplates()
+    {
+        var templates = new Template[Kinds.Count];
+        for (var id = 0; id < templates.Length; id++)
+        {
+            var kind = Kinds[id];
+            templates[id] = new Template("Drone" + Capitalised(kind.Type), root => BuildDrone(root, kind));
+        }
+
+        return templates;
+    }
+
+    private static string Capitalised(DroneType type)
+    {
+        var name = type.ToString();
+        return char.ToUpperInvariant(name[0]) + name[1..];
+    }
+
+    // Children in order: the body, the working halo (child 1, shown only while the drone works), the bars.
+    private static void BuildDrone(GameObject root, DroneTuning kind)
+    {
+        var world = root.World;
+        var body = world.CreateObject("Body", root.Transform);
+        var rend = body.AddComponent<SpriteRenderer>();
+        rend.Sprite = new Sprite(kind.Sprite, new Vector2(BodySize, BodySize));
+        rend.SortingOrder = BodyOrder;
+
+        BuildHalo(world, root.Transform, kind.Colour);
+        var (progress, interval) = BuildBars(world, root.Transform, kind.Colour);
+
+        var collider = root.AddComponent<CircleCollider2D>();
+        collider.Radius = ContactRadius;
+        collider.Layer = DroneLayer;
+        collider.CollidesWith = 1 << PlayScene.ShipLayer;
+
+        var drone = root.AddComponent<scrDrone>();
+        drone.progressBar = progress;
+        drone.intervalBar = interval;
+        drone.activeBarColour = ActiveColour;
+        drone.activatingColour = ActivatingColour;
+        drone.waitingBarColour = WaitingColour;
+        drone.restingBarColour = RestingColour;
+        drone.droneType = kind.Type;
+        drone.moveSpeed = kind.MoveSpeed;
+        drone.lookAtCenter = kind.LookAtCenter;
+        drone.interactionInterval = kind.Interval;
+        drone.interactionIntervalTierMutiplier = kind.IntervalPerTier;
+        drone.interactionValue = kind.Value;
+        drone.interactionValueTierMultiplier = kind.ValuePerTier;
+        drone.activeDuration = kind.Active;
+        drone.activeDurationTierMultiplier = kind.ActivePerTier;
+        drone.activatingDuration = kind.Activating;
+        drone.activatingDurationTierMultiplier = kind.ActivatingPerTier;
+        drone.restingDuration = kind.Resting;
+        drone.restingDurationTierMultiplier = kind.RestingPerTier;
+    }
+
+    // While it works a drone glows in its kind's colour, a ring spins round it and sparks trail it.
+    private static void BuildHalo(World world, Transform parent, Color colour)
+    {
+        var halo = world.CreateObject("Working", parent);
+        var glow = halo.AddComponent<SpriteRenderer>();
+        glow.Sprite = new Sprite(SpriteNames.Glow, new Vector2(1.5f, 1.5f));
+        glow.Color = colour.WithAlpha(0.55f);
+        glow.Blend = BlendMode.Additive;
+        glow.SortingOrder = BodyOrder - 1;
+        halo.AddComponent<Animator>().Controller = HaloPulse;
+
+        var ring = world.CreateObject("Ring", halo.Transform);
+        var ringRend = ring.AddComponent<SpriteRenderer>();
+        ringRend.Sprite = new Sprite(SpriteNames.OrbitRing, new Vector2(1.05f, 1.05f));
+        ringRend.Color = colour.WithAlpha(0.8f);
+        ringRend.Blend = BlendMode.Additive;
+        ringRend.SortingOrder = BodyOrder - 1;
+
+        var sparks = world.CreateObject("Sparks", halo.Transform).AddComponent<ParticleEmitter>();
+        sparks.Sprite = new Sprite(SpriteNames.ParticleDot, new Vector2(0.1f, 0.1f));
+        sparks.StartColor = colour;
+        sparks.EndColor = colour.WithAlpha(0f);
+        sparks.Burst = 0;
+        sparks.RatePerSecond = 14f;
+        sparks.Lifetime = 0.6f;
+        sparks.MinSpeed = 0.2f;
+        sparks.MaxSpeed = 0.6f;
+        sparks.StartSize = 0.1f;
+        sparks.EndSize = 0.02f;
+        sparks.MaxParticles = 16;
+        sparks.SortingOrder = BodyOrder - 1;
+        halo.SetActive(false);
+    }
+
+    // The halo breathes and its ring (child 0) turns a full circle every two seconds.
+    private static readonly AnimatorController HaloPulse = new("Working", new AnimationClip("Working", 2f, true, static (a, t) =>
+    {
+        var s = 1f + (0.08f * MathF.Sin(t * MathF.PI * 2f));
+        a.Transform.LocalScale = new Vector3(s, s, 1f);
+        if (a.Transform.ChildCount > 0)
+        {
+            a.Transform.GetChild(0).LocalRotation = Engine.Core.Transform.RotationZ(-t * 180f);
+        }
+    }));
+
+    // The bars hang under the drone on a canvas centred on it (a world-space canvas does not turn
+    // with its object, so the bars stay level however the drone turns).
+    private static (Slider Progress, Slider Interval) BuildBars(World world, Transform parent, Color kindColour)
+    {
+        var go = world.CreateObject("Bars", parent);
+        var canvas = go.AddComponent<Canvas>();
+        canvas.Mode = CanvasMode.WorldSpace;
+        canvas.WorldUnitsPerPixel = 0.01f;
+        canvas.WorldSize = new Vector2(100f, 130f);
+        canvas.SortOrder = 9;
+        var progress = AddBar(world, "ProgressBar", go.Transform, 50f, 10f, WaitingColour);
+        var interval = AddBar(world, "IntervalBar", go.Transform, 62f, 6f, kindColour);
+        return (progress, interval);
+    }
+
+    private static Slider AddBar(World world, string name, Transform parent, float y, float height, Color fill)
+    {
+        var go = world.CreateObject(name, parent);
+        go.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(0f, y), new Vector2(70f, height), new Vector2(0.5f, 0.5f));
+        var slider = go.AddComponent<Slider>();
+        slider.Interactable = false;
+        slider.Colors = new ColorBlock { Normal = Color.White, Highlighted = Color.White, Pressed = Color.White, Disabled = Color.White };
+        slider.MinValue = 0f;
+        slider.MaxValue = 1f;
+        slider.FillColor = fill;
+        slider.BackgroundColor = new Color(0f, 0f, 0f, 0.5f);
+        slider.HandleColor = Color.Clear;
+        return slider;
+    }
+}
