@@ -12,7 +12,7 @@ namespace Coreguard.Game.Scenes;
 /// <summary>
 /// The run economy's part of the play scene: item kinds, templates and places; the progress bar;
 /// the game-over panel with its retries, the continue after an advert and the way to the menu; the
-/// level-complete panel; the bomb blast and the ship's fast-fire glow; and the advert manager.
+/// way out of the run on the pause menu; the bomb blast and the ship's fast-fire glow; and the advert manager.
 /// </summary>
 public static class PlayEconomy
 {
@@ -22,9 +22,6 @@ public static class PlayEconomy
     public const string ContinueAdButtonName = "ContinueAdButton";
     public const string RetryButtonName = "RetryButton";
     public const string GameOverMenuButtonName = "GameOverMenuButton";
-    public const string LevelCompletePanelName = "LevelCompletePanel";
-    public const string NextLevelButtonName = "NextLevelButton";
-    public const string LevelMenuButtonName = "LevelMenuButton";
     public const string PauseLeaveButtonName = "PauseLeaveButton";
     public const string ProgressBarName = "BossProgress";
     public const string AdManagerName = "AdManager";
@@ -83,7 +80,6 @@ public static class PlayEconomy
         var panels = world.CreateObject("EndOfRunCanvas");
         panels.AddComponent<Canvas>().SortOrder = 60;
         BuildGameOverPanel(world, panels.Transform, manager);
-        BuildLevelCompletePanel(world, panels.Transform, manager);
         AddLeaveButton(world, manager);
 
         world.CreateObject(AdManagerName).AddComponent<scrAdManager>();
@@ -181,27 +177,6 @@ public static class PlayEconomy
         {
             ads.ShowRewardAd(RewardType.continueToPlay);
         }
-    }
-
-    private static void BuildLevelCompletePanel(World world, Transform parent, scrGameManager manager)
-    {
-        var dim = Picture(world, LevelCompletePanelName, parent, SpriteNames.Pixel, new Color(0f, 0f, 0.02f, 0.55f));
-        dim.Stretch();
-        dim.GameObject.GetComponent<Image>()!.RaycastTarget = true;
-        var card = Picture(world, "LevelCompleteCard", dim.Transform, SpriteNames.Panel, PanelColor);
-        card.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000f, 760f), new Vector2(0.5f, 0.5f));
-        card.GameObject.GetComponent<Image>()!.Type = ImageType.Sliced;
-        var c = card.Transform;
-        Label(world, "LevelCompleteTitle", c, "Planet liberated", 72f, new Vector2(0f, 36f), new Vector2(900f, 100f)).Color = new Color(0.5f, 1f, 0.7f);
-        var result = Label(world, "ResultText", c, string.Empty, 38f, new Vector2(0f, 150f), new Vector2(820f, 420f));
-        result.Alignment = TextAlign.Left;
-        manager.resultText = result;
-        TextButton(world, NextLevelButtonName, c, new Vector2(-220f, 610f), new Vector2(380f, 100f), "Next planet", 44f, new Color(0.25f, 0.55f, 1f))
-            .OnClick.AddListener(manager.NextLevel);
-        TextButton(world, LevelMenuButtonName, c, new Vector2(220f, 610f), new Vector2(380f, 100f), "Menu", 44f, new Color(0.35f, 0.4f, 0.55f))
-            .OnClick.AddListener(manager.ReturnToMenu);
-        dim.GameObject.SetActive(false);
-        manager.levelComplatedPanel = dim.GameObject;
     }
 
     // The pause menu gains a way back to the menu under its resume button.
