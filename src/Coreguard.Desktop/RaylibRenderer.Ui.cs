@@ -380,7 +380,7 @@ public sealed unsafe partial class RaylibRenderer
     private void DrawText(Text text, RectF rect, in UiSpace space)
     {
         var color = TintOf(text);
-        if (color.A <= 0f || text.PlainText.Length == 0)
+        if (color.A <= 0f || text.PlainSpan.IsEmpty)
         {
             return;
         }

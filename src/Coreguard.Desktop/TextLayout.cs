@@ -85,7 +85,7 @@ public sealed class TextLayout
         }
 
         var layout = text.HostData as TextLayout ?? new TextLayout();
-        layout.Build(text.PlainText, text.Runs, text.FontSize, width, height, text.Alignment, text.Wrap, text.BestFit, text.LineSpacing, metrics);
+        layout.Build(text.PlainSpan, text.RunSpan, text.FontSize, width, height, text.Alignment, text.Wrap, text.BestFit, text.LineSpacing, metrics);
         layout.SourceVersion = text.Version;
         layout.SourceWidth = width;
         layout.SourceHeight = height;
@@ -102,8 +102,8 @@ public sealed class TextLayout
     }
 
     public void Build(
-        string text,
-        IReadOnlyList<TextRun> runs,
+        ReadOnlySpan<char> text,
+        ReadOnlySpan<TextRun> runs,
         float fontSize,
         float width,
         float height,
@@ -158,7 +158,7 @@ public sealed class TextLayout
     private static bool IsSpace(int cp) => cp == ' ' || cp == '\t';
 
     // One entry per character at size factor 1: code point, size, advance and rich-text colour.
-    private void Tokenize(string text, IReadOnlyList<TextRun> runs, float baseSize, IGlyphMetrics metrics)
+    private void Tokenize(ReadOnlySpan<char> text, ReadOnlySpan<TextRun> runs, float baseSize, IGlyphMetrics metrics)
     {
         entryCount = 0;
         var runIndex = 0;
@@ -177,12 +177,12 @@ public sealed class TextLayout
                 continue;
             }
 
-            while (runIndex < runs.Count && at >= runs[runIndex].Start + runs[runIndex].Length)
+            while (runIndex < runs.Length && at >= runs[runIndex].Start + runs[runIndex].Length)
             {
                 runIndex++;
             }
 
-            var inRun = runIndex < runs.Count && at >= runs[runIndex].Start;
+            var inRun = runIndex < runs.Length && at >= runs[runIndex].Start;
             var run = inRun ? runs[runIndex] : default;
             var size = inRun && run.Size is { } s ? s : baseSize;
             if (entryCount == entries.Length)

@@ -1,5 +1,5 @@
 using System.Globalization;
-using System.Text;
+using System.Runtime.InteropServices;
 using Coreguard.Engine.Core;
 
 namespace Coreguard.Engine.UI;
@@ -23,36 +23,58 @@ public readonly record struct TextRun(int Start, int Length, Color? Color, float
 /// <summary>
 /// A text label. Rich-text tags <c>&lt;color=name|#RRGGBB[AA]&gt;…&lt;/color&gt;</c> and
 /// <c>&lt;size=N&gt;…&lt;/size&gt;</c> are parsed once when the value changes into
-/// <see cref="PlainText"/> and <see cref="Runs"/>; other text between angle brackets stays as written.
+/// <see cref="PlainSpan"/> and <see cref="Runs"/>; other text between angle brackets stays as written.
 /// </summary>
+/// <remarks>
+/// PERF: the source, the plain text, the runs and the parse stacks live in buffers owned by the label
+/// and reused on every change, so <see cref="SetText"/> and <see cref="SetNumber(int)"/> allocate
+/// nothing once the buffers have grown to the label's longest text. The <see cref="Value"/> and
+/// <see cref="PlainText"/> strings are only made when someone reads them, and kept until the next change.
+/// </remarks>
 public sealed class Text : Graphic
 {
     private readonly List<TextRun> runs = new();
-    private string value = "";
+    private readonly List<Color> colors = new();
+    private readonly List<float> sizes = new();
+    private char[] source = new char[16];
+    private int sourceLength;
+    private char[] plain = new char[16];
+    private int plainLength;
+    private char[] scratch = new char[32];
+    private string? valueString = "";
+    private string? plainString = "";
 
     public Text() => RaycastTarget = false;
 
+    /// <summary>The text as written, tags included. Setting an equal text changes nothing.</summary>
     public string Value
     {
-        get => value;
+        get => valueString ??= new string(source, 0, sourceLength);
         set
         {
             value ??= "";
-            if (ReferenceEquals(value, this.value) || value == this.value)
+            if (!ReferenceEquals(value, valueString) && (Assign(value) || valueString is null))
             {
-                return;
+                valueString = value;
             }
-
-            this.value = value;
-            Parse();
         }
     }
 
-    public string PlainText { get; private set; } = "";
+    /// <summary>The text as written, tags included, without making a string.</summary>
+    public ReadOnlySpan<char> ValueSpan => source.AsSpan(0, sourceLength);
+
+    /// <summary>The text without its tags; <see cref="Runs"/> index into it.</summary>
+    public string PlainText => plainString ??= new string(plain, 0, plainLength);
+
+    /// <summary>The text without its tags, without making a string; valid until the next change.</summary>
+    public ReadOnlySpan<char> PlainSpan => plain.AsSpan(0, plainLength);
 
     public IReadOnlyList<TextRun> Runs => runs;
 
-    /// <summary>Goes up every time the parsed text changes; hosts lay the text out again only then.</summary>
+    /// <summary>The runs without an interface call per element; valid until the next change.</summary>
+    public ReadOnlySpan<TextRun> RunSpan => CollectionsMarshal.AsSpan(runs);
+
+    /// <summary>Goes up every time the text changes; hosts lay the text out again only then.</summary>
     public int Version { get; private set; }
 
     public float FontSize { get; set; } = 36f;
@@ -75,14 +97,69 @@ public sealed class Text : Graphic
 
     public int HostVersion { get; set; } = -1;
 
+    /// <summary>Sets the text (tags allowed) from characters; an equal text changes nothing.</summary>
+    public void SetText(ReadOnlySpan<char> text)
+    {
+        if (Assign(text))
+        {
+            valueString = null;
+        }
+    }
+
+    /// <summary>Shows a whole number (invariant digits, a leading minus when negative).</summary>
+    public void SetNumber(int value) => SetNumber(ReadOnlySpan<char>.Empty, value);
+
+    /// <summary>Shows <paramref name="prefix"/> (tags allowed) followed by a whole number.</summary>
+    public void SetNumber(string? prefix, int value) => SetNumber(prefix.AsSpan(), value);
+
+    /// <summary>Shows <paramref name="prefix"/> (tags allowed) followed by a whole number.</summary>
+    public void SetNumber(ReadOnlySpan<char> prefix, int value)
+    {
+        // An int takes at most 11 characters ("-2147483648").
+        var need = prefix.Length + 11;
+        if (scratch.Length < need)
+        {
+            scratch = new char[Math.Max(need, scratch.Length * 2)];
+        }
+
+        prefix.CopyTo(scratch);
+        value.TryFormat(scratch.AsSpan(prefix.Length), out var written, default, CultureInfo.InvariantCulture);
+        SetText(scratch.AsSpan(0, prefix.Length + written));
+    }
+
+    // Copies a changed text into the source buffer and parses it; false when it equals the current one.
+    private bool Assign(ReadOnlySpan<char> text)
+    {
+        if (text.SequenceEqual(source.AsSpan(0, sourceLength)))
+        {
+            return false;
+        }
+
+        if (source.Length < text.Length)
+        {
+            source = new char[Math.Max(text.Length, source.Length * 2)];
+        }
+
+        text.CopyTo(source);
+        sourceLength = text.Length;
+        Parse();
+        return true;
+    }
+
     private void Parse()
     {
         runs.Clear();
-        var sb = new StringBuilder(value.Length);
-        var colors = new Stack<Color>();
-        var sizes = new Stack<float>();
+        colors.Clear();
+        sizes.Clear();
+        if (plain.Length < sourceLength)
+        {
+            plain = new char[Math.Max(sourceLength, plain.Length * 2)];
+        }
+
+        plainLength = 0;
+        plainString = null;
         var runStart = 0;
-        var span = value.AsSpan();
+        var span = source.AsSpan(0, sourceLength);
         var i = 0;
         while (i < span.Length)
         {
@@ -92,7 +169,7 @@ public sealed class Text : Graphic
                 if (close > 0)
                 {
                     var tag = span.Slice(i + 1, close - 1);
-                    if (TryApplyTag(tag, colors, sizes, sb, ref runStart))
+                    if (TryApplyTag(tag, ref runStart))
                     {
                         i += close + 1;
                         continue;
@@ -100,16 +177,15 @@ public sealed class Text : Graphic
                 }
             }
 
-            sb.Append(span[i]);
+            plain[plainLength++] = span[i];
             i++;
         }
 
-        EndRun(sb, colors, sizes, ref runStart);
-        PlainText = sb.ToString();
+        EndRun(ref runStart);
         Version++;
     }
 
-    private bool TryApplyTag(ReadOnlySpan<char> tag, Stack<Color> colors, Stack<float> sizes, StringBuilder sb, ref int runStart)
+    private bool TryApplyTag(ReadOnlySpan<char> tag, ref int runStart)
     {
         if (tag.StartsWith("color=", StringComparison.Ordinal))
         {
@@ -119,8 +195,8 @@ public sealed class Text : Graphic
                 return false;
             }
 
-            EndRun(sb, colors, sizes, ref runStart);
-            colors.Push(c);
+            EndRun(ref runStart);
+            colors.Add(c);
             return true;
         }
 
@@ -131,8 +207,8 @@ public sealed class Text : Graphic
                 return true; // a stray closing tag is dropped, as a reader would expect
             }
 
-            EndRun(sb, colors, sizes, ref runStart);
-            colors.Pop();
+            EndRun(ref runStart);
+            colors.RemoveAt(colors.Count - 1);
             return true;
         }
 
@@ -143,8 +219,8 @@ public sealed class Text : Graphic
                 return false;
             }
 
-            EndRun(sb, colors, sizes, ref runStart);
-            sizes.Push(s);
+            EndRun(ref runStart);
+            sizes.Add(s);
             return true;
         }
 
@@ -155,26 +231,26 @@ public sealed class Text : Graphic
                 return true;
             }
 
-            EndRun(sb, colors, sizes, ref runStart);
-            sizes.Pop();
+            EndRun(ref runStart);
+            sizes.RemoveAt(sizes.Count - 1);
             return true;
         }
 
         return false;
     }
 
-    private void EndRun(StringBuilder sb, Stack<Color> colors, Stack<float> sizes, ref int runStart)
+    private void EndRun(ref int runStart)
     {
-        if (sb.Length > runStart)
+        if (plainLength > runStart)
         {
             runs.Add(new TextRun(
                 runStart,
-                sb.Length - runStart,
-                colors.Count > 0 ? colors.Peek() : null,
-                sizes.Count > 0 ? sizes.Peek() : null));
+                plainLength - runStart,
+                colors.Count > 0 ? colors[^1] : null,
+                sizes.Count > 0 ? sizes[^1] : null));
         }
 
-        runStart = sb.Length;
+        runStart = plainLength;
     }
 
     private static ReadOnlySpan<char> Unquote(ReadOnlySpan<char> s) =>

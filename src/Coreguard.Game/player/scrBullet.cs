@@ -127,7 +127,7 @@ public class scrBullet : Behaviour, IPhysicsStep, ITriggerEnter
         if (text is not null)
         {
             text.Color = isCrit ? CritTextColor : Color.White;
-            text.Value = NumberText.Of(dmg);
+            text.SetNumber(dmg);
             text.GameObject.SetActive(true);
         }
 

@@ -56,7 +56,7 @@ public partial class scrGameManager
         arcadeMasterLevel++;
         if (arcadeLevelDisplayer is not null)
         {
-            arcadeLevelDisplayer.Value = NumberText.Of(arcadeMasterLevel);
+            arcadeLevelDisplayer.SetNumber(arcadeMasterLevel);
         }
 
         var pools = Pools;

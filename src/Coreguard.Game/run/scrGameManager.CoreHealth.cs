@@ -35,7 +35,7 @@ public partial class scrGameManager
             var text = Pools?.GetPooledDamageText2();
             if (text is not null)
             {
-                text.Value = NumberText.Of(_dmg);
+                text.SetNumber(_dmg);
                 text.Transform.Position = _tr.Position;
                 text.GameObject.SetActive(true);
             }

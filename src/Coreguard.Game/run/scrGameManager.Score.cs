@@ -35,7 +35,7 @@ public partial class scrGameManager
             if (currentGoldDisplayer is not null && whole != shownGold)
             {
                 shownGold = whole;
-                currentGoldDisplayer.Value = NumberText.Of(whole);
+                currentGoldDisplayer.SetNumber(whole);
             }
         }
     }
@@ -160,7 +160,7 @@ public partial class scrGameManager
             RaiseAchievement(15);
         }
 
-        scoreDisplayer.Value = string.Concat(ScoreLead(currentScoreMultiplier), NumberText.Of(currentScore));
+        scoreDisplayer.SetNumber(ScoreLead(currentScoreMultiplier), currentScore);
     }
 
     // The label's lead (the multiplier and its tags) is made once per multiplier value.
