@@ -304,6 +304,7 @@ public sealed class DesktopHost
         raw.Set(Key.Tab, Down(KeyboardKey.Tab));
         raw.Set(Key.Backspace, Down(KeyboardKey.Backspace));
         raw.Set(Key.F3, Down(KeyboardKey.F3));
+        raw.Set(Key.F9, Down(KeyboardKey.F9));
         raw.Set(Key.F11, Down(KeyboardKey.F11));
         raw.Set(Key.F12, Down(KeyboardKey.F12));
         raw.Set(Key.LeftAlt, Down(KeyboardKey.LeftAlt));

@@ -24,6 +24,7 @@ public enum Key
     F12,
     LeftAlt,
     RightAlt,
+    F9,
 }
 
 /// <summary>What a host (or a test script) reports for one frame.</summary>

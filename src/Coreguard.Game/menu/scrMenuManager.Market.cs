@@ -305,8 +305,8 @@ public partial class scrMenuManager
                 Store.SetInt(Progress.Keys.shipSkins, bought);
                 if (bought > 4)
                 {
-                    // The game-service wrapper is told once it exists; the key already holds the earning.
                     Store.SetInt(Progress.Keys.Achievement(16), 1);
+                    PlayerServices?.UnlockAchievements(16);
                 }
             }
 

@@ -283,7 +283,7 @@ public partial class scrMenuManager : Behaviour, IFrameStep
         DisplayCurrencies();
         dailyRewardControlInt++;
 
-        // Earned achievements are sent again here once the game-service wrapper exists.
+        HandleAchievementsIfNotUnlocked();
         Invoke(nameof(SafetyNetForLoadingScreen), netSafetyTimeForLoading);
         MusicPlayer?.PlayThemeMusic();
     }
@@ -310,7 +310,11 @@ public partial class scrMenuManager : Behaviour, IFrameStep
 
         if (Input.BackPressed)
         {
-            if (needBatteryPanel is not null && needBatteryPanel.ActiveSelf)
+            if (CloseServiceScreen())
+            {
+                // The service's own screen was on top; the key closed it.
+            }
+            else if (needBatteryPanel is not null && needBatteryPanel.ActiveSelf)
             {
                 needBatteryPanel.SetActive(false);
             }

@@ -71,6 +71,7 @@ public partial class scrGameManager
         {
             Store.SetInt(Keys.GAMEFINISH, 1);
             Store.SetInt(Keys.Achievement(14), 1);
+            Services.scrPlayerServices.Instance.InWorld(World)?.UnlockAchievements(14);
             ReturnToMenu();
         }
     }

@@ -281,8 +281,7 @@ public partial class scrGameManager
         if (Store.GetInt(Keys.currentHighScore, 0) < currentScore)
         {
             Store.SetInt(Keys.currentHighScore, currentScore);
-
-            // TODO(game services): AddScoreToLeaderboard(currentScore), once the service wrapper exists.
+            Services.scrPlayerServices.Instance.InWorld(World)?.AddScoreToLeaderboard(currentScore);
         }
     }
 

@@ -176,14 +176,15 @@ public partial class scrGameManager
 
     private static readonly string?[] ScoreLeads = new string?[64];
 
-    // An achievement is written to the store once, the moment it is earned; telling the game
-    // service is the service wrapper's part.
+    // An achievement is written to the store once, the moment it is earned, then sent to the
+    // game service.
     private void RaiseAchievement(int id)
     {
         var key = Keys.Achievement(id);
         if (Store.GetInt(key, 0) == 0)
         {
             Store.SetInt(key, 1);
+            Services.scrPlayerServices.Instance.InWorld(World)?.UnlockAchievements(id);
         }
     }
 }

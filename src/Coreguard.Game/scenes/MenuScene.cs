@@ -118,6 +118,7 @@ public sealed class MenuScene : ISceneBuilder
         camera.AddComponent<Camera>().OrthographicSize = 5f;
 
         Audio.MusicPlayerSetup.Build(world);
+        Services.PlayerServicesSetup.Build(world);
         var ui = new MenuUi(world);
         var managerObject = world.CreateObject("MenuManager");
         var m = managerObject.AddComponent<scrMenuManager>();
@@ -235,10 +236,13 @@ public sealed class MenuScene : ISceneBuilder
         artifact.Add(CurrencyChip(ui, main, "ArtifactChip", 350, SpriteNames.IconArtifact, MenuColors.Artifact));
         battery.Add(CurrencyChip(ui, main, "BatteryChip", 670, SpriteNames.IconBattery, MenuColors.Battery));
 
+        ServiceButton(ui, main, "LeaderboardButton", SpriteNames.IconTrophy, 1010, m.ShowLeaderboard);
+        ServiceButton(ui, main, "AchievementsButton", SpriteNames.IconStar, 1130, m.ShowAchievements);
         m.scoreDisplayer = ui.Label("ScoreLabel", main, "Score : 0", 1280, 22, 610, 68, 40, MenuColors.Text, TextAlign.Right, bold: true);
 
         var title = ui.Label("Title", main, "COREGUARD", 56, 140, 560, 110, 92, MenuColors.Accent, TextAlign.Left, bold: true);
         title.OutlineColor = new Color(0f, 0.1f, 0.3f, 0.9f);
+        title.GameObject.AddComponent<Extras.scrMovingColourText>().textColour = Extras.TextColour.white;
         ui.Label("Subtitle", main, "Hold the orbit. Guard the core.", 60, 244, 560, 48, 32, MenuColors.Dim, TextAlign.Left);
 
         home.Upgrades = NavButton(ui, main, "UpgradesButton", "UPGRADES", SpriteNames.IconStar, 330);
@@ -269,6 +273,13 @@ public sealed class MenuScene : ISceneBuilder
         ui.AddImage(chip, SpriteNames.Panel, new Color(0.03f, 0.05f, 0.14f, 0.9f), sliced: true);
         ui.Image("Icon", chip.Transform, icon, 10, 8, 64, 64);
         return ui.Label("Amount", chip.Transform, "0", 84, 6, 200, 68, 44, color, TextAlign.Left, bold: true);
+    }
+
+    // A square icon button of the top bar, for the game service's two screens.
+    private static void ServiceButton(MenuUi ui, Transform parent, string name, string icon, float x, Action onClick)
+    {
+        var button = ui.Button(name, parent, null, x, 16, 100, 80, MenuColors.ButtonBody, 30, onClick);
+        ui.Image("Icon", button.Transform, icon, 18, 8, 64, 64);
     }
 
     private static Button NavButton(MenuUi ui, Transform parent, string name, string text, string icon, float y)

@@ -163,6 +163,7 @@ public sealed class PlayScene : ISceneBuilder
         PlayEconomy.Build(world, manager);
         BuildLoadingScreen(world, manager);
         PlayLevels.Build(world, manager);
+        Extras.MovingColourTextSetup.OnVictoryTitle(manager);
     }
 
     private static void SetRunTuning(scrGameManager m)

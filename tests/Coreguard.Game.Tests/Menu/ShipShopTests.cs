@@ -96,7 +96,9 @@ public class ShipShopTests
 
         h.Tap("ShipBuy5");
         Assert.Equal(5, h.Store.GetInt(Keys.shipSkins, 0));
-        Assert.Equal(1, h.Store.GetInt(Keys.Achievement(16), 0));
+
+        // Raised (1) and sent at once; the local game service accepts it (2).
+        Assert.Equal(2, h.Store.GetInt(Keys.Achievement(16), 0));
         Assert.Equal(200000 - 2000 - 5000 - 10000 - 20000 - 40000, scrMenuManager.currentGold);
     }
 

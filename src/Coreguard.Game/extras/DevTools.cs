@@ -1,0 +1,10 @@
+namespace Coreguard.Game.Extras;
+
+/// <summary>
+/// The switch for the development aids. The program sets it from its command line (--dev) before
+/// the first scene is built; while it is off no debug panel is made and F9 does nothing.
+/// </summary>
+public static class DevTools
+{
+    public static bool Enabled { get; set; }
+}

@@ -1,0 +1,50 @@
+using Coreguard.Game.Enemies;
+using Coreguard.Game.Progress;
+using Coreguard.Game.Services;
+
+namespace Coreguard.Game.Menu;
+
+/// <summary>The menu's side of the game service: its two screens and earned achievements sent again.</summary>
+public partial class scrMenuManager
+{
+    /// <summary>The game-service wrapper of this world, if one lives.</summary>
+    private scrPlayerServices? PlayerServices => scrPlayerServices.Instance.InWorld(World);
+
+    /// <summary>The leaderboard button.</summary>
+    public void ShowLeaderboard()
+    {
+        PlaySoundSpeaker(buttonClickSFX, 1f);
+        PlayerServices?.ShowLeaderboard();
+    }
+
+    /// <summary>The achievements button.</summary>
+    public void ShowAchievements()
+    {
+        PlaySoundSpeaker(buttonClickSFX, 1f);
+        PlayerServices?.ShowAchievements();
+    }
+
+    /// <summary>Shows the balances again after something outside the menu changed them (the debug panel).</summary>
+    internal void RefreshCurrencies() => DisplayCurrencies();
+
+    // Every achievement earned but not yet accepted by the service is sent again.
+    private void HandleAchievementsIfNotUnlocked()
+    {
+        var services = PlayerServices;
+        if (services is null)
+        {
+            return;
+        }
+
+        for (var id = 0; id < Keys.AchievementCount; id++)
+        {
+            if (Store.GetInt(Keys.Achievement(id), 0) == 1)
+            {
+                services.UnlockAchievements(id);
+            }
+        }
+    }
+
+    // The back key closes an open service screen before anything else.
+    private bool CloseServiceScreen() => PlayerServices?.CloseScreens() ?? false;
+}

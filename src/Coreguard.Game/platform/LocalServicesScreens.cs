@@ -1,0 +1,330 @@
+using System.Globalization;
+using System.Numerics;
+using Coreguard.Engine.Core;
+using Coreguard.Engine.Rendering;
+using Coreguard.Engine.UI;
+using Coreguard.Game.Art;
+using Coreguard.Game.Menu;
+
+namespace Coreguard.Game.Platform;
+
+/// <summary>
+/// The local package's screens: the leaderboard table, the achievement list and the unlock toast,
+/// on one screen canvas under the object that outlives scene loads, so they work in both scenes.
+/// Layout is in reference pixels of a 1920×1080 screen.
+/// </summary>
+public sealed class LocalServicesScreens : Behaviour, IFrameStep
+{
+    public const string CanvasName = "GameServicesCanvas";
+    public const string LeaderboardPanelName = "LeaderboardPanel";
+    public const string AchievementsPanelName = "AchievementsPanel";
+    public const string ToastName = "AchievementToast";
+    public const string LeaderboardCloseName = "LeaderboardClose";
+    public const string AchievementsCloseName = "AchievementsClose";
+
+    /// <summary>Seconds a toast stays fully shown.</summary>
+    public const float ToastSeconds = 3.5f;
+
+    /// <summary>Seconds a toast takes to slide in or out.</summary>
+    public const float ToastSlideSeconds = 0.3f;
+
+    private const float ToastWidth = 560f;
+    private const float ToastHeight = 120f;
+    private const float ToastY = 128f;
+    private const float ToastMargin = 24f;
+
+    private static readonly Color Locked = new(0.5f, 0.53f, 0.6f);
+    private static readonly Color LockedBody = new(0.08f, 0.09f, 0.14f, 0.95f);
+
+    private readonly Queue<AchievementInfo> toasts = new();
+    private LocalGameServices services = null!;
+    private GameObject leaderboard = null!;
+    private GameObject achievementsPanel = null!;
+    private Text boardTitle = null!;
+    private Text boardEmpty = null!;
+    private Text[,] boardCells = null!;
+    private Text achievementsCount = null!;
+    private AchievementCell[] cells = Array.Empty<AchievementCell>();
+    private GameObject toast = null!;
+    private RectTransform toastRect = null!;
+    private Text toastName = null!;
+    private float toastClock = -1f;
+    private Sprite trophySprite = null!;
+    private Sprite lockSprite = null!;
+
+    /// <summary>Whether a toast is on screen now.</summary>
+    public bool ToastShowing => toast.ActiveSelf;
+
+    /// <summary>The achievement name the toast shows.</summary>
+    public string ToastText => toastName.Value;
+
+    /// <summary>Toasts waiting behind the one shown.</summary>
+    public int ToastsWaiting => toasts.Count;
+
+    public bool LeaderboardOpen => leaderboard.ActiveSelf;
+
+    public bool AchievementsOpen => achievementsPanel.ActiveSelf;
+
+    /// <summary>The leaderboard table's cells: row 0 to 9, columns rank, score, mode, date.</summary>
+    public string BoardCell(int row, int column) => boardCells[row, column].Value;
+
+    /// <summary>The achievement cell of <paramref name="index"/>: name, description, date line, and whether it is shown unlocked.</summary>
+    public (string Name, string Description, string Date, bool Unlocked) Cell(int index)
+    {
+        var c = cells[index];
+        return (c.Name.Value, c.Description.Value, c.Date.Value, c.Unlocked);
+    }
+
+    internal static LocalServicesScreens Build(GameObject host, LocalGameServices services)
+    {
+        var world = host.World;
+        var ui = new MenuUi(world);
+        var root = world.CreateObject(CanvasName, host.Transform);
+        var canvas = root.AddComponent<Canvas>();
+        canvas.Mode = CanvasMode.ScreenSpace;
+        canvas.ReferenceResolution = new Vector2(1920, 1080);
+        canvas.MatchWidthOrHeight = 0.5f;
+        canvas.SortOrder = 400;
+        root.AddComponent<RectTransform>().Stretch();
+
+        var screens = root.AddComponent<LocalServicesScreens>();
+        screens.services = services;
+        screens.trophySprite = ui.Sprite(SpriteNames.IconTrophy);
+        screens.lockSprite = ui.Sprite(SpriteNames.IconLock);
+        screens.BuildLeaderboard(ui, root.Transform);
+        screens.BuildAchievements(ui, root.Transform);
+        screens.BuildToast(ui, root.Transform);
+        return screens;
+    }
+
+    // ---- Leaderboard ------------------------------------------------------------------------------
+
+    private void BuildLeaderboard(MenuUi ui, Transform parent)
+    {
+        leaderboard = ui.Dimmer(LeaderboardPanelName, parent, 0.72f);
+        var w = ui.Window("Window", leaderboard.Transform, 360, 90, 1200, 900).Transform;
+        ui.Image("Trophy", w, SpriteNames.IconTrophy, 40, 24, 80, 80);
+        ui.Label("Title", w, "LEADERBOARD", 136, 22, 800, 80, 60, MenuColors.Gold, TextAlign.Left, bold: true);
+        boardTitle = ui.Label("Player", w, "", 136, 98, 900, 44, 30, MenuColors.Dim, TextAlign.Left);
+        ui.Button(LeaderboardCloseName, w, "X", 1104, 24, 72, 72, MenuColors.ButtonDanger, 40, CloseLeaderboard);
+
+        var header = ui.Box("Header", w, 60, 160, 1080, 56);
+        ui.AddImage(header, SpriteNames.Panel, new Color(0.14f, 0.2f, 0.42f, 1f), sliced: true);
+        HeaderCell(ui, header.Transform, "RANK", 0, 140, TextAlign.Center);
+        HeaderCell(ui, header.Transform, "SCORE", 150, 330, TextAlign.Right);
+        HeaderCell(ui, header.Transform, "MODE", 540, 230, TextAlign.Center);
+        HeaderCell(ui, header.Transform, "DATE", 780, 280, TextAlign.Center);
+
+        boardCells = new Text[LocalGameServices.BoardSize, 4];
+        for (var r = 0; r < LocalGameServices.BoardSize; r++)
+        {
+            var row = ui.Box("Row" + r.ToString(CultureInfo.InvariantCulture), w, 60, 226 + (r * 62), 1080, 56);
+            ui.AddImage(row, SpriteNames.Panel, (r % 2 == 0 ? MenuColors.Tile : MenuColors.Window).WithAlpha(0.9f), sliced: true);
+            var colour = r == 0 ? MenuColors.Gold : MenuColors.Text;
+            boardCells[r, 0] = ui.Label("Rank", row.Transform, "", 0, 0, 140, 56, 34, colour, TextAlign.Center, bold: true);
+            boardCells[r, 1] = ui.Label("Score", row.Transform, "", 150, 0, 330, 56, 34, colour, TextAlign.Right, bold: true);
+            boardCells[r, 2] = ui.Label("Mode", row.Transform, "", 540, 0, 230, 56, 30, MenuColors.Dim, TextAlign.Center);
+            boardCells[r, 3] = ui.Label("Date", row.Transform, "", 780, 0, 280, 56, 30, MenuColors.Dim, TextAlign.Center);
+        }
+
+        boardEmpty = ui.Label("Empty", w, "No scores yet: finish a run with a new best score to place it here.", 60, 420, 1080, 60, 34, MenuColors.Dim, TextAlign.Center);
+        leaderboard.SetActive(false);
+    }
+
+    private static void HeaderCell(MenuUi ui, Transform header, string text, float x, float width, TextAlign align) =>
+        ui.Label(text, header, text, x, 0, width, 56, 28, MenuColors.Dim, align, bold: true);
+
+    public void ShowLeaderboard()
+    {
+        RefreshLeaderboard();
+        achievementsPanel.SetActive(false);
+        leaderboard.SetActive(true);
+    }
+
+    public void CloseLeaderboard() => leaderboard.SetActive(false);
+
+    public void RefreshLeaderboard()
+    {
+        if (World is null)
+        {
+            return;
+        }
+
+        boardTitle.Value = "Best scores of " + services.PlayerName + " on this computer";
+        var rows = LocalGameServices.ReadBoard(World.Store);
+        for (var r = 0; r < LocalGameServices.BoardSize; r++)
+        {
+            var has = r < rows.Count;
+            boardCells[r, 0].Value = (r + 1).ToString(CultureInfo.InvariantCulture);
+            boardCells[r, 1].Value = has ? rows[r].Score.ToString("N0", CultureInfo.InvariantCulture) : "-";
+            boardCells[r, 2].Value = has ? rows[r].Mode : "";
+            boardCells[r, 3].Value = has ? rows[r].Date : "";
+        }
+
+        boardEmpty.GameObject.SetActive(rows.Count == 0);
+    }
+
+    // ---- Achievements -----------------------------------------------------------------------------
+
+    private sealed class AchievementCell
+    {
+        public Image Body = null!;
+        public Image Icon = null!;
+        public Text Name = null!;
+        public Text Description = null!;
+        public Text Date = null!;
+        public bool Unlocked;
+    }
+
+    private void BuildAchievements(MenuUi ui, Transform parent)
+    {
+        achievementsPanel = ui.Dimmer(AchievementsPanelName, parent, 0.72f);
+        var w = ui.Window("Window", achievementsPanel.Transform, 100, 50, 1720, 980).Transform;
+        ui.Image("Star", w, SpriteNames.IconStar, 40, 22, 76, 76);
+        ui.Label("Title", w, "ACHIEVEMENTS", 132, 20, 700, 80, 60, MenuColors.Accent, TextAlign.Left, bold: true);
+        achievementsCount = ui.Label("Count", w, "", 840, 30, 680, 60, 36, MenuColors.Dim, TextAlign.Right, bold: true);
+        ui.Button(AchievementsCloseName, w, "X", 1624, 24, 72, 72, MenuColors.ButtonDanger, 40, CloseAchievements);
+
+        var list = services.Achievements;
+        cells = new AchievementCell[list.Count];
+        var perColumn = (list.Count + 1) / 2;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var column = i / perColumn;
+            var row = i % perColumn;
+            var go = ui.Box("Achievement" + i.ToString(CultureInfo.InvariantCulture), w, 40 + (column * 830), 120 + (row * 94), 810, 86);
+            var cell = new AchievementCell { Body = ui.AddImage(go, SpriteNames.Panel, MenuColors.Tile, sliced: true) };
+            var t = go.Transform;
+            cell.Icon = ui.Image("Icon", t, SpriteNames.IconTrophy, 14, 11, 64, 64);
+            cell.Name = ui.Label("Name", t, list[i].Name, 94, 6, 470, 42, 32, MenuColors.Text, TextAlign.Left, bold: true);
+            cell.Description = ui.Label("Description", t, list[i].Description, 94, 46, 470, 34, 24, MenuColors.Dim, TextAlign.Left);
+            cell.Date = ui.Label("Date", t, "", 570, 0, 224, 86, 24, MenuColors.Dim, TextAlign.Right);
+            cell.Date.LineSpacing = 1.1f;
+            cells[i] = cell;
+        }
+
+        achievementsPanel.SetActive(false);
+    }
+
+    public void ShowAchievements()
+    {
+        RefreshAchievements();
+        leaderboard.SetActive(false);
+        achievementsPanel.SetActive(true);
+    }
+
+    public void CloseAchievements() => achievementsPanel.SetActive(false);
+
+    public void RefreshAchievements()
+    {
+        var unlocked = 0;
+        for (var i = 0; i < cells.Length; i++)
+        {
+            var date = services.UnlockDate(i);
+            var c = cells[i];
+            c.Unlocked = date.Length > 0;
+            if (c.Unlocked)
+            {
+                unlocked++;
+                c.Body.Color = MenuColors.Tile;
+                c.Icon.Sprite = trophySprite;
+                c.Icon.Color = Color.White;
+                c.Name.Color = MenuColors.Gold;
+                c.Description.Color = MenuColors.Text;
+                c.Date.Color = MenuColors.Battery;
+                c.Date.Value = "Unlocked\n" + date;
+            }
+            else
+            {
+                c.Body.Color = LockedBody;
+                c.Icon.Sprite = lockSprite;
+                c.Icon.Color = Locked.WithAlpha(0.7f);
+                c.Name.Color = Locked;
+                c.Description.Color = Locked.WithAlpha(0.8f);
+                c.Date.Color = Locked.WithAlpha(0.8f);
+                c.Date.Value = "Locked";
+            }
+        }
+
+        achievementsCount.Value = unlocked.ToString(CultureInfo.InvariantCulture) + " of " + cells.Length.ToString(CultureInfo.InvariantCulture) + " unlocked";
+    }
+
+    /// <summary>Closes whichever screen is open; false when none was.</summary>
+    public bool CloseOpen()
+    {
+        var open = leaderboard.ActiveSelf || achievementsPanel.ActiveSelf;
+        leaderboard.SetActive(false);
+        achievementsPanel.SetActive(false);
+        return open;
+    }
+
+    // ---- Toast --------------------------------------------------------------------------------------
+
+    private void BuildToast(MenuUi ui, Transform parent)
+    {
+        toast = ui.Box(ToastName, parent, 1920, ToastY, ToastWidth, ToastHeight);
+        toastRect = toast.GetComponent<RectTransform>()!;
+        ui.AddImage(toast, SpriteNames.Panel, new Color(0.05f, 0.07f, 0.17f, 0.96f), sliced: true);
+        var outline = ui.Fill("Outline", toast.Transform);
+        ui.AddImage(outline, SpriteNames.PanelOutline, MenuColors.Gold.WithAlpha(0.9f), sliced: true);
+        ui.Image("Trophy", toast.Transform, SpriteNames.IconTrophy, 18, 18, 84, 84);
+        ui.Label("Heading", toast.Transform, "ACHIEVEMENT UNLOCKED", 118, 12, 420, 40, 28, MenuColors.Gold, TextAlign.Left, bold: true);
+        toastName = ui.Label("Name", toast.Transform, "", 118, 54, 420, 52, 38, MenuColors.Text, TextAlign.Left, bold: true);
+        toast.SetActive(false);
+    }
+
+    /// <summary>Shows the toast for <paramref name="achievement"/>, after the ones already waiting.</summary>
+    public void ShowToast(AchievementInfo achievement)
+    {
+        toasts.Enqueue(achievement);
+        if (!toast.ActiveSelf)
+        {
+            NextToast();
+        }
+    }
+
+    private void NextToast()
+    {
+        if (!toasts.TryDequeue(out var next))
+        {
+            toast.SetActive(false);
+            toastClock = -1f;
+            return;
+        }
+
+        toastName.Value = next.Name;
+        toastClock = 0f;
+        PlaceToast(0f);
+        toast.SetActive(true);
+    }
+
+    public void Update()
+    {
+        if (toastClock < 0f)
+        {
+            return;
+        }
+
+        // Real time: the toast leaves on time even while the game is paused.
+        toastClock += Time.UnscaledDeltaTime;
+        var total = ToastSeconds + (2f * ToastSlideSeconds);
+        if (toastClock >= total)
+        {
+            NextToast();
+            return;
+        }
+
+        var shown = toastClock < ToastSlideSeconds ? toastClock / ToastSlideSeconds
+            : toastClock > total - ToastSlideSeconds ? (total - toastClock) / ToastSlideSeconds
+            : 1f;
+        PlaceToast(shown);
+    }
+
+    private void PlaceToast(float shown)
+    {
+        // Eased slide from beyond the right edge into the corner.
+        var e = 1f - ((1f - shown) * (1f - shown));
+        var x = 1920f - ((ToastWidth + ToastMargin) * e);
+        toastRect.Place(Vector2.Zero, new Vector2(x, ToastY), new Vector2(ToastWidth, ToastHeight));
+    }
+}
