@@ -5,6 +5,7 @@ using Coreguard.Engine.Logging;
 using Coreguard.Engine.Randomness;
 using Coreguard.Engine.Storage;
 using Coreguard.Game.Art;
+using Coreguard.Game.Audio;
 using Coreguard.Game.Menu;
 using Coreguard.Game.Platform;
 using Coreguard.Game.Progress;
@@ -45,6 +46,11 @@ public static class App
             log.Info($"Coreguard {Version} starting: scene {o.SceneName}, seed {seed}{(o.Headless ? ", headless" : "")}");
             PrepareDirectStart(o, store);
             var config = GameConfig.Load(paths.Config, o.TimeUrl, log);
+            if (o.ExportAudio is { } exportDir)
+            {
+                return AudioExport.ExportAll(exportDir, log);
+            }
+
             if (o.BenchSprites is { } n)
             {
                 Coreguard.Desktop.SpriteBench.Run(n, 300, log);
@@ -141,6 +147,8 @@ public static class App
             return DesktopHost.ExitNoDisplay;
         }
 
+        // Songs are rendered only where a device can play them.
+        GameMusic.RenderSamples = true;
         using var time = new HttpTimeSource(config.TimeUrl);
         var lifecycle = new DesktopLifecycle();
         var platform = new MenuPlatform(time, new DesktopLinkOpener(config.Links, log), lifecycle);
@@ -192,6 +200,7 @@ public static class App
         };
         MenuStats.Collect(world, stats);
         PlayStats.Collect(world, stats);
+        AudioStats.Collect(world, stats);
         return stats;
     }
 

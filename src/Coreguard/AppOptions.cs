@@ -43,4 +43,6 @@ public sealed record AppOptions
     public string? AdStandIn { get; init; }
 
     public int? BenchSprites { get; init; }
+
+    public string? ExportAudio { get; init; }
 }

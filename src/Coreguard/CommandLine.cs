@@ -83,10 +83,16 @@ public static class CommandLine
             CustomParser = r => ParseInt(r, "--bench-sprites", 1, 1_000_000),
         };
 
+        var exportAudio = new Option<string?>("--export-audio")
+        {
+            Description = "Write every music track and sound effect as WAV files into DIR, then exit.",
+            HelpName = "DIR",
+        };
+
         var root = new RootCommand("Coreguard: defend the core planet.")
         {
             windowed, fullscreen, windowSize, profile, headless, scene, mode, planet, seconds, fps, seed, bot,
-            stats, screenshot, timeUrl, adStandIn, benchSprites,
+            stats, screenshot, timeUrl, adStandIn, benchSprites, exportAudio,
         };
 
         var exitCode = 0;
@@ -121,6 +127,7 @@ public static class CommandLine
                 TimeUrl = pr.GetValue(timeUrl),
                 AdStandIn = pr.GetValue(adStandIn),
                 BenchSprites = pr.GetValue(benchSprites),
+                ExportAudio = pr.GetValue(exportAudio),
             };
 
             var problem = Check(options);

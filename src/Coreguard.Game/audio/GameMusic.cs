@@ -21,6 +21,13 @@ public static class GameMusic
     private static Task[]? renders;
     private static string? failure;
 
+    /// <summary>
+    /// Whether songs get samples at all. Only a host with a sound device needs them: without one
+    /// the clips keep their lengths and the music logic runs the same, and a headless run stays
+    /// exactly repeatable instead of depending on when a worker thread finishes.
+    /// </summary>
+    public static bool RenderSamples { get; set; }
+
     /// <summary>The menu theme.</summary>
     public static AudioClip Theme => Clips()[0];
 
@@ -39,7 +46,7 @@ public static class GameMusic
         var all = Clips();
         lock (Gate)
         {
-            if (renders is not null)
+            if (renders is not null || !RenderSamples)
             {
                 return;
             }
@@ -60,7 +67,7 @@ public static class GameMusic
     public static bool IsReady(AudioClip? clip)
     {
         var all = clips;
-        if (clip is null || all is null)
+        if (clip is null || all is null || !RenderSamples)
         {
             return true;
         }
@@ -99,7 +106,10 @@ public static class GameMusic
                 for (var i = 0; i < made.Length; i++)
                 {
                     var plan = Songs.All[i];
-                    made[i] = new AudioClip(plan.Name, new float[MusicComposer.SampleCount(plan, SampleRate)], SampleRate);
+                    var count = MusicComposer.SampleCount(plan, SampleRate);
+                    made[i] = RenderSamples
+                        ? new AudioClip(plan.Name, new float[count], SampleRate)
+                        : new AudioClip(plan.Name, count / (float)SampleRate);
                 }
 
                 ready = new int[made.Length];

@@ -163,7 +163,8 @@ public class RenderTests
         Assert.Equal(Songs.ThemeName, GameMusic.Theme.Name);
         var list = GameMusic.Playlist();
         Assert.Equal(new[] { "music.track1", "music.track2", "music.track3" }, list.Select(c => c.Name).ToArray());
-        Assert.All(list, c => Assert.Equal(MusicComposer.SampleCount(Songs.All.First(p => p.Name == c.Name), Rate), c.Samples!.Length));
+        // Without a sound device the songs are clips of their full length with no samples.
+        Assert.All(list, c => Assert.Equal(MusicComposer.SampleCount(Songs.All.First(p => p.Name == c.Name), Rate) / (float)Rate, c.Length, 3));
     }
 
     [Fact]
