@@ -7,7 +7,7 @@ namespace Coreguard.Game.Player;
 
 /// <summary>
 /// A dropped power-up lying still in the field until the ship flies into it; the ship then
-/// applies its asset.
+/// applies its asset and the item parks itself (inactive) for the next drop.
 /// </summary>
 public class scrPowerUp : Behaviour, ITriggerEnter
 {
@@ -27,6 +27,7 @@ public class scrPowerUp : Behaviour, ITriggerEnter
     public void SetUp(soPowerUp _powerUpObject)
     {
         powerUpObject = _powerUpObject;
+        collected = false;
         if (spriteDisplayer is not null)
         {
             spriteDisplayer.Sprite = _powerUpObject.sprite;
@@ -35,7 +36,8 @@ public class scrPowerUp : Behaviour, ITriggerEnter
 
     public void OnTriggerEnter2D(Collider2D other)
     {
-        // Two contacts in one step must not give the item twice: it is destroyed only at the end of the frame.
+        // Two contacts in one step must not give the item twice. A collected item is parked, not
+        // destroyed: the run controller reuses parked items for later drops.
         if (collected || powerUpObject is null || !other.GameObject.CompareTag(ItemTags.Protector))
         {
             return;
@@ -50,7 +52,7 @@ public class scrPowerUp : Behaviour, ITriggerEnter
         collected = true;
         ship.GetPowerUp(powerUpObject);
         other.GameObject.GetComponent<AudioSource>()?.PlayOneShot(pickUpSound, 1f);
-        Destroy(GameObject);
+        GameObject.SetActive(false);
     }
 }
 
@@ -76,6 +78,7 @@ public class scrConsumables : Behaviour, ITriggerEnter
     public void SetUp(soPickUp _powerUpObject)
     {
         consumable = _powerUpObject;
+        collected = false;
         if (spriteDisplayer is not null)
         {
             spriteDisplayer.Sprite = _powerUpObject.sprite;
@@ -100,7 +103,7 @@ public class scrConsumables : Behaviour, ITriggerEnter
 
         // Pick-ups play at ten times the scale of power-ups: their sounds are made quiet.
         other.GameObject.GetComponent<AudioSource>()?.PlayOneShot(pickUpSound, 10f);
-        Destroy(GameObject);
+        GameObject.SetActive(false);
     }
 }
 

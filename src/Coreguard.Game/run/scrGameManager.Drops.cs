@@ -47,8 +47,10 @@ public partial class scrGameManager
             return;
         }
 
-        var item = World.Instantiate(powerUpMold, place.Position, Quaternion.Identity, powerUpContainer);
+        var item = ParkedItem<scrPowerUp>() ?? World.Instantiate(powerUpMold, place.Position, Quaternion.Identity, powerUpContainer);
+        item.Transform.SetPositionAndRotation(place.Position, Quaternion.Identity);
         item.GetComponent<scrPowerUp>()?.SetUp(powerUpDatabase[_id]);
+        item.SetActive(true);
     }
 
     private void SummonPickUp(int _id)
@@ -60,8 +62,50 @@ public partial class scrGameManager
             return;
         }
 
-        var item = World.Instantiate(consumableMold, place.Position, Quaternion.Identity, powerUpContainer);
+        var item = ParkedItem<scrConsumables>() ?? World.Instantiate(consumableMold, place.Position, Quaternion.Identity, powerUpContainer);
+        item.Transform.SetPositionAndRotation(place.Position, Quaternion.Identity);
         item.GetComponent<scrConsumables>()?.SetUp(consumableDatabase[_id]);
+        item.SetActive(true);
+    }
+
+    // PERF: items come and go all run long; a collected one parks itself under the container and
+    // the next drop of its kind takes it back, so steady play clones nothing.
+    private GameObject? ParkedItem<T>()
+        where T : Behaviour
+    {
+        var container = powerUpContainer;
+        if (container is null)
+        {
+            return null;
+        }
+
+        for (var i = 0; i < container.ChildCount; i++)
+        {
+            var go = container.GetChild(i).GameObject;
+            if (!go.ActiveSelf && go.IsAlive && go.GetComponent<T>() is not null)
+            {
+                return go;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Clones <paramref name="count"/> parked items of each kind up front, so the first drops clone nothing either.</summary>
+    public void PrepareItems(int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            if (powerUpMold is not null)
+            {
+                World.Instantiate(powerUpMold, powerUpContainer).SetActive(false);
+            }
+
+            if (consumableMold is not null)
+            {
+                World.Instantiate(consumableMold, powerUpContainer).SetActive(false);
+            }
+        }
     }
 
     private Transform? ItemPlace()

@@ -67,6 +67,9 @@ public static class PlayEconomy
         manager.itemLocation = PlayItems.BuildItemPlaces(world, PlayScene.OrbitRadius);
         manager.powerUpContainer = world.CreateObject(PlayItems.ItemContainerName).Transform;
         manager.bombEffect = BuildBombEffect(world);
+
+        // At most four items wait in the field; one more of each kind covers a collect and a drop in one frame.
+        manager.PrepareItems(5);
         if (manager.player is not null)
         {
             manager.player.bombSound = PlayItems.BombSound;
