@@ -561,7 +561,10 @@ public sealed class PlayBot
     // a player reads); false while the play scene is not up.
     private bool Look()
     {
-        if (IsLive(ship) && IsLive(core) && IsLive(loading) && IsLive(tutorial) && IsLive(pauseMenu))
+        // A scan made while the last scene's objects were still going can keep one of them: look
+        // again once it is gone.
+        if (IsLive(ship) && IsLive(core) && IsLive(loading) && IsLive(tutorial) && IsLive(pauseMenu)
+            && (levelComplete is null || IsLive(levelComplete)))
         {
             return true;
         }
