@@ -1,0 +1,120 @@
+using Coreguard.Engine.Core;
+using Coreguard.Engine.Hosting;
+using Coreguard.Engine.Logging;
+using Coreguard.Engine.Randomness;
+using Coreguard.Engine.Storage;
+using Coreguard.Game.Extras;
+using Coreguard.Game.Menu;
+using Coreguard.Game.Platform;
+using Coreguard.Game.Progress;
+using Coreguard.Game.Run;
+using Coreguard.Game.Scenes;
+using Coreguard.Game.Services;
+
+namespace Coreguard.Game.Tests.Services;
+
+/// <summary>A clock that reads what the test sets.</summary>
+internal sealed class TestClock : TimeProvider
+{
+    public DateTimeOffset Now { get; set; } = new(2026, 12, 22, 18, 30, 0, TimeSpan.Zero);
+
+    public override DateTimeOffset GetUtcNow() => Now;
+
+    public override TimeZoneInfo LocalTimeZone => TimeZoneInfo.Utc;
+}
+
+/// <summary>
+/// The game's two real scenes in one headless world, as a player meets them: the menu first (which
+/// makes the game-service object), then runs started from it. The package is the local one with a
+/// test clock, unless a test gives its own.
+/// </summary>
+internal sealed class ServicesSession
+{
+    private ServicesSession(HeadlessHost host, MemorySettingsStore store, CaptureLog log, IGameServices package, TestClock clock)
+    {
+        Clock = clock;
+        Host = host;
+        Store = store;
+        Log = log;
+        Package = package;
+    }
+
+    public HeadlessHost Host { get; }
+
+    public World World => Host.World;
+
+    public MemorySettingsStore Store { get; }
+
+    public CaptureLog Log { get; }
+
+    public IGameServices Package { get; }
+
+    public TestClock Clock { get; }
+
+    public LocalGameServices Local => (LocalGameServices)Package;
+
+    public LocalServicesScreens Screens => World.FindObjectOfType<LocalServicesScreens>(includeInactive: true)!;
+
+    public scrPlayerServices Services => scrPlayerServices.Instance!;
+
+    public scrGameManager Run => scrGameManager.Instance!;
+
+    public static void ResetStatics()
+    {
+        scrMenuManager.ResetStatics();
+        scrPlayerServices.ResetStatics();
+        DevTools.Enabled = false;
+    }
+
+    /// <summary>Boots the menu with a store prepared by <paramref name="seed"/> (tutorial passed, no network).</summary>
+    public static ServicesSession Boot(Action<MemorySettingsStore>? seed = null, IGameServices? package = null, MemorySettingsStore? store = null)
+    {
+        var log = new CaptureLog();
+        store ??= new MemorySettingsStore(log);
+        store.SetInt(Keys.isTutorialPassed, 1);
+        seed?.Invoke(store);
+        var clock = new TestClock();
+        package ??= new LocalGameServices(GameServiceIds.Achievements, GameServiceIds.HighScoreLeaderboard, "Tester", clock);
+        var chosen = package;
+        scrPlayerServices.PackageFactory = () => chosen;
+        var host = new HeadlessHost(GameScenes.Create(), new WorldServices(log, store, new ScriptedRandom(7), 7));
+        var session = new ServicesSession(host, store, log, package, clock);
+
+        host.LoadScene(GameScenes.Menu);
+        host.Step();
+        return session;
+    }
+
+    public int Key(int id) => Store.GetInt(Keys.Achievement(id), 0);
+
+    /// <summary>Starts a run from the menu in <paramref name="mode"/>, past its loading screen and first touch.</summary>
+    public void Play(int mode)
+    {
+        scrMenuManager.currentGameMode = mode;
+        scrMenuManager.droneSlotsIds = new[] { -1, -1, -1 };
+        World.LoadScene(GameScenes.Play);
+        Host.Step();
+        Assert.Equal(GameScenes.Play, World.ActiveSceneIndex);
+        Assert.True(Host.RunUntil(() => !Run.loading!.ActiveSelf, 6f), "the loading screen never lifted");
+        Host.Tap(new System.Numerics.Vector2(960, 700));
+    }
+
+    /// <summary>Back to the menu scene, as a run's menu button does.</summary>
+    public void Menu()
+    {
+        World.LoadScene(GameScenes.Menu);
+        Host.Step(2);
+        Assert.Equal(GameScenes.Menu, World.ActiveSceneIndex);
+    }
+
+    /// <summary>The run ends in defeat: the core takes hits until it falls.</summary>
+    public void LoseTheCore()
+    {
+        for (var i = 0; i < 200 && Run.Result != RunResult.defeat; i++)
+        {
+            Run.GetHit(null, 1);
+        }
+
+        Assert.Equal(RunResult.defeat, Run.Result);
+    }
+}
