@@ -54,6 +54,7 @@ public partial class scrGameManager
     private void ArcadeUP()
     {
         arcadeMasterLevel++;
+        LevelStats.NoteArcadeLevel(arcadeMasterLevel);
         if (arcadeLevelDisplayer is not null)
         {
             arcadeLevelDisplayer.SetNumber(arcadeMasterLevel);
