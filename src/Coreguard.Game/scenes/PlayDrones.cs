@@ -20,16 +20,16 @@ namespace Coreguard.Game.Scenes;
 /// one cycle at Bronze, against what the battery pays for:
 /// </para>
 /// <list type="bullet">
-/// <item>attack (4 battery): 26 shots of 1 damage, two thirds of the ship's own fire while it works;
-/// at Obsidian 5 damage at 4 shots a second, as strong as the ship.</item>
+/// <item>attack (4 battery): 24 shots of 1 damage, 70% of the ship's own fire while it works; at
+/// Obsidian 16 s of 5-damage shots at three a second, some 60% of an Obsidian ship.</item>
 /// <item>shield (5): 4 golden shield points (never above the core's health): four enemy ships let
 /// through for free, on a core of 5.</item>
 /// <item>luck (3, the cheapest): the drop threshold falls by 3 a second, to 30 points below its 75
-/// after 10 s: drops go from one kill in four to one in two while it works.</item>
+/// after 10 s: drops go from one kill in four to more than one in two while it works.</item>
 /// <item>crit (5): the ship's critical chance climbs by 4 points a second to 45% (from 5%); a critical
 /// hit does 2 to 4 times the damage, so the ship's damage is up by half on average while it works.</item>
-/// <item>gold (4): the kill-gold multiplier climbs by 0.3 a second to 3.3; kills pay about 55% more
-/// on the first planet, twice as much on the last, while it works.</item>
+/// <item>gold (4): the kill-gold multiplier climbs by 0.3 a second to 3; kills pay about half as
+/// much again on the first planet, about twice as much on the last, while it works.</item>
 /// <item>heal (6, the dearest): 3 health back a cycle, on a core of 5: the only way to undo hits
 /// besides the rare heal pick-up.</item>
 /// </list>
@@ -43,6 +43,9 @@ public static class PlayDrones
 {
     /// <summary>The object drones find by name and aim their bullets at: the core, at the field's centre.</summary>
     public const string HomeName = "Home";
+
+    /// <summary>The game-over panel's button that retries with the same drones.</summary>
+    public const string RefreshButtonName = "RefreshDronesButton";
 
     /// <summary>Drone colliders touch only the ship.</summary>
     public const int DroneLayer = 5;
@@ -104,12 +107,80 @@ public static class PlayDrones
         new Vector3(PlayScene.OrbitRadius, 0f, 0f),
     };
 
-    /// <summary>Makes "Home" and gives the run controller the drone templates and places.</summary>
+    /// <summary>
+    /// Makes "Home", gives the run controller the drone templates and places, and adds the refresh
+    /// button to the game-over panel (built before this).
+    /// </summary>
     public static void Build(World world, scrGameManager manager)
     {
         world.CreateObject(HomeName).Transform.Position = Vector3.Zero;
         manager.droneTemps = (Template[])DroneTemplates.Clone();
         manager.dronePlaces = Places();
+        BuildRefreshButton(world, manager);
+    }
+
+    // ---- The refresh button of the game-over panel ---------------------------------------------
+
+    private const float RefreshRowHeight = 140f;
+    private static readonly Color RefreshButtonColour = new(0.16f, 0.5f, 0.62f);
+
+    // Under the panel's other buttons, in a row the card grows by. Its first child covers it while
+    // the refresh cannot be used; the label beside the battery shows the price.
+    private static void BuildRefreshButton(World world, scrGameManager manager)
+    {
+        var panel = manager.gameOverPanel;
+        var card = panel is not null && panel.Transform.ChildCount > 0 ? panel.Transform.GetChild(0).GameObject.GetComponent<RectTransform>() : null;
+        if (card is null)
+        {
+            return;
+        }
+
+        var top = card.SizeDelta.Y;
+        card.SizeDelta = new Vector2(card.SizeDelta.X, top + RefreshRowHeight);
+
+        var go = world.CreateObject(RefreshButtonName, card.Transform);
+        go.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0f), new Vector2(0f, top - 60f), new Vector2(820f, 110f), new Vector2(0.5f, 0f));
+        var image = go.AddComponent<Image>();
+        image.Sprite = new Sprite(SpriteNames.Button, Vector2.One);
+        image.Type = ImageType.Sliced;
+        image.Color = RefreshButtonColour;
+
+        var cover = world.CreateObject("RefreshDronesCover", go.Transform);
+        cover.AddComponent<RectTransform>().Stretch();
+        var shade = cover.AddComponent<Image>();
+        shade.Sprite = new Sprite(SpriteNames.Button, Vector2.One);
+        shade.Type = ImageType.Sliced;
+        shade.Color = new Color(0.05f, 0.05f, 0.1f, 0.7f);
+        shade.RaycastTarget = false;
+        cover.SetActive(false);
+
+        ButtonText(world, "RefreshDronesText", go.Transform, "Refresh drones: a new run with the same drones", 34f, new Vector2(0.5f, 0.5f), new Vector2(-60f, 0f), new Vector2(660f, 110f), TextAlign.Center);
+        var icon = world.CreateObject("RefreshDronesBattery", go.Transform);
+        icon.AddComponent<RectTransform>().Place(new Vector2(1f, 0.5f), new Vector2(-96f, 0f), new Vector2(44f, 44f), new Vector2(1f, 0.5f));
+        var battery = icon.AddComponent<Image>();
+        battery.Sprite = new Sprite(SpriteNames.IconBattery, Vector2.One);
+        battery.PreserveAspect = true;
+        battery.RaycastTarget = false;
+        var cost = ButtonText(world, "RefreshDronesCost", go.Transform, "0", 38f, new Vector2(1f, 0.5f), new Vector2(-18f, 0f), new Vector2(72f, 60f), TextAlign.Left);
+
+        var button = go.AddComponent<Button>();
+        button.TargetGraphic = image;
+        button.OnClick.AddListener(manager.RefreshDrones);
+        manager.refreshDronesButton = button;
+        manager.refreshDronesBatteryCostDisplayer = cost;
+    }
+
+    private static Text ButtonText(World world, string name, Transform parent, string value, float size, Vector2 anchor, Vector2 position, Vector2 box, TextAlign align)
+    {
+        var go = world.CreateObject(name, parent);
+        go.AddComponent<RectTransform>().Place(anchor, position, box, anchor);
+        var text = go.AddComponent<Text>();
+        text.Value = value;
+        text.FontSize = size;
+        text.Alignment = align;
+        text.Color = new Color(0.92f, 0.96f, 1f);
+        text.OutlineColor = new Color(0f, 0f, 0f, 0.5f);
+        return text;
     }
 
     private static Template[] MakeTemplates()

@@ -151,7 +151,6 @@ public sealed class PlayScene : ISceneBuilder
         manager.arcadeLevelDisplayer = BuildArcadeLevelLabel(world);
 
         manager.player = BuildShip(world, camera, coreCollider.Transform);
-        PlayDrones.Build(world, manager);
 
         var pools = PlayTemplates.BuildPoolingManager(world);
         manager.bulletHolder = pools.Transform;
@@ -161,6 +160,7 @@ public sealed class PlayScene : ISceneBuilder
         SceneAudio.BuildPlay(world, manager);
         BuildCanvas(world, manager);
         PlayEconomy.Build(world, manager);
+        PlayDrones.Build(world, manager);
         BuildLoadingScreen(world, manager);
         PlayLevels.Build(world, manager);
         Extras.MovingColourTextSetup.OnVictoryTitle(manager);

@@ -110,7 +110,7 @@ public class DronePlacementTests
         var first = run.Manager;
         Assert.Equal(2, first.PlacedDrones.Count);
 
-        first.RefreshDrones();
+        Assert.True(run.Host.TapButton(PlayDrones.RefreshButtonName), "the refresh button is not offered");
         run.Host.Step(2); // the scene loads at the end of the frame, the new run starts in the next
 
         Assert.NotSame(first, run.Manager);
@@ -125,6 +125,31 @@ public class DronePlacementTests
         run.Host.Step(2);
         Assert.Equal(new[] { -1, -1, -1 }, scrMenuManager.droneSlotsIds);
         Assert.Equal("", Placed(run));
+    }
+
+    [Theory(Skip = "Waits for the game over to run the refresh-button update (HandleRefreshDronesButton) as its last step.")]
+    // slots, battery -> button usable, label text, log line
+    [InlineData(-1, -1, -1, 50, false, "7", "***DRONE MISSING***")] // no drones: the label keeps its text
+    [InlineData(0, 1, 2, 12, false, "15", "***BATTERY IS MISSING***")]
+    [InlineData(0, -1, 2, 10, true, "10", "***DRONE CAN BE REFRESH***")]
+    [InlineData(-1, 4, -1, 5, true, "5", "***DRONE CAN BE REFRESH***")]
+    public void The_game_over_offers_the_refresh_by_its_price_in_battery(int a, int b, int c, int battery, bool usable, string label, string line)
+    {
+        var run = DroneRun.Start(new[] { a, b, c });
+        scrMenuManager.currentBattery = battery;
+        DroneRun.StartQuiet(run);
+        var m = run.Manager;
+        m.refreshDronesBatteryCostDisplayer!.Value = "7";
+        Lose(run);
+
+        Assert.True(m.gameOverPanel!.ActiveInHierarchy);
+        var button = m.refreshDronesButton!;
+        Assert.Equal(usable, button.Interactable);
+        Assert.Equal(!usable, button.Transform.GetChild(0).GameObject.ActiveSelf);
+        Assert.Equal(label, m.refreshDronesBatteryCostDisplayer.Value);
+        Assert.Equal(usable ? Engine.Core.Color.Green : Engine.Core.Color.Red, m.refreshDronesBatteryCostDisplayer.Color);
+        Assert.Equal(1, run.Log.Count(line));
+        Assert.Equal(battery, scrMenuManager.currentBattery);
     }
 
     [Fact]
@@ -187,14 +212,15 @@ public class DronePlacementTests
         };
         host.LoadScene(GameScenes.Menu);
         Assert.True(host.RunUntil(() => host.World.ActiveSceneIndex == GameScenes.Play, 30f), "the bot never launched a run");
+
+        // Three different kinds, paid from the battery as the run starts: 4 + 5 + 3.
+        Assert.Equal(new[] { 0, 1, 2 }, scrMenuManager.droneSlotsIds);
+        Assert.Equal(30 - 12, store.GetInt(Keys.currentBattery, 0));
         host.RunSeconds(60f);
 
-        // Three different kinds, paid from the battery: 4 + 5 + 3.
         var stats = new Dictionary<string, object>();
         PlayStats.Collect(host.World, stats);
         Assert.Equal(3, stats["dronesPlaced"]);
-        Assert.Equal(new[] { 0, 1, 2 }, scrMenuManager.droneSlotsIds);
-        Assert.Equal(30 - 12, store.GetInt(Keys.currentBattery, 0));
         var work = (Dictionary<string, int>)stats["droneWork"];
         Assert.True(work["attack"] + work["shield"] + work["luck"] > 0, "no drone worked");
         Assert.Equal(0, host.World.ExceptionCount);
