@@ -12,11 +12,14 @@ public partial class scrPlayer
 {
     private const float MinAttackDelay = 0.05f;
 
+    // PERF: room for every kind at once, so a new kind joining mid-fight never grows the map.
+    private const int PowerUpKinds = 6;
+
     /// <summary>The active power-ups by kind (the <see cref="PowerUpType"/> value).</summary>
-    public Dictionary<int, soPowerUp> BuffList = new();
+    public Dictionary<int, soPowerUp> BuffList = new(PowerUpKinds);
 
     // Kinds whose time ran out in this pass; removed after the walk, never during it.
-    private readonly List<int> removeBuff = new();
+    private readonly List<int> removeBuff = new(PowerUpKinds);
 
     /// <summary>The attack drones in the run; the attack-speed power-up shortens their interval.</summary>
     public List<scrDrone> attackDroneList = new();

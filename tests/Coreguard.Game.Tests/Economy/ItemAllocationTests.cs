@@ -53,4 +53,34 @@ public class ItemAllocationTests
         Assert.True(ship.PowerUpsCollected + ship.PickUpsCollected >= 70);
         Assert.Equal(0, allocated);
     }
+
+    [Fact]
+    public void Every_power_up_kind_running_at_once_allocates_nothing()
+    {
+        var run = PlayRun.Start(GameModes.Story);
+        run.Manager.earthHp = 100;
+        run.SkipLoadingAndStart();
+        var ship = run.Ship;
+        var kinds = run.Manager.powerUpDatabase;
+
+        // Warm every kind's path once, then let them all run out.
+        for (var k = 0; k < kinds.Length; k++)
+        {
+            ship.GetPowerUp(kinds[k]);
+            kinds[k].duration = 0f;
+            run.Host.Step(2);
+        }
+
+        Assert.Empty(ship.BuffList);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var k = 0; k < kinds.Length; k++)
+        {
+            ship.GetPowerUp(kinds[k]);
+        }
+
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(kinds.Length, ship.BuffList.Count);
+        Assert.Equal(0, allocated);
+    }
 }
