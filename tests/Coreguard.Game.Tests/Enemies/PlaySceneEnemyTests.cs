@@ -139,9 +139,11 @@ public class PlaySceneEnemyTests
         var manager = scrGameManager.Instance.InWorld(host.World)!;
         manager.player!.multiShotOn = true;
 
-        // The blind sweep lets ships through; the core must outlast the minute or the run would end.
+        // The blind sweep lets ships through; the core must outlast the minute or the run would
+        // end, and the boss must not come and end the level.
         manager.earthHp = 1000;
         manager.Heal(1000);
+        manager.enemyCountPerLevel[0] = int.MaxValue;
 
         // An honest sweep: hold one side, then the other, as a player chasing enemies would.
         for (var s = 0; s < 60; s++)
