@@ -10,12 +10,31 @@ public enum Space
 
 /// <summary>
 /// Position, rotation and scale of a scene object relative to its parent. World x-y is the play
-/// plane with +y up; a positive angle about z turns from +x towards +y. World values are computed
-/// through the parent chain on demand (hierarchies here are shallow).
+/// plane with +y up; a positive angle about z turns from +x towards +y. World values are worked out
+/// through the parent chain when first read after a change and kept until the next change of this
+/// transform or of one above it.
 /// </summary>
+/// <remarks>
+/// PERF: pooled objects are children of their pooling manager, so almost every read of a world
+/// position used to walk the chain with quaternion and scale maths. A change marks the transform
+/// and everything under it stale; a stale transform's children are always stale too (a transform
+/// is only brought up to date after its parent), so marking stops at the first stale transform.
+/// Under a parent with no rotation and unit scale the maths is skipped altogether.
+/// </remarks>
 public sealed class Transform
 {
     private readonly List<Transform> children = new();
+    private Vector3 localPosition;
+    private Quaternion localRotation = Quaternion.Identity;
+    private Vector3 localScale = Vector3.One;
+
+    // World values, valid while !stale.
+    private bool stale = true;
+    private bool plainWorld; // world rotation is the identity and world scale is one
+    private bool uncached; // destroyed while its parent lives on: no longer told of changes above
+    private Vector3 worldPosition;
+    private Quaternion worldRotation;
+    private Vector3 worldScale;
 
     internal Transform(GameObject gameObject) => GameObject = gameObject;
 
@@ -23,11 +42,35 @@ public sealed class Transform
 
     public Transform? Parent { get; private set; }
 
-    public Vector3 LocalPosition { get; set; }
+    public Vector3 LocalPosition
+    {
+        get => localPosition;
+        set
+        {
+            localPosition = value;
+            MarkStale();
+        }
+    }
 
-    public Quaternion LocalRotation { get; set; } = Quaternion.Identity;
+    public Quaternion LocalRotation
+    {
+        get => localRotation;
+        set
+        {
+            localRotation = value;
+            MarkStale();
+        }
+    }
 
-    public Vector3 LocalScale { get; set; } = Vector3.One;
+    public Vector3 LocalScale
+    {
+        get => localScale;
+        set
+        {
+            localScale = value;
+            MarkStale();
+        }
+    }
 
     public int ChildCount => children.Count;
 
@@ -35,18 +78,47 @@ public sealed class Transform
 
     public Vector3 Position
     {
-        get => Parent is null ? LocalPosition : Parent.TransformPoint(LocalPosition);
+        get
+        {
+            if (stale)
+            {
+                Refresh();
+            }
+
+            return worldPosition;
+        }
+
         set => LocalPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
     }
 
     public Quaternion Rotation
     {
-        get => Parent is null ? LocalRotation : Quaternion.Normalize(Parent.Rotation * LocalRotation);
+        get
+        {
+            if (stale)
+            {
+                Refresh();
+            }
+
+            return worldRotation;
+        }
+
         set => LocalRotation = Parent is null ? value : Quaternion.Normalize(Quaternion.Inverse(Parent.Rotation) * value);
     }
 
     /// <summary>Scale in world space, ignoring skew (enough for 2D objects).</summary>
-    public Vector3 LossyScale => Parent is null ? LocalScale : Parent.LossyScale * LocalScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            if (stale)
+            {
+                Refresh();
+            }
+
+            return worldScale;
+        }
+    }
 
     /// <summary>World rotation about z in degrees, in (-180, 180].</summary>
     public float Angle
@@ -70,13 +142,30 @@ public sealed class Transform
         return MathF.Atan2(right.Y, right.X) * (180f / MathF.PI);
     }
 
-    public Vector3 TransformPoint(Vector3 local) =>
-        Position + Vector3.Transform(local * LossyScale, Rotation);
+    public Vector3 TransformPoint(Vector3 local)
+    {
+        if (stale)
+        {
+            Refresh();
+        }
+
+        return plainWorld ? worldPosition + local : worldPosition + Vector3.Transform(local * worldScale, worldRotation);
+    }
 
     public Vector3 InverseTransformPoint(Vector3 world)
     {
-        var scale = LossyScale;
-        var p = Vector3.Transform(world - Position, Quaternion.Inverse(Rotation));
+        if (stale)
+        {
+            Refresh();
+        }
+
+        if (plainWorld)
+        {
+            return world - worldPosition;
+        }
+
+        var scale = worldScale;
+        var p = Vector3.Transform(world - worldPosition, Quaternion.Inverse(worldRotation));
         return new Vector3(
             scale.X == 0 ? 0 : p.X / scale.X,
             scale.Y == 0 ? 0 : p.Y / scale.Y,
@@ -184,6 +273,8 @@ public sealed class Transform
         Parent?.children.Remove(this);
         Parent = parent;
         parent?.children.Add(this);
+        stale = false; // force the marking down the whole subtree: the chain above it changed
+        MarkStale();
         if (keepWorldPosition)
         {
             Position = pos;
@@ -193,5 +284,69 @@ public sealed class Transform
         GameObject.OnParentChanged();
     }
 
-    internal void DetachChild(Transform child) => children.Remove(child);
+    /// <summary>Takes a destroyed child off the list; it and its subtree then work their world values out on every read, as it no longer hears of changes above.</summary>
+    internal void DetachChild(Transform child)
+    {
+        children.Remove(child);
+        child.StopCaching();
+    }
+
+    private void StopCaching()
+    {
+        uncached = true;
+        stale = true;
+        for (var i = 0; i < children.Count; i++)
+        {
+            children[i].StopCaching();
+        }
+    }
+
+    private void MarkStale()
+    {
+        if (stale)
+        {
+            return; // everything below is stale already
+        }
+
+        stale = true;
+        for (var i = 0; i < children.Count; i++)
+        {
+            children[i].MarkStale();
+        }
+    }
+
+    // The same sums as walking the chain on every read, done once per change.
+    private void Refresh()
+    {
+        var parent = Parent;
+        if (parent is null)
+        {
+            worldPosition = localPosition;
+            worldRotation = localRotation;
+            worldScale = localScale;
+        }
+        else
+        {
+            if (parent.stale)
+            {
+                parent.Refresh();
+            }
+
+            if (parent.plainWorld)
+            {
+                worldPosition = parent.worldPosition + localPosition;
+                worldRotation = Quaternion.Normalize(localRotation);
+                worldScale = localScale;
+            }
+            else
+            {
+                worldPosition = parent.worldPosition + Vector3.Transform(localPosition * parent.worldScale, parent.worldRotation);
+                worldRotation = Quaternion.Normalize(parent.worldRotation * localRotation);
+                worldScale = parent.worldScale * localScale;
+            }
+        }
+
+        plainWorld = worldRotation == Quaternion.Identity && worldScale == Vector3.One;
+        stale = uncached;
+    }
 }
