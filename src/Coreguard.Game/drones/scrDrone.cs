@@ -165,8 +165,12 @@ public class scrDrone : Behaviour, IPhysicsStep, ITriggerEnter
         intervalBar?.GameObject.SetActive(false);
         direction = Random.Range(-1f, 1f) >= 0f ? 1f : -1f;
 
-        // The attack-speed power-up finds the attack drones in the ship's attackDroneList; the drone
-        // joins it here once the power-ups keep that list.
+        // The attack-speed power-up speeds up the attack drones it finds in this list.
+        if (droneType == DroneType.attack)
+        {
+            player?.attackDroneList.Add(this);
+        }
+
         PrepareDrone();
     }
 

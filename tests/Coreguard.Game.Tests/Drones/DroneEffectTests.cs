@@ -199,6 +199,25 @@ public class DroneEffectTests
     private static void AssertNear(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) <= FlightPerStep, $"{actual} is not at {expected}");
 
+    [Fact]
+    public void The_attack_speed_power_up_halves_an_attack_drones_interval_while_it_lasts()
+    {
+        var run = DroneRun.Start(new[] { 0, 1, 0 });
+        DroneRun.StartQuiet(run);
+        var ship = run.Ship;
+        var attack = new[] { DroneRun.Drone(run, 0), DroneRun.Drone(run, 2) };
+        Assert.Equal(attack, ship.attackDroneList);
+
+        var fastFire = run.Manager.powerUpDatabase[(int)PowerUpType.attackSpeed];
+        ship.GetPowerUp(fastFire);
+        Assert.All(attack, d => Assert.Equal(0.4f / fastFire.value, d.interactionInterval, 4));
+        Assert.Equal(2.5f, DroneRun.Drone(run, 1).interactionInterval, 4); // only attack drones
+
+        run.Host.RunSeconds(fastFire.maxDuration + 0.5f);
+        Assert.All(attack, d => Assert.Equal(ship.droneAttackSpeedCurrent, d.interactionInterval, 4));
+        Assert.Equal(0.4f, ship.droneAttackSpeedCurrent, 4);
+    }
+
     private static List<scrBullet> ActiveBullets(PlayRun run)
     {
         var list = new List<scrBullet>();
