@@ -7,6 +7,28 @@ namespace Coreguard.Game.Tests.Services;
 /// <summary>The running coloured letter on a label.</summary>
 public sealed class MovingColourTextTests
 {
+    public MovingColourTextTests() => ServicesSession.ResetStatics();
+
+    [Fact]
+    public void The_menu_title_and_the_victory_title_carry_the_running_letter()
+    {
+        var s = ServicesSession.Boot();
+        var title = s.World.Find("Title")!.GetComponent<Text>()!;
+        Assert.NotNull(title.GetComponent<scrMovingColourText>());
+        s.Host.Step(2);
+        Assert.Contains("<color=white>", title.Value, StringComparison.Ordinal);
+        Assert.Equal("COREGUARD", title.PlainText);
+
+        s.Store.SetInt(Coreguard.Game.Progress.Keys.Storylevel, 0);
+        s.Play(Coreguard.Game.Progress.GameModes.Story);
+        s.Run.BossDeathStart();
+        s.Host.Step(2);
+        var victory = s.World.Find(MovingColourTextSetup.VictoryTitleName)!.GetComponent<Text>()!;
+        Assert.NotNull(victory.GetComponent<scrMovingColourText>());
+        Assert.Contains("<color=white>", victory.Value, StringComparison.Ordinal);
+        Assert.DoesNotContain("#", victory.Value, StringComparison.Ordinal);
+    }
+
     private static (Engine.Hosting.HeadlessHost Host, Text Label, scrMovingColourText Effect) Label(string text, float speed, TextColour colour = TextColour.red)
     {
         Text label = null!;
