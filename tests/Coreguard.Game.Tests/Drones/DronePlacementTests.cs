@@ -77,15 +77,29 @@ public class DronePlacementTests
     }
 
     [Fact]
-    public void Every_drone_id_of_the_menu_has_a_template_of_its_own_kind()
+    public void Every_drone_the_menu_offers_has_a_template_of_the_same_kind()
     {
-        var run = DroneRun.Start(new[] { -1, -1, -1 });
-        run.Host.Step();
-        var menuDrones = 6; // the menu's drone list: attack, shield, luck, crit, gold, heal
-        Assert.Equal(menuDrones, run.Manager.droneTemps.Length);
-        for (var id = 0; id < menuDrones; id++)
+        var menu = Menu.MenuHarness.Boot().Menu;
+        var offered = menu.droneInformations;
+        scrMenuManager.ResetStatics();
+
+        // All six placed at once (two runs of three), each at its drone index.
+        for (var first = 0; first < offered.Length; first += 3)
         {
-            Assert.Equal((DroneType)id, PlayDrones.Kinds[id].Type);
+            var ids = new[] { first, first + 1 < offered.Length ? first + 1 : -1, first + 2 < offered.Length ? first + 2 : -1 };
+            var run = DroneRun.Start(ids);
+            run.Host.Step();
+            Assert.Equal(offered.Length, run.Manager.droneTemps.Length);
+            for (var place = 0; place < run.Manager.PlacedDrones.Count; place++)
+            {
+                var drone = run.Manager.PlacedDrones[place];
+                var id = ids[place];
+                var body = drone.Transform.GetChild(0).GameObject.GetComponent<Engine.Rendering.SpriteRenderer>()!;
+
+                // The menu shows each drone by its kind's badge; the field shows the same badge.
+                Assert.Equal(offered[id].dSprite!.Name, body.Sprite!.Name);
+                Assert.Equal((DroneType)id, drone.droneType);
+            }
         }
     }
 
