@@ -11,6 +11,7 @@ using Coreguard.Game.Platform;
 using Coreguard.Game.Progress;
 using Coreguard.Game.Run;
 using Coreguard.Game.Scenes;
+using Coreguard.Game.Services;
 
 namespace Coreguard;
 
@@ -22,13 +23,6 @@ public static class App
 
     public static int Run(AppOptions o, TextWriter stderr)
     {
-        var missing = NotAvailableYet(o);
-        if (missing is not null)
-        {
-            stderr.WriteLine($"coreguard: {missing} is not available yet");
-            return CommandLine.UsageError;
-        }
-
         var paths = AppPaths.Resolve(o.Profile);
         using var log = SerilogLog.Create(paths.State, stderr);
         SqliteSettingsStore? sqlite = null;
@@ -45,6 +39,8 @@ public static class App
             var services = new WorldServices(log, store, new SeededRandom(seed), seed);
             log.Info($"Coreguard {Version} starting: scene {o.SceneName}, seed {seed}{(o.Headless ? ", headless" : "")}");
             PrepareDirectStart(o, store);
+            SimulatedRewardedAds.TryParseMode(o.AdStandIn, out var adMode);
+            scrAdManager.PackageFactory = () => new SimulatedRewardedAds(adMode);
             var config = GameConfig.Load(paths.Config, o.TimeUrl, log);
             if (o.ExportAudio is { } exportDir)
             {
@@ -68,9 +64,6 @@ public static class App
 
     public static string Version =>
         typeof(App).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
-
-    private static string? NotAvailableYet(AppOptions o) =>
-        o.AdStandIn is not null ? "--ad-stand-in" : null;
 
     /// <summary>Starting in the play scene behaves as if the menu had started the run with the stored state.</summary>
     private static void PrepareDirectStart(AppOptions o, ISettingsStore store)
@@ -122,6 +115,9 @@ public static class App
 
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
+        // Leaving the program mid-run keeps the run's takings, as leaving to the menu would.
+        scrGameManager.SaveTakingsOnExit(host.World);
+
         log.Info($"Headless run finished: {host.FramesRun} frames, {host.World.ExceptionCount} exceptions");
         if (o.StatsPath is not null)
         {
@@ -172,6 +168,7 @@ public static class App
         }, log);
         world.LoadSceneNow(o.Scene);
         var rc = host.Run();
+        scrGameManager.SaveTakingsOnExit(world);
         log.Info($"Window closed: {host.FramesRun} frames, {world.ExceptionCount} exceptions");
         if (o.StatsPath is not null)
         {

@@ -48,6 +48,8 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--scene play --mode chess --headless --seconds 1")]
     [InlineData("--bot sometimes --headless --seconds 1")]
     [InlineData("--seed 12x --headless --seconds 1")]
+    [InlineData("--ad-stand-in maybe --headless --seconds 1")]
+    [InlineData("--time-url ftp://example.org/ --headless --seconds 1")]
     public void A_bad_flag_or_value_prints_one_line_and_exits_2(string args)
     {
         var (code, err, options) = Parse(args);
@@ -98,18 +100,5 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(0, root.GetProperty("exceptions").GetInt32());
         Assert.Equal(0, root.GetProperty("errorLines").GetInt32());
         Assert.Equal(0.0, root.GetProperty("allocatedBytesPerFrame").GetDouble());
-    }
-
-    [Fact]
-    public void An_option_of_a_later_feature_says_so_instead_of_being_ignored()
-    {
-        var err = new StringWriter();
-        var code = Coreguard.CommandLine.Run(
-            new[] { "--headless", "--seconds", "1", "--profile", Path.Combine(dir, "P"), "--ad-stand-in", "skip" },
-            o => App.Run(o, err),
-            err,
-            new StringWriter());
-        Assert.Equal(2, code);
-        Assert.Contains("not available yet", err.ToString());
     }
 }
