@@ -6,6 +6,7 @@ using Coreguard.Engine.Randomness;
 using Coreguard.Engine.Storage;
 using Coreguard.Game.Art;
 using Coreguard.Game.Audio;
+using Coreguard.Game.Extras;
 using Coreguard.Game.Menu;
 using Coreguard.Game.Platform;
 using Coreguard.Game.Progress;
@@ -38,6 +39,7 @@ public static class App
             var seed = o.Seed ?? Environment.TickCount;
             var services = new WorldServices(log, store, new SeededRandom(seed), seed);
             log.Info($"Coreguard {Version} starting: scene {o.SceneName}, seed {seed}{(o.Headless ? ", headless" : "")}");
+            DevTools.Enabled = o.Dev;
             PrepareDirectStart(o, store);
             SimulatedRewardedAds.TryParseMode(o.AdStandIn, out var adMode);
             scrAdManager.PackageFactory = () => new SimulatedRewardedAds(adMode);
@@ -198,6 +200,7 @@ public static class App
         MenuStats.Collect(world, stats);
         PlayStats.Collect(world, stats);
         AudioStats.Collect(world, stats);
+        PlayerServicesSetup.Collect(world, stats);
         return stats;
     }
 

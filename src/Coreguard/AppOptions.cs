@@ -45,4 +45,7 @@ public sealed record AppOptions
     public int? BenchSprites { get; init; }
 
     public string? ExportAudio { get; init; }
+
+    /// <summary>Development aids: the debug panel on F9.</summary>
+    public bool Dev { get; init; }
 }

@@ -89,10 +89,12 @@ public static class CommandLine
             HelpName = "DIR",
         };
 
+        var dev = new Option<bool>("--dev") { Description = "Development aids: F9 opens a debug panel (currencies, planets, bosses, drops)." };
+
         var root = new RootCommand("Coreguard: defend the core planet.")
         {
             windowed, fullscreen, windowSize, profile, headless, scene, mode, planet, seconds, fps, seed, bot,
-            stats, screenshot, timeUrl, adStandIn, benchSprites, exportAudio,
+            stats, screenshot, timeUrl, adStandIn, benchSprites, exportAudio, dev,
         };
 
         var exitCode = 0;
@@ -128,6 +130,7 @@ public static class CommandLine
                 AdStandIn = pr.GetValue(adStandIn),
                 BenchSprites = pr.GetValue(benchSprites),
                 ExportAudio = pr.GetValue(exportAudio),
+                Dev = pr.GetValue(dev),
             };
 
             var problem = Check(options);
