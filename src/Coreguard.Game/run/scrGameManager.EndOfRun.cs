@@ -87,7 +87,7 @@ public partial class scrGameManager
 
         HandleHighScoreForLeaderboard();
 
-        // TODO(drones in the run): the refresh-drones button update, once drones exist in the run.
+        HandleRefreshDronesButton();
     }
 
     // 0: the artifact price; anything else: the gold price. Both grow with the level.

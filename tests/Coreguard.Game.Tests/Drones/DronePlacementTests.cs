@@ -141,7 +141,7 @@ public class DronePlacementTests
         Assert.Equal("", Placed(run));
     }
 
-    [Theory(Skip = "Waits for the game over to run the refresh-button update (HandleRefreshDronesButton) as its last step.")]
+    [Theory]
     // slots, battery -> button usable, label text, log line
     [InlineData(-1, -1, -1, 50, false, "7", "***DRONE MISSING***")] // no drones: the label keeps its text
     [InlineData(0, 1, 2, 12, false, "15", "***BATTERY IS MISSING***")]
