@@ -201,6 +201,14 @@ public static class App
         PlayStats.Collect(world, stats);
         AudioStats.Collect(world, stats);
         PlayerServicesSetup.Collect(world, stats);
+
+        // The balances as stored (after the run's takings were saved), whatever scene the run ended in.
+        stats["balances"] = new Dictionary<string, object>
+        {
+            ["gold"] = world.Store.GetInt(Keys.currentGold, 0),
+            ["artifact"] = world.Store.GetInt(Keys.currentArtifact, 0),
+            ["battery"] = world.Store.GetInt(Keys.currentBattery, 0),
+        };
         return stats;
     }
 
