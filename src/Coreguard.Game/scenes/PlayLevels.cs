@@ -128,7 +128,7 @@ public static class PlayLevels
             Kind.Two => SpriteNames.BossTwo,
             _ => SpriteNames.BossEarth,
         };
-        AddSprite(world, "Body", root.Transform, new Sprite(bodySprite, Vector2.One * 2.6f), 4).Color = spec.Tint;
+        AddSprite(world, "Body", root.Transform, new Sprite(bodySprite, Vector2.One * 2.4f), 4).Color = spec.Tint;
 
         var point = world.CreateObject("LaunchPoint", root.Transform);
         point.Transform.LocalPosition = new Vector3(0f, BossRadius + 0.2f, 0f);
@@ -247,14 +247,14 @@ public static class PlayLevels
         edge.radius = PlayTemplates.SpawnRadius + 3f;
     }
 
-    // The boss bar under the score: the health bar, its name label (child 0) and the shadow bar
+    // The boss bar under the score and the progress bar: the health bar, its label (child 0) and the shadow bar
     // (child 1) drawn over it in a pale tint that shows the health just lost.
     private static void BuildBossBar(World world, scrGameManager manager)
     {
         var root = world.CreateObject("BossHUD");
         root.AddComponent<Canvas>().SortOrder = 9;
         var go = world.CreateObject(BossBarName, root.Transform);
-        go.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0f), new Vector2(0f, 128f), new Vector2(900f, 24f), new Vector2(0.5f, 0f));
+        go.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0f), new Vector2(0f, 168f), new Vector2(900f, 22f), new Vector2(0.5f, 0f));
         var bar = go.AddComponent<Slider>();
         bar.Interactable = false;
         bar.Colors = new ColorBlock { Normal = Color.White, Highlighted = Color.White, Pressed = Color.White, Disabled = Color.White };
@@ -263,7 +263,7 @@ public static class PlayLevels
         bar.HandleColor = Color.Clear;
 
         var label = AddText(world, "BossLabel", go.Transform, "BOSS", 26f, TextAlign.Center);
-        label.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(0f, 4f), new Vector2(400f, 34f), new Vector2(0.5f, 0f));
+        label.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(0f, 2f), new Vector2(400f, 34f), new Vector2(0.5f, 0f));
 
         var shadowGo = world.CreateObject("BossShadow", go.Transform);
         shadowGo.AddComponent<RectTransform>().Stretch();
@@ -333,7 +333,7 @@ public static class PlayLevels
             hazard.Transform.Rotation = Engine.Core.Transform.RotationZ(angle - 90f);
 
             var warning = world.CreateObject("Warning", hazard.Transform);
-            var dash = AddSprite(world, "Dash", warning.Transform, new Sprite(SpriteNames.LaserWarning, new Vector2(0.2f, length)), 2);
+            var dash = AddSprite(world, "Dash", warning.Transform, new Sprite(SpriteNames.LaserWarning, new Vector2(0.3f, length)), 2);
             dash.Color = new Color(1f, 0.3f, 0.25f, 0.95f);
             warning.SetActive(false);
 
