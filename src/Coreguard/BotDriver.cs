@@ -18,6 +18,10 @@ public sealed class BotDriver
     private int seenLoads = -1;
     private MenuBot? menuBot;
     private PlayBot? playBot;
+    private int retriesInRow;
+
+    /// <summary>Free retries a beaten bot takes in a row before it goes back to the menu.</summary>
+    public const int RetriesBeforeMenu = 2;
 
     public BotDriver(World world, bool idle)
     {
@@ -32,8 +36,11 @@ public sealed class BotDriver
         {
             scene = world.ActiveSceneIndex;
             seenLoads = loads;
+            retriesInRow = scene == GameScenes.Play ? retriesInRow + (playBot?.Retries ?? 0) : 0;
             menuBot = scene == GameScenes.Menu ? new MenuBot(world, idle) : null;
-            playBot = scene == GameScenes.Play ? new PlayBot(world, idle) : null;
+            playBot = scene == GameScenes.Play
+                ? new PlayBot(world, idle) { RetriesBefore = retriesInRow, MaxRetries = RetriesBeforeMenu }
+                : null;
             input.PointerHeld = false;
             return;
         }

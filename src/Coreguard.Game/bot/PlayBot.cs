@@ -75,6 +75,12 @@ public sealed class PlayBot
     /// <summary>Free retries the bot took after a defeat.</summary>
     public int Retries { get; private set; }
 
+    /// <summary>Free retries already taken in a row before this bot (the driver carries it across scene loads).</summary>
+    public int RetriesBefore { get; init; }
+
+    /// <summary>After this many retries in a row a beaten bot goes back to the menu instead.</summary>
+    public int MaxRetries { get; init; } = int.MaxValue;
+
     /// <summary>Sets the pointer and keys of the coming frame.</summary>
     public void Drive(ref InputSnapshot input)
     {
@@ -123,10 +129,19 @@ public sealed class PlayBot
 
         levelCompleteFrames = 0;
 
-        // Beaten: the free retry, a fresh run (the takings are saved on the way).
+        // Beaten: the free retry, a fresh run (the takings are saved on the way); after a few in a
+        // row, back to the menu to spend the takings.
         if (gameOver is not null && gameOver.ActiveInHierarchy)
         {
-            TapRetry(ref input);
+            if (RetriesBefore + Retries >= MaxRetries)
+            {
+                TapNamed(ref input, PlayEconomy.GameOverMenuButtonName);
+            }
+            else
+            {
+                TapRetry(ref input);
+            }
+
             return;
         }
 
@@ -197,8 +212,9 @@ public sealed class PlayBot
         Retries++;
     }
 
-    // The level-complete panel is read this long before the bot goes on.
-    private const int ResultReadFrames = 240;
+    // The level-complete panel is read this long before the bot goes on: the result types out
+    // in about three seconds, and a player looks at it a while.
+    private const int ResultReadFrames = 480;
 
     // Down on a named button one frame, up the next.
     private void TapNamed(ref InputSnapshot input, string name)
@@ -206,6 +222,12 @@ public sealed class PlayBot
         var button = world.Find(name);
         if (button is null || pressedLastFrame)
         {
+            // The finger lifts where it went down: a click needs the release over the button too.
+            if (button is not null)
+            {
+                input.PointerPosition = world.Ui.GetRect(button).Center;
+            }
+
             input.PointerHeld = false;
             pressedLastFrame = false;
             return;

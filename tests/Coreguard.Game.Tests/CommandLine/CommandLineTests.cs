@@ -101,4 +101,30 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(0, root.GetProperty("errorLines").GetInt32());
         Assert.Equal(0.0, root.GetProperty("allocatedBytesPerFrame").GetDouble());
     }
+
+    [Fact]
+    public void The_bot_plays_menu_to_play_and_back_and_the_balances_match_the_store()
+    {
+        var stats = Path.Combine(dir, "loop.json");
+        var profile = Path.Combine(dir, "loop");
+        var err = new StringWriter();
+        var code = Coreguard.CommandLine.Run(
+            new[] { "--headless", "--scene", "menu", "--bot", "--seed", "11", "--seconds", "900", "--stats", stats, "--profile", profile },
+            o => App.Run(o, err),
+            err,
+            new StringWriter());
+
+        Assert.Equal(0, code);
+        using var doc = JsonDocument.Parse(File.ReadAllText(stats));
+        var root = doc.RootElement;
+        Assert.Equal(0, root.GetProperty("exceptions").GetInt32());
+
+        // A beaten bot retries a couple of times, then goes back to the menu and starts again.
+        Assert.True(root.GetProperty("runsStarted").GetInt32() >= 2, root.GetRawText());
+        var balances = root.GetProperty("balances");
+        using var store = Coreguard.Engine.Storage.SqliteSettingsStore.Open(profile, new Coreguard.Engine.Logging.CaptureLog());
+        Assert.Equal(store.GetInt("currentGold", 0), balances.GetProperty("gold").GetInt32());
+        Assert.True(store.GetInt("currentGold", 0) > 0);
+        Assert.True(store.GetInt("allMoney", 0) > 0);
+    }
 }
