@@ -22,7 +22,7 @@ public class KillAndHitTests
     [InlineData(GameModes.Story, 5, 1.5f, 7, 1, 8)]
     [InlineData(GameModes.Arcade, 3, 3f, 5, 10, 1)] // look 0 of 5: the planet does not count
     [InlineData(GameModes.Arcade, 0, 3f, 1, 10, 11)] // the looks ran out: a third of the scale per level beyond
-    [InlineData(GameModes.BossRush, 0, 2f, 7, 1, 1)]
+    [InlineData(GameModes.BossRush, 0, 2f, 7, 1, 3)] // the first boss placed counts as a level
     public void Enemy_hit_points_grow_with_the_level(int mode, int planet, float scale, int looks, int master, int hp)
     {
         var run = PlayRun.Start(mode, s => s.SetInt(Keys.Storylevel, planet));

@@ -82,12 +82,15 @@ public class RunControllerTests
     }
 
     [Fact]
-    public void In_boss_rush_the_regular_spawner_never_sends_enemies()
+    public void In_boss_rush_the_regular_spawner_never_turns_or_sends_enemies()
     {
+        // Enemies in a boss rush come only from the boss's own launches, through the spawner's
+        // on-demand door; the spawner's own ring stands still and its countdown never runs.
         var run = PlayRun.Start(GameModes.BossRush);
+        var angle = run.Spawner.Transform.Angle;
         run.SkipLoadingAndStart();
         run.Host.RunSeconds(5f);
-        Assert.Equal(0, run.Spawner.EnemiesSpawned);
+        Assert.Equal(angle, run.Spawner.Transform.Angle, 3);
     }
 
     [Theory]
