@@ -76,6 +76,10 @@ public static class App
         }
 
         Currencies.LoadMirrors(store);
+
+        // The menu writes the number of story planets at every start; a run started here needs it
+        // too, or every planet would count as the last.
+        store.SetInt(Keys.LevelCount, SpriteNames.StoryPlanets.Count);
         scrMenuManager.currentGameMode = o.Mode ?? GameModes.Story;
         scrMenuManager.droneSlotsIds = new[] { -1, -1, -1 };
     }
