@@ -88,6 +88,11 @@ public class PlayFieldBenchmarks
         ship.multiShotOn = true;
         ship.isPiercing = true;
         manager.spawnerController!.spawnRate = 0f; // one every frame
+
+        // The core must outlast the minute: a destroyed core ends the run and stops time, and the
+        // frame measured would then be a paused field with no physics steps at all.
+        manager.earthHp = 1_000_000_000;
+        manager.Heal(manager.earthHp);
         host.HoldSide(+1);
         host.RunSeconds(60f);
         return host;
@@ -118,6 +123,10 @@ public class PlayFieldBenchmarks
         }
 
         Console.WriteLine($"// {name}: {enemies} enemies and {bullets} bullets in the field, {host.World.Contacts.ColliderCount} colliders, "
-            + $"{host.World.ObjectCount} objects, pools {string.Join(", ", sizes)}, exceptions {host.World.ExceptionCount}");
+            + $"{host.World.ObjectCount} objects, pools {string.Join(", ", sizes)}, exceptions {host.World.ExceptionCount}, time scale {host.World.Time.TimeScale}");
+        if (host.World.Time.TimeScale <= 0f)
+        {
+            throw new InvalidOperationException($"The {name} field stands paused; its frames would measure no play.");
+        }
     }
 }

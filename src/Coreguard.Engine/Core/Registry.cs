@@ -1,16 +1,24 @@
 namespace Coreguard.Engine.Core;
 
 /// <summary>
-/// An ordered list of running behaviours for one callback. Removal leaves a hole that is closed at
-/// the end of the frame, so a step that enables or disables behaviours never disturbs the
-/// iteration in progress. Each behaviour remembers its index per slot for O(1) removal.
+/// An ordered list of running behaviours for one callback. Removal leaves a hole that is closed
+/// later, so a step that enables or disables behaviours never disturbs the iteration in progress.
+/// Each behaviour remembers its index per slot for O(1) removal.
 /// </summary>
+/// <remarks>
+/// PERF: closing holes rewrites every entry after the first one (and each behaviour's slot index),
+/// which over a few thousand pooled objects switching on and off every frame cost more than the
+/// frame's contacts. Holes are therefore closed only once they make up a quarter of the list, and
+/// then only from the first hole on; readers skip nulls anyway. The order of live entries never
+/// changes.
+/// </remarks>
 public sealed class Registry<T>
     where T : Behaviour
 {
     private readonly List<T?> items = new();
     private readonly int slot;
     private int holes;
+    private int firstHole = int.MaxValue;
 
     internal Registry(int slot) => this.slot = slot;
 
@@ -44,17 +52,33 @@ public sealed class Registry<T>
         items[i] = null;
         b.Slots[slot] = -1;
         holes++;
+        if (i < firstHole)
+        {
+            firstHole = i;
+        }
     }
 
+    /// <summary>Closes the holes once there are enough of them to be worth the pass.</summary>
     internal void Compact()
+    {
+        if (holes == 0 || holes * 4 < items.Count)
+        {
+            return;
+        }
+
+        CompactNow();
+    }
+
+    /// <summary>Closes every hole now.</summary>
+    internal void CompactNow()
     {
         if (holes == 0)
         {
             return;
         }
 
-        var w = 0;
-        for (var r = 0; r < items.Count; r++)
+        var w = firstHole;
+        for (var r = firstHole; r < items.Count; r++)
         {
             var b = items[r];
             if (b is null)
@@ -68,6 +92,7 @@ public sealed class Registry<T>
 
         items.RemoveRange(w, items.Count - w);
         holes = 0;
+        firstHole = int.MaxValue;
     }
 
     internal void Clear()
@@ -82,6 +107,7 @@ public sealed class Registry<T>
 
         items.Clear();
         holes = 0;
+        firstHole = int.MaxValue;
     }
 }
 
