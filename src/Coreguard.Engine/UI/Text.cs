@@ -34,13 +34,14 @@ public readonly record struct TextRun(int Start, int Length, Color? Color, float
 public sealed class Text : Graphic
 {
     private readonly List<TextRun> runs = new();
-    private readonly List<Color> colors = new();
-    private readonly List<float> sizes = new();
-    private char[] source = new char[16];
+    // Made when first needed: a scene holds hundreds of labels, most of them never changed.
+    private List<Color>? colors;
+    private List<float>? sizes;
+    private char[] source = [];
     private int sourceLength;
-    private char[] plain = new char[16];
+    private char[] plain = [];
     private int plainLength;
-    private char[] scratch = new char[32];
+    private char[] scratch = [];
     private string? valueString = "";
     private string? plainString = "";
 
@@ -119,7 +120,7 @@ public sealed class Text : Graphic
         var need = prefix.Length + 11;
         if (scratch.Length < need)
         {
-            scratch = new char[Math.Max(need, scratch.Length * 2)];
+            scratch = new char[Math.Max(Math.Max(need, 16), scratch.Length * 2)];
         }
 
         prefix.CopyTo(scratch);
@@ -137,7 +138,7 @@ public sealed class Text : Graphic
 
         if (source.Length < text.Length)
         {
-            source = new char[Math.Max(text.Length, source.Length * 2)];
+            source = new char[Math.Max(Math.Max(text.Length, 16), source.Length * 2)];
         }
 
         text.CopyTo(source);
@@ -149,11 +150,11 @@ public sealed class Text : Graphic
     private void Parse()
     {
         runs.Clear();
-        colors.Clear();
-        sizes.Clear();
+        colors?.Clear();
+        sizes?.Clear();
         if (plain.Length < sourceLength)
         {
-            plain = new char[Math.Max(sourceLength, plain.Length * 2)];
+            plain = new char[Math.Max(Math.Max(sourceLength, 16), plain.Length * 2)];
         }
 
         plainLength = 0;
@@ -196,13 +197,13 @@ public sealed class Text : Graphic
             }
 
             EndRun(ref runStart);
-            colors.Add(c);
+            (colors ??= new List<Color>()).Add(c);
             return true;
         }
 
         if (tag.SequenceEqual("/color"))
         {
-            if (colors.Count == 0)
+            if (colors is null || colors.Count == 0)
             {
                 return true; // a stray closing tag is dropped, as a reader would expect
             }
@@ -220,13 +221,13 @@ public sealed class Text : Graphic
             }
 
             EndRun(ref runStart);
-            sizes.Add(s);
+            (sizes ??= new List<float>()).Add(s);
             return true;
         }
 
         if (tag.SequenceEqual("/size"))
         {
-            if (sizes.Count == 0)
+            if (sizes is null || sizes.Count == 0)
             {
                 return true;
             }
@@ -246,8 +247,8 @@ public sealed class Text : Graphic
             runs.Add(new TextRun(
                 runStart,
                 plainLength - runStart,
-                colors.Count > 0 ? colors[^1] : null,
-                sizes.Count > 0 ? sizes[^1] : null));
+                colors is { Count: > 0 } ? colors[^1] : null,
+                sizes is { Count: > 0 } ? sizes[^1] : null));
         }
 
         runStart = plainLength;
