@@ -15,7 +15,6 @@ namespace Coreguard.Engine.Core;
 public abstract class Behaviour
 {
     private bool enabled = true;
-    private Dictionary<string, Action>? invokeTargets;
 
     // Indices into the world's per-callback registries (see Slots); -1 when not registered.
     internal readonly int[] Slots = { -1, -1, -1, -1 };
@@ -172,25 +171,6 @@ public abstract class Behaviour
     }
 
     public void StopAllCoroutines() => World.Scheduler.StopRoutines(this, null);
-
-    internal Action? ResolveInvokeTarget(string methodName)
-    {
-        invokeTargets ??= new Dictionary<string, Action>(StringComparer.Ordinal);
-        if (invokeTargets.TryGetValue(methodName, out var action))
-        {
-            return action;
-        }
-
-        var method = MethodCache.FindInvokable(GetType(), methodName);
-        if (method is null)
-        {
-            return null;
-        }
-
-        action = (Action)method.CreateDelegate(typeof(Action), this);
-        invokeTargets[methodName] = action;
-        return action;
-    }
 
     // ---- Helpers for game code ----------------------------------------------------------------
 

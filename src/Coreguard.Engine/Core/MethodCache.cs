@@ -9,6 +9,36 @@ internal static class MethodCache
     private const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
     private static readonly Dictionary<(Type, string), MethodInfo?> Invokables = new();
     private static readonly Dictionary<(Type, string), MethodInfo?> Routines = new();
+    private static readonly Dictionary<(Type, string), Action<Behaviour>?> Invokers = new();
+    private static readonly MethodInfo MakeInvokerMethod =
+        typeof(MethodCache).GetMethod(nameof(MakeInvoker), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    /// <summary>
+    /// A call of the named method on any behaviour of <paramref name="type"/>, made once per type and
+    /// name. PERF: pooled objects each used to make their own delegate (and a map to keep it in) on
+    /// their first timed call, a few hundred bytes per object the first time it was used in play.
+    /// </summary>
+    public static Action<Behaviour>? FindInvoker(Type type, string name)
+    {
+        lock (Invokers)
+        {
+            if (Invokers.TryGetValue((type, name), out var known))
+            {
+                return known;
+            }
+        }
+
+        var method = FindInvokable(type, name);
+        var made = method?.DeclaringType is { } declaring
+            ? (Action<Behaviour>)MakeInvokerMethod.MakeGenericMethod(declaring).Invoke(null, [method])!
+            : null;
+        lock (Invokers)
+        {
+            Invokers[(type, name)] = made;
+        }
+
+        return made;
+    }
 
     public static MethodInfo? FindInvokable(Type type, string name) =>
         Find(Invokables, type, name, typeof(void));
@@ -40,5 +70,12 @@ internal static class MethodCache
             cache[(type, name)] = found;
             return found;
         }
+    }
+
+    private static Action<Behaviour> MakeInvoker<T>(MethodInfo method)
+        where T : class
+    {
+        var call = (Action<T>)method.CreateDelegate(typeof(Action<T>));
+        return b => call((T)(object)b);
     }
 }

@@ -78,7 +78,7 @@ public sealed class Scheduler
 
     internal void AddInvoke(Behaviour owner, string methodName, float delay, float repeat)
     {
-        var action = owner.ResolveInvokeTarget(methodName);
+        var action = MethodCache.FindInvoker(owner.GetType(), methodName);
         if (action is null)
         {
             world.Log.Error($"Timed call '{methodName}' not found on {owner.GetType().Name}");
@@ -195,7 +195,7 @@ public sealed class Scheduler
 
             try
             {
-                e.Action();
+                e.Action(e.Owner);
             }
             catch (Exception ex)
             {
@@ -305,7 +305,7 @@ public sealed class Scheduler
     {
         public Behaviour Owner;
         public string Name;
-        public Action Action;
+        public Action<Behaviour> Action;
         public double DueAt;
         public float Repeat;
         public bool Live;
