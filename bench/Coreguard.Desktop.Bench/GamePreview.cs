@@ -42,44 +42,11 @@ internal static class GamePreview
             WindowHeight = window.WindowHeight,
             Fullscreen = window.Fullscreen,
             ShowOverlay = window.ShowOverlay,
-            AtlasFactory = display => new GameAtlas(SpriteArt.BuildAll(log, display.SuggestedArtScale)),
+            AtlasFactory = display => new EngineAtlas(SpriteArt.BuildAll(log, display.SuggestedArtScale)),
         };
         var host = new DesktopHost(world, options, log);
         var code = host.Run();
         Console.WriteLine($"frames {host.FramesRun}, steady allocations {host.AllocatedBytesPerFrame:F1} B/frame (host {host.HostAllocatedBytesPerFrame:F1}), exceptions {world.ExceptionCount}");
         return code;
-    }
-
-    private sealed class GameAtlas : ISpriteAtlas
-    {
-        private readonly SpriteAtlas atlas;
-
-        public GameAtlas(SpriteAtlas atlas)
-        {
-            this.atlas = atlas;
-            var pages = new EngineAtlasPage[atlas.Pages.Count];
-            for (var i = 0; i < pages.Length; i++)
-            {
-                pages[i] = new EngineAtlasPage(atlas.Pages[i].Width, atlas.Pages[i].Height, atlas.Pages[i].Pixels);
-            }
-
-            Pages = pages;
-            Missing = Convert(atlas.Missing);
-        }
-
-        public IReadOnlyList<EngineAtlasPage> Pages { get; }
-
-        public EngineAtlasRegion Missing { get; }
-
-        public bool TryGet(string name, out EngineAtlasRegion region)
-        {
-            var ok = atlas.TryGet(name, out var r);
-            region = Convert(r);
-            return ok;
-        }
-
-        public EngineAtlasRegion Resolve(string name) => Convert(atlas.Resolve(name));
-
-        private static EngineAtlasRegion Convert(Coreguard.Game.Art.AtlasRegion r) => new(r.Page, r.X, r.Y, r.Width, r.Height);
     }
 }

@@ -169,7 +169,7 @@ public static class App
             PicturesFolder = o.Profile is not null ? paths.Pictures : null,
             ShouldExit = () => lifecycle.QuitRequested,
             ShouldMinimize = lifecycle.TakeMinimise,
-            AtlasFactory = display => new GameAtlas(SpriteArt.BuildAll(log, display.SuggestedArtScale)),
+            AtlasFactory = display => new EngineAtlas(SpriteArt.BuildAll(log, display.SuggestedArtScale)),
             BeforeFrame = bot is null ? null : bot.Drive,
         }, log);
         world.LoadSceneNow(o.Scene);

@@ -1,15 +1,14 @@
-using Coreguard.Game.Art;
 using EngineAtlasPage = Coreguard.Engine.Rendering.AtlasPage;
 using EngineAtlasRegion = Coreguard.Engine.Rendering.AtlasRegion;
 
-namespace Coreguard;
+namespace Coreguard.Game.Art;
 
 /// <summary>Hands the game's generated sprite atlas to a host through the engine's atlas contract.</summary>
-public sealed class GameAtlas : Coreguard.Engine.Rendering.ISpriteAtlas
+public sealed class EngineAtlas : Coreguard.Engine.Rendering.ISpriteAtlas
 {
     private readonly SpriteAtlas atlas;
 
-    public GameAtlas(SpriteAtlas atlas)
+    public EngineAtlas(SpriteAtlas atlas)
     {
         this.atlas = atlas;
         var pages = new EngineAtlasPage[atlas.Pages.Count];
