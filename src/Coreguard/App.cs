@@ -109,17 +109,33 @@ public static class App
         host.LoadScene(o.Scene);
 
         var frames = (int)Math.Round((o.Seconds ?? 0f) * o.Fps);
-        var warmUp = Math.Min(WarmUpFrames, frames / 2);
-        host.Step(warmUp);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        var measured = 0;
-        while (measured < frames - warmUp && !lifecycle.QuitRequested)
-        {
-            host.Step();
-            measured++;
-        }
 
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // Steady state: every scene load (the first included) is followed by a warm-up in which
+        // pools, caches and first-time paths fill; those frames are left out of the mean, and
+        // everything after the first warm-up is reported beside it.
+        var lastLoad = 0;
+        host.World.SceneLoaded += _ => lastLoad = host.FramesRun;
+        var warmUp = Math.Min(WarmUpFrames, frames / 2);
+        long steadyBytes = 0, allBytes = 0;
+        int steadyFrames = 0, allFrames = 0;
+        for (var i = 0; i < frames && !lifecycle.QuitRequested; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            host.Step();
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (i < warmUp)
+            {
+                continue;
+            }
+
+            allBytes += bytes;
+            allFrames++;
+            if (host.FramesRun - lastLoad > warmUp)
+            {
+                steadyBytes += bytes;
+                steadyFrames++;
+            }
+        }
 
         // Leaving the program mid-run keeps the run's takings, as leaving to the menu would.
         scrGameManager.SaveTakingsOnExit(host.World);
@@ -128,7 +144,9 @@ public static class App
         if (o.StatsPath is not null)
         {
             var stats = BaseStats(host.World, host.FramesRun, log);
-            stats["allocatedBytesPerFrame"] = measured > 0 ? (double)allocated / measured : 0d;
+            stats["allocatedBytesPerFrame"] = steadyFrames > 0 ? (double)steadyBytes / steadyFrames : 0d;
+            stats["allocatedBytesPerFrameWithLoads"] = allFrames > 0 ? (double)allBytes / allFrames : 0d;
+            stats["steadyFrames"] = steadyFrames;
             stats["seed"] = services.Seed;
             stats["fps"] = o.Fps;
             stats["progressKept"] = services.Store.IsPersistent;

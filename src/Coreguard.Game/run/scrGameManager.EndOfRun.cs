@@ -321,7 +321,7 @@ public partial class scrGameManager
         {
             if (resultText is not null)
             {
-                resultText.Value = text.Substring(0, i + 1);
+                resultText.SetText(text.AsSpan(0, i + 1));
             }
 
             if (i % 4 == 0 && typeSound is not null && soundSpeakers.Length > 0)
