@@ -36,6 +36,10 @@ public class scrBossSun : Behaviour, IBoss, IDamagable, IFrameStep
     /// <summary>Second weapon, switched on below 50 % health.</summary>
     public GameObject? lazer2;
 
+    // The white flash on a hit: looks only.
+    private Feel.HitFlash flash;
+    private Engine.Rendering.SpriteRenderer? flashSprite;
+
     internal int CurrentHealth => currentHealth;
 
     internal bool IsDeath => isDeath;
@@ -55,6 +59,7 @@ public class scrBossSun : Behaviour, IBoss, IDamagable, IFrameStep
 
     public void Update()
     {
+        flash.Step(Time.DeltaTime);
         if (bossSliderShadow is null)
         {
             return;
@@ -102,17 +107,21 @@ public class scrBossSun : Behaviour, IBoss, IDamagable, IFrameStep
         if (lazer1 is not null && !lazer1.ActiveSelf && f < 0.9f)
         {
             lazer1.SetActive(true);
+            Feel.FeelCamera.Add(World, 0.35f, System.Numerics.Vector2.Zero);
             Log.Info("Lazer 1 activated at : " + f.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
 
         if (lazer2 is not null && !lazer2.ActiveSelf && f < 0.5f)
         {
             lazer2.SetActive(true);
+            Feel.FeelCamera.Add(World, 0.35f, System.Numerics.Vector2.Zero);
             Log.Info("Lazer 2 activated at : " + f.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
 
+        flash.Hit(flashSprite ??= GameObject.GetComponentInChildren<Engine.Rendering.SpriteRenderer>(includeInactive: true));
         if (currentHealth < 0)
         {
+            flash.Stop();
             Death();
         }
     }

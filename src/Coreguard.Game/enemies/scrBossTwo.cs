@@ -32,6 +32,10 @@ public class scrBossTwo : Behaviour, IBoss, IDamagable, IFrameStep
     private float bossSliderShadowSpeed = 2f;
     private scrSpawner? spawner;
 
+    // The white flash on a hit: looks only.
+    private Feel.HitFlash flash;
+    private Engine.Rendering.SpriteRenderer? flashSprite;
+
     internal int CurrentHealth => currentHealth;
 
     internal bool IsDeath => isDeath;
@@ -54,6 +58,7 @@ public class scrBossTwo : Behaviour, IBoss, IDamagable, IFrameStep
 
     public void Update()
     {
+        flash.Step(Time.DeltaTime);
         if (bossSliderShadow is null)
         {
             return;
@@ -97,8 +102,10 @@ public class scrBossTwo : Behaviour, IBoss, IDamagable, IFrameStep
             bossSlider.Value = currentHealth;
         }
 
+        flash.Hit(flashSprite ??= GameObject.GetComponentInChildren<Engine.Rendering.SpriteRenderer>(includeInactive: true));
         if (currentHealth < 0)
         {
+            flash.Stop();
             Death();
         }
     }

@@ -37,6 +37,9 @@ public class scrDummy : Behaviour, IDamagable, IFrameStep, ITriggerEnter
     public Canvas? hpCanvas;
 
     private SpriteRenderer? rend;
+
+    // The white flash on a hit: looks only.
+    private Feel.HitFlash flash;
     private BoxCollider2D? box;
 
     // The spawner's mark while it thins out its list of launched enemies.
@@ -99,6 +102,7 @@ public class scrDummy : Behaviour, IDamagable, IFrameStep, ITriggerEnter
 
     public void Update()
     {
+        flash.Step(Time.DeltaTime);
         if (isKilled)
         {
             Fade();
@@ -134,6 +138,11 @@ public class scrDummy : Behaviour, IDamagable, IFrameStep, ITriggerEnter
         {
             hpSlider.Value = hpMax;
         }
+
+        if (!isKilled)
+        {
+            flash.Hit(rend);
+        }
     }
 
     private void Death()
@@ -145,6 +154,7 @@ public class scrDummy : Behaviour, IDamagable, IFrameStep, ITriggerEnter
             explosion.SetActive(true);
         }
 
+        flash.Stop();
         deathEffect?.SetActive(true);
         fade = 1f;
         isKilled = true;
@@ -166,6 +176,7 @@ public class scrDummy : Behaviour, IDamagable, IFrameStep, ITriggerEnter
             return;
         }
 
+        flash.Stop();
         deathEffect?.SetActive(true);
         fade = 1f;
         isKilled = true;
@@ -179,6 +190,7 @@ public class scrDummy : Behaviour, IDamagable, IFrameStep, ITriggerEnter
 
     private void GoAway()
     {
+        flash.Stop();
         GameObject.SetActive(false);
         hpCanvas?.GameObject.SetActive(false);
     }

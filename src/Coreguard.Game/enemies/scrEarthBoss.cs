@@ -29,6 +29,10 @@ public class scrEarthBoss : Behaviour, IBoss, IDamagable, IFrameStep
     private Slider? bossSliderShadow;
     private float bossSliderShadowSpeed = 2f;
 
+    // The white flash on a hit: looks only.
+    private Feel.HitFlash flash;
+    private Engine.Rendering.SpriteRenderer? flashSprite;
+
     internal int CurrentHealth => currentHealth;
 
     internal bool IsDeath => isDeath;
@@ -51,6 +55,7 @@ public class scrEarthBoss : Behaviour, IBoss, IDamagable, IFrameStep
 
     public void Update()
     {
+        flash.Step(Time.DeltaTime);
         if (bossSliderShadow is not null)
         {
             BossBars.Trail(bossSliderShadow, bossSlider, bossSliderShadowSpeed, Time.DeltaTime);
@@ -70,8 +75,10 @@ public class scrEarthBoss : Behaviour, IBoss, IDamagable, IFrameStep
             bossSlider.Value = currentHealth;
         }
 
+        flash.Hit(flashSprite ??= GameObject.GetComponentInChildren<Engine.Rendering.SpriteRenderer>(includeInactive: true));
         if (currentHealth < 0)
         {
+            flash.Stop();
             Death();
         }
     }

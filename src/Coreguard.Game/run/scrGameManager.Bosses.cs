@@ -26,6 +26,8 @@ public partial class scrGameManager
     public void BossDeathStart()
     {
         BossesBeaten++;
+        Feel.FeelCamera.Add(World, 0.9f, Vector2.Zero);
+        Feel.FeelCamera.HitStop(World);
         if (currentGameMode == GameModes.BossRush)
         {
             if (!IsGameFinished(arcadeLevel - 1))
@@ -94,6 +96,7 @@ public partial class scrGameManager
         }
 
         PlaceBoss(currentPlanetId);
+        Feel.FeelCamera.Add(World, 0.4f, Vector2.Zero);
         if (spawnerController is not null)
         {
             spawnerController.isBossSummoned = true;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Coreguard.Engine.Core;
 using Coreguard.Game.Enemies;
 using Coreguard.Game.Progress;
@@ -50,6 +51,10 @@ public partial class scrGameManager
 
         currentHp = Math.Clamp(currentHp, 0, Math.Max(0, earthHp));
         BreakHearth(_dmg);
+
+        // The view jolts along the blow: from the attacker towards the core at the origin.
+        var blow = _tr is null ? Vector2.Zero : new Vector2(-_tr.Position.X, -_tr.Position.Y);
+        Feel.FeelCamera.Add(World, 0.45f, blow);
         SpawnItem(true);
         if (currentHp <= 0)
         {

@@ -420,6 +420,7 @@ public partial class scrGameManager : Behaviour, IFrameStep
             player.StopShooting();
         }
 
+        Feel.FeelCamera.CancelHitStop(World);
         Time.TimeScale = 0f;
         if (spawnerController is not null)
         {

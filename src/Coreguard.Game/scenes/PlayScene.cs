@@ -195,26 +195,30 @@ public sealed class PlayScene : ISceneBuilder
         var camera = go.AddComponent<Camera>();
         camera.OrthographicSize = OrthoSize;
         camera.BackgroundColor = new Color(0.02f, 0.02f, 0.06f);
-        go.AddComponent<Animator>().Controller = CameraShake;
+        go.AddComponent<Feel.FeelCamera>();
+        go.AddComponent<Animator>().Controller = CameraKick;
         return camera;
     }
 
-    // A hit on the core shakes the view for a third of a second, fading out.
-    private static readonly AnimatorController CameraShake = new AnimatorController("Idle", new AnimationClip("Idle", 1f, true, static (a, _) =>
+    // A hit on the core also kicks the view in a little and eases it back out; the trauma shake in
+    // FeelCamera does the jolting. Off with the shake setting.
+    private static readonly AnimatorController CameraKick = new AnimatorController("Idle", new AnimationClip("Idle", 1f, true, static (a, _) =>
         {
             var cam = a.GetComponent<Camera>();
             if (cam is not null)
             {
-                cam.ShakeOffset = Vector2.Zero;
+                cam.OrthographicSize = OrthoSize;
             }
         }))
-        .State("TakeHit", new AnimationClip("TakeHit", 0.35f, false, static (a, t) =>
+        .State("TakeHit", new AnimationClip("TakeHit", 0.25f, false, static (a, t) =>
         {
             var cam = a.GetComponent<Camera>();
             if (cam is not null)
             {
-                var k = 0.22f * (1f - (t / 0.35f));
-                cam.ShakeOffset = new Vector2(MathF.Sin(t * 95f) * k, MathF.Cos(t * 71f) * k);
+                var level = Feel.FeelSettings.ScreenShake;
+                var depth = level == Feel.ShakeLevel.Full ? 0.02f : level == Feel.ShakeLevel.Low ? 0.007f : 0f;
+                var u = 1f - (t / 0.25f);
+                cam.OrthographicSize = OrthoSize * (1f - (depth * u * u));
             }
         }))
         .Transition(new AnimatorTransition { To = "TakeHit", Trigger = "takeHit" })
