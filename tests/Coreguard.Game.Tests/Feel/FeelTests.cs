@@ -186,6 +186,19 @@ public sealed class FeelTests : IDisposable
     }
 
     [Fact]
+    public void Leaving_the_scene_during_a_hit_stop_does_not_freeze_the_next_one()
+    {
+        var run = PlayRun.Start(GameModes.Story);
+        run.SkipLoadingAndStart();
+        FeelCamera.HitStop(run.World);
+        Assert.Equal(0f, run.World.Time.TimeScale);
+        run.World.LoadScene(Scenes.GameScenes.Menu);
+        run.Host.Step(2);
+        Assert.Equal(Scenes.GameScenes.Menu, run.World.ActiveSceneIndex);
+        Assert.Equal(1f, run.World.Time.TimeScale);
+    }
+
+    [Fact]
     public void Pausing_during_a_hit_stop_keeps_the_game_paused()
     {
         var run = PlayRun.Start(GameModes.Story);
