@@ -7,6 +7,7 @@ using Coreguard.Engine.Storage;
 using Coreguard.Game.Art;
 using Coreguard.Game.Audio;
 using Coreguard.Game.Extras;
+using Coreguard.Game.Feel;
 using Coreguard.Game.Menu;
 using Coreguard.Game.Platform;
 using Coreguard.Game.Progress;
@@ -40,6 +41,9 @@ public static class App
             var services = new WorldServices(log, store, new SeededRandom(seed), seed);
             log.Info($"Coreguard {Version} starting: scene {o.SceneName}, seed {seed}{(o.Headless ? ", headless" : "")}");
             DevTools.Enabled = o.Dev;
+
+            // Hit-stop holds game time for a few frames: a feel for the window, not for headless runs.
+            FeelSettings.HitStop = !o.Headless;
             PrepareDirectStart(o, store);
             SimulatedRewardedAds.TryParseMode(o.AdStandIn, out var adMode);
             scrAdManager.PackageFactory = () => new SimulatedRewardedAds(adMode);
