@@ -241,6 +241,11 @@ public partial class scrMenuManager : Behaviour, IFrameStep
         currentBattery = 0;
         shipSprite = null;
         MenuStats.Reset();
+
+        // The game-service door a fresh launch starts with, so one test case never meets the
+        // scripted service (and its open screens) an earlier one chose.
+        Coreguard.Game.Services.scrPlayerServices.ResetStatics();
+        Coreguard.Game.Extras.DevTools.Enabled = false;
     }
 
     // ---- Lifecycle ----------------------------------------------------------------------------
