@@ -47,7 +47,7 @@ public static class PlayLevels
         Earth,
     }
 
-    private readonly record struct BossSpec(
+    private readonly record struct BossPlan(
         string Name,
         Kind Kind,
         int Health,
@@ -59,7 +59,7 @@ public static class PlayLevels
         int ShieldWalls);
 
     /// <summary>One boss per story planet, in planet order; boss rush fights them in the same order.</summary>
-    private static readonly BossSpec[] Bosses =
+    private static readonly BossPlan[] Bosses =
     {
         new("Warden", Kind.Two, 70, 25f, 1.6f, new Color(0.75f, 0.95f, 1f), 0, null, 0),
         new("Ember Sun", Kind.Sun, 150, 28f, 1.4f, new Color(1f, 0.85f, 0.7f), 2, null, 0),
@@ -97,20 +97,20 @@ public static class PlayLevels
         var templates = new Template[Bosses.Length];
         for (var i = 0; i < templates.Length; i++)
         {
-            var spec = Bosses[i];
-            templates[i] = new Template("Boss" + i, root => BuildBoss(root, spec));
+            var boss = Bosses[i];
+            templates[i] = new Template("Boss" + i, root => BuildBoss(root, boss));
         }
 
         return templates;
     }
 
-    private static void BuildBoss(GameObject root, BossSpec spec)
+    private static void BuildBoss(GameObject root, BossPlan boss)
     {
         var world = root.World;
         root.Tag = "Boss";
 
         var rotate = root.AddComponent<scrRotate>();
-        rotate.speed = spec.Spin;
+        rotate.speed = boss.Spin;
         rotate.rot = Vector3.UnitZ;
         rotate.Enabled = false;
 
@@ -121,48 +121,48 @@ public static class PlayLevels
 
         var glow = AddSprite(world, "Glow", root.Transform, new Sprite(SpriteNames.Glow, Vector2.One * 3.6f), 3);
         glow.Blend = BlendMode.Additive;
-        glow.Color = spec.Tint.WithAlpha(0.35f);
-        var bodySprite = spec.Kind switch
+        glow.Color = boss.Tint.WithAlpha(0.35f);
+        var bodySprite = boss.Kind switch
         {
             Kind.Sun => SpriteNames.BossSun,
             Kind.Two => SpriteNames.BossTwo,
             _ => SpriteNames.BossEarth,
         };
-        AddSprite(world, "Body", root.Transform, new Sprite(bodySprite, Vector2.One * 2.4f), 4).Color = spec.Tint;
+        AddSprite(world, "Body", root.Transform, new Sprite(bodySprite, Vector2.One * 2.4f), 4).Color = boss.Tint;
 
         var point = world.CreateObject("LaunchPoint", root.Transform);
         point.Transform.LocalPosition = new Vector3(0f, BossRadius + 0.2f, 0f);
 
-        var arms = new GameObject[spec.Lasers];
+        var arms = new GameObject[boss.Lasers];
         for (var i = 0; i < arms.Length; i++)
         {
             arms[i] = BuildLaserArm(world, root.Transform, 90f + (i * 360f / arms.Length));
         }
 
-        if (spec.Shield is { } shieldType)
+        if (boss.Shield is { } shieldType)
         {
-            BuildShield(world, root.Transform, shieldType, spec.ShieldWalls);
+            BuildShield(world, root.Transform, shieldType, boss.ShieldWalls);
         }
 
-        switch (spec.Kind)
+        switch (boss.Kind)
         {
             case Kind.Sun:
                 var sun = root.AddComponent<scrBossSun>();
-                sun.maxHealth = spec.Health;
+                sun.maxHealth = boss.Health;
                 sun.spawnerPoint = point.Transform;
-                sun.spawnRate = spec.SpawnRate;
+                sun.spawnRate = boss.SpawnRate;
                 sun.lazer1 = arms.Length > 0 ? arms[0] : null;
                 sun.lazer2 = arms.Length > 1 ? arms[1] : null;
                 break;
             case Kind.Two:
                 var two = root.AddComponent<scrBossTwo>();
-                two.maxHealth = spec.Health;
+                two.maxHealth = boss.Health;
                 two.spawnerPoint = point.Transform;
-                two.spawnRate = spec.SpawnRate;
+                two.spawnRate = boss.SpawnRate;
                 break;
             default:
                 var earth = root.AddComponent<scrEarthBoss>();
-                earth.maxHealth = spec.Health;
+                earth.maxHealth = boss.Health;
                 earth.laser = arms;
                 break;
         }

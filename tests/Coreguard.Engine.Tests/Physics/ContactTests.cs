@@ -24,22 +24,22 @@ public class ContactTests
     }
 
     // "c0.5" is a circle of radius 0.5; "b2x0.5r90" a 2 by 0.5 box turned 90 degrees.
-    private static Collider2D AddShape(GameObject go, string spec)
+    private static Collider2D AddShape(GameObject go, string shape)
     {
-        if (spec[0] == 'c')
+        if (shape[0] == 'c')
         {
             var c = go.AddComponent<CircleCollider2D>();
-            c.Radius = float.Parse(spec[1..], CultureInfo.InvariantCulture);
+            c.Radius = float.Parse(shape[1..], CultureInfo.InvariantCulture);
             return c;
         }
 
-        var r = spec.IndexOf('r');
-        var size = (r < 0 ? spec[1..] : spec[1..r]).Split('x');
+        var r = shape.IndexOf('r');
+        var size = (r < 0 ? shape[1..] : shape[1..r]).Split('x');
         var box = go.AddComponent<BoxCollider2D>();
         box.Size = new Vector2(float.Parse(size[0], CultureInfo.InvariantCulture), float.Parse(size[1], CultureInfo.InvariantCulture));
         if (r >= 0)
         {
-            go.Transform.Angle = float.Parse(spec[(r + 1)..], CultureInfo.InvariantCulture);
+            go.Transform.Angle = float.Parse(shape[(r + 1)..], CultureInfo.InvariantCulture);
         }
 
         return box;
