@@ -1,3 +1,4 @@
+using Coreguard.Engine.Inputs;
 using Coreguard.Engine.Rendering;
 
 namespace Coreguard.Desktop;
@@ -8,9 +9,6 @@ public readonly record struct DisplayInfo(int WindowWidth, int WindowHeight, int
     /// <summary>1 for screens up to 1440 lines, 2 above (4K): the resolution factor worth drawing sprites at.</summary>
     public float SuggestedArtScale => Math.Max(WindowHeight, MonitorHeight) > 1440 ? 2f : 1f;
 }
-
-/// <summary>Changes the input snapshot of the coming frame.</summary>
-public delegate void InputHook(ref Coreguard.Engine.Inputs.InputSnapshot snapshot);
 
 /// <summary>How the desktop host opens its window and when it stops.</summary>
 public sealed class DesktopOptions

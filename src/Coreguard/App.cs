@@ -101,13 +101,7 @@ public static class App
         host.World.Time.TargetFrameRate = o.Fps;
         if (o.Bot is not null)
         {
-            var bot = new BotDriver(host.World, o.Bot == "idle");
-            host.BeforeFrame = h =>
-            {
-                var input = h.InputState;
-                bot.Drive(ref input);
-                h.SetInput(input);
-            };
+            host.InputHook = new BotDriver(host.World, o.Bot == "idle").Drive;
         }
 
         host.LoadScene(o.Scene);
@@ -147,13 +141,11 @@ public static class App
         log.Info($"Headless run finished: {host.FramesRun} frames, {host.World.ExceptionCount} exceptions");
         if (o.StatsPath is not null)
         {
-            var stats = BaseStats(host.World, host.FramesRun, log);
+            var stats = BaseStats(host.World, host.FramesRun, services.Seed, log);
             stats["allocatedBytesPerFrame"] = steadyFrames > 0 ? (double)steadyBytes / steadyFrames : 0d;
             stats["allocatedBytesPerFrameWithLoads"] = allFrames > 0 ? (double)allBytes / allFrames : 0d;
             stats["steadyFrames"] = steadyFrames;
-            stats["seed"] = services.Seed;
             stats["fps"] = o.Fps;
-            stats["progressKept"] = services.Store.IsPersistent;
             if (!TryWriteStats(o.StatsPath, stats, log))
             {
                 return 1;
@@ -200,10 +192,8 @@ public static class App
         log.Info($"Window closed: {host.FramesRun} frames, {world.ExceptionCount} exceptions");
         if (o.StatsPath is not null)
         {
-            var stats = BaseStats(world, host.FramesRun, log);
+            var stats = BaseStats(world, host.FramesRun, services.Seed, log);
             stats["allocatedBytesPerFrame"] = host.AllocatedBytesPerFrame;
-            stats["seed"] = services.Seed;
-            stats["progressKept"] = services.Store.IsPersistent;
             if (!TryWriteStats(o.StatsPath, stats, log))
             {
                 return 1;
@@ -213,7 +203,7 @@ public static class App
         return rc;
     }
 
-    internal static Dictionary<string, object> BaseStats(World world, int frames, ILog log)
+    internal static Dictionary<string, object> BaseStats(World world, int frames, int seed, ILog log)
     {
         var stats = new Dictionary<string, object>
         {
@@ -222,6 +212,8 @@ public static class App
             ["scene"] = world.ActiveSceneName,
             ["exceptions"] = world.ExceptionCount,
             ["errorLines"] = log.ErrorCount,
+            ["seed"] = seed,
+            ["progressKept"] = world.Store.IsPersistent,
         };
         MenuStats.Collect(world, stats);
         PlayStats.Collect(world, stats);

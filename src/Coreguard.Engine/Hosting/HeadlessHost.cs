@@ -42,6 +42,9 @@ public sealed class HeadlessHost
     /// <summary>Called before each frame with the frame number; the bot plays through it.</summary>
     public Action<HeadlessHost>? BeforeFrame { get; set; }
 
+    /// <summary>Changes the scripted input of every frame, after <see cref="BeforeFrame"/>; a bot plays through it.</summary>
+    public InputHook? InputHook { get; set; }
+
     public int FramesRun { get; private set; }
 
     public InputSnapshot InputState => input;
@@ -53,6 +56,7 @@ public sealed class HeadlessHost
         for (var i = 0; i < frames; i++)
         {
             BeforeFrame?.Invoke(this);
+            InputHook?.Invoke(ref input);
             World.Input.Submit(input);
             World.Frame(FrameTime);
             FramesRun++;

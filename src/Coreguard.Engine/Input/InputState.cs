@@ -27,6 +27,9 @@ public enum Key
     F9,
 }
 
+/// <summary>Sees, and may change, the input of the coming frame before the world gets it (bots play through it).</summary>
+public delegate void InputHook(ref InputSnapshot snapshot);
+
 /// <summary>What a host (or a test script) reports for one frame.</summary>
 public struct InputSnapshot
 {

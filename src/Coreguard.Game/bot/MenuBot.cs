@@ -125,21 +125,7 @@ public sealed class MenuBot
     }
 
     /// <summary>Lets the bot drive a headless host: it fills the host's input before every frame.</summary>
-    public void Attach(HeadlessHost host) => host.BeforeFrame = DriveHost;
-
-    private void DriveHost(HeadlessHost host)
-    {
-        var input = host.InputState;
-        Drive(ref input);
-        if (input.PointerHeld)
-        {
-            host.Hold(input.PointerPosition);
-        }
-        else
-        {
-            host.Release();
-        }
-    }
+    public void Attach(HeadlessHost host) => host.InputHook = Drive;
 
     // A new menu visit (the scene was loaded again) starts the plan from the top.
     private bool Look()

@@ -163,30 +163,7 @@ public sealed class PlayBot
     }
 
     /// <summary>Lets the bot drive a headless host: it fills the host's input before every frame.</summary>
-    public void Attach(HeadlessHost host) => host.BeforeFrame = DriveHost;
-
-    private void DriveHost(HeadlessHost host)
-    {
-        var input = host.InputState;
-        Drive(ref input);
-        if (input.PointerHeld)
-        {
-            host.Hold(input.PointerPosition);
-        }
-        else
-        {
-            host.Release();
-        }
-
-        if (input.IsKeyHeld(Key.Escape))
-        {
-            host.HoldKey(Key.Escape);
-        }
-        else
-        {
-            host.ReleaseKey(Key.Escape);
-        }
-    }
+    public void Attach(HeadlessHost host) => host.InputHook = Drive;
 
     // Down on the retry button one frame, up the next, as on the start tap.
     private void TapRetry(ref InputSnapshot input)
