@@ -64,6 +64,9 @@ public sealed class ParticleEmitter : Behaviour
 
     public int SortingOrder { get; set; } = 10;
 
+    /// <summary>How much of the particles feeds the host's glow pass (0 none, 1 full).</summary>
+    public float Glow { get; set; }
+
     public int MaxParticles
     {
         get => particles.Length;

@@ -53,6 +53,12 @@ public sealed class SpriteRenderer : Behaviour
     /// <summary>Size override in world units; zero uses the sprite's own size.</summary>
     public Vector2 Size { get; set; }
 
+    /// <summary>
+    /// How much of this sprite feeds the host's glow pass (0 none, 1 full). Only things that shine
+    /// (shots, flashes, power-ups) set it, so the glow never blooms the whole scene.
+    /// </summary>
+    public float Glow { get; set; }
+
     internal override void Register(World world) => world.Presentation.Sprites.Add(this);
 
     internal override void Unregister(World world) => world.Presentation.Sprites.Remove(this);

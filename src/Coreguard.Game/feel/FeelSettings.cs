@@ -9,25 +9,47 @@ public enum ShakeLevel
 }
 
 /// <summary>
-/// Presentation switches for hit feedback. None of them touches a rule, a timer or a score except
-/// <see cref="HitStop"/>, which holds scaled time for a few frames, so headless runs turn it off.
+/// Presentation switches the player sets in the menu. None of them touches a rule, a timer or a
+/// score except <see cref="HitStop"/>, which holds scaled time for a few frames, so headless runs
+/// turn it off. The desktop host reads the window ones (fullscreen, vsync, focus mute, bloom) every
+/// frame, so a change applies at once.
 /// </summary>
 public static class FeelSettings
 {
     /// <summary>Camera shake strength; Low is a third of Full.</summary>
     public static ShakeLevel ScreenShake { get; set; } = ShakeLevel.Full;
 
-    /// <summary>When true the white hit flash is dimmed to a faint tint.</summary>
+    /// <summary>When true the white hit flash is dimmed to a faint tint and muzzle flashes are softer.</summary>
     public static bool ReducedFlashes { get; set; }
 
     /// <summary>When true a boss break holds scaled time at 0 for <see cref="FeelCamera.HitStopSeconds"/>.</summary>
     public static bool HitStop { get; set; } = true;
 
-    /// <summary>Back to the defaults (Full shake, full flashes, hit-stop on).</summary>
+    /// <summary>When true the host adds the glow pass over shining things.</summary>
+    public static bool Bloom { get; set; } = true;
+
+    /// <summary>When true foes and friends use colours told apart without red and green.</summary>
+    public static bool ColourBlind { get; set; }
+
+    /// <summary>When true the sound goes silent while the window does not have the focus.</summary>
+    public static bool MuteOnFocusLoss { get; set; } = true;
+
+    /// <summary>Borderless fullscreen when true, a window when false.</summary>
+    public static bool Fullscreen { get; set; }
+
+    /// <summary>When true frames wait for the display's refresh.</summary>
+    public static bool VSync { get; set; } = true;
+
+    /// <summary>Back to the defaults.</summary>
     public static void Reset()
     {
         ScreenShake = ShakeLevel.Full;
         ReducedFlashes = false;
         HitStop = true;
+        Bloom = true;
+        ColourBlind = false;
+        MuteOnFocusLoss = true;
+        Fullscreen = false;
+        VSync = true;
     }
 }
