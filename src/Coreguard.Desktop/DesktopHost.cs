@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Coreguard.Engine.Core;
 using Coreguard.Engine.Inputs;
@@ -41,6 +42,10 @@ public sealed class DesktopHost
     private long steadyBytes;
     private long steadyHostBytes;
     private long steadyFrames;
+    private long steadySimTicks;
+    private long steadyFrameTicks;
+    private long steadyDrawTicks;
+    private double steadyBloomMs;
     private int windowedWidth;
     private int windowedHeight;
 
@@ -56,6 +61,18 @@ public sealed class DesktopHost
 
     /// <summary>Mean managed bytes allocated per frame after the first <see cref="WarmupFrames"/> frames (0 before).</summary>
     public double AllocatedBytesPerFrame => steadyFrames == 0 ? 0 : steadyBytes / (double)steadyFrames;
+
+    /// <summary>Mean milliseconds of the world's own frame (simulation) after warm-up.</summary>
+    public double SimulationMilliseconds => PerSteadyFrame(steadySimTicks);
+
+    /// <summary>Mean milliseconds of handing the frame to the renderer (the world layer, glow and UI) after warm-up.</summary>
+    public double DrawMilliseconds => PerSteadyFrame(steadyDrawTicks);
+
+    /// <summary>Mean milliseconds of the glow pass after warm-up (0 when it is off).</summary>
+    public double BloomMilliseconds => steadyFrames == 0 ? 0 : steadyBloomMs / steadyFrames;
+
+    /// <summary>Mean wall milliseconds of a whole frame after warm-up, waiting for the display included unless <see cref="DesktopOptions.Uncapped"/>.</summary>
+    public double FrameMilliseconds => PerSteadyFrame(steadyFrameTicks);
 
     /// <summary>The part of <see cref="AllocatedBytesPerFrame"/> outside the world's own frame: input, drawing, audio, overlay.</summary>
     public double HostAllocatedBytesPerFrame => steadyFrames == 0 ? 0 : steadyHostBytes / (double)steadyFrames;
@@ -96,7 +113,7 @@ public sealed class DesktopHost
         var fullscreen = options.Fullscreen ?? remembered.Fullscreen;
 
         var flags = ConfigFlags.ResizableWindow;
-        if (world.Time.VSyncCount > 0)
+        if (world.Time.VSyncCount > 0 && !options.Uncapped)
         {
             flags |= ConfigFlags.VSyncHint;
         }
@@ -153,6 +170,11 @@ public sealed class DesktopHost
         steadyBytes = 0;
         steadyHostBytes = 0;
         steadyFrames = 0;
+        steadySimTicks = 0;
+        steadyDrawTicks = 0;
+        steadyFrameTicks = 0;
+        steadyBloomMs = 0;
+        var frameStart = Stopwatch.GetTimestamp();
         while (!(bool)Raylib.WindowShouldClose())
         {
             if (options.ShouldExit?.Invoke() == true)
@@ -193,9 +215,12 @@ public sealed class DesktopHost
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             var beforeWorld = GC.GetAllocatedBytesForCurrentThread();
+            var simStart = Stopwatch.GetTimestamp();
             world.Frame(dt);
+            var simEnd = Stopwatch.GetTimestamp();
             var worldBytes = GC.GetAllocatedBytesForCurrentThread() - beforeWorld;
             Draw(renderer);
+            var drawEnd = Stopwatch.GetTimestamp();
             audio.Update(world);
             overlay.Draw(renderer, viewport);
             if (screenshot)
@@ -208,7 +233,13 @@ public sealed class DesktopHost
                 result = ExitScreenshotFailed;
             }
 
+            if (options.CaptureRequest?.Invoke() is { Length: > 0 } capture && !SaveScreenshot(Path.GetFullPath(capture)))
+            {
+                result = ExitScreenshotFailed;
+            }
+
             Raylib.EndDrawing();
+            var frameEnd = Stopwatch.GetTimestamp();
             elapsed += dt;
             FramesRun++;
             var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
@@ -216,9 +247,14 @@ public sealed class DesktopHost
             {
                 steadyBytes += allocated;
                 steadyHostBytes += allocated - worldBytes;
+                steadySimTicks += simEnd - simStart;
+                steadyDrawTicks += drawEnd - simEnd;
+                steadyFrameTicks += frameEnd - frameStart;
+                steadyBloomMs += renderer.LastBloomMilliseconds;
                 steadyFrames++;
             }
 
+            frameStart = frameEnd;
             overlay.Record(dt, allocated, renderer.Batches, Raylib.GetFPS());
             if (last)
             {
@@ -228,6 +264,9 @@ public sealed class DesktopHost
 
         return result;
     }
+
+    private double PerSteadyFrame(long ticks) =>
+        steadyFrames == 0 ? 0 : ticks * 1000.0 / Stopwatch.Frequency / steadyFrames;
 
     private void Draw(RaylibRenderer renderer)
     {
@@ -250,6 +289,11 @@ public sealed class DesktopHost
     // sees only heats a desktop, so the display's refresh rate (at least 60) caps the target.
     private int TargetFps()
     {
+        if (options.Uncapped)
+        {
+            return 0;
+        }
+
         var fps = world.Time.TargetFrameRate;
         var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         var cap = Math.Max(60, refresh > 0 ? refresh : 60);

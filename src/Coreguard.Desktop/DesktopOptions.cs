@@ -64,6 +64,15 @@ public sealed class DesktopOptions
 
     public string Title { get; init; } = "Coreguard";
 
+    /// <summary>
+    /// Asked once per frame after the frame is drawn: a path saves that frame there as PNG (the
+    /// screenshot tour uses it), null saves nothing.
+    /// </summary>
+    public Func<string?>? CaptureRequest { get; init; }
+
+    /// <summary>Draw as fast as the machine can (no frame cap, no vsync), for measuring frame costs.</summary>
+    public bool Uncapped { get; init; }
+
     /// <summary>Sees (and may change) the device input of every frame before the world gets it: the bot plays through it.</summary>
     public InputHook? BeforeFrame { get; init; }
 

@@ -80,6 +80,9 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Texture or blend changes in the last frame: a close count of the draw calls Raylib issued.</summary>
     public int Batches => batches;
 
+    /// <summary>Milliseconds the glow pass took in the last frame (0 when it is off).</summary>
+    public double LastBloomMilliseconds { get; private set; }
+
     /// <summary>Sprites, particles, images and glyphs drawn in the last frame.</summary>
     public int Drawn => drawn;
 

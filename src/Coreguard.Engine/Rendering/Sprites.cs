@@ -77,6 +77,9 @@ public sealed class Camera : Behaviour
 
     public Vector2 ShakeOffset { get; set; }
 
+    /// <summary>A small roll of the view in degrees (counter-clockwise) about its centre, for shake; the world is not moved.</summary>
+    public float ShakeRollDegrees { get; set; }
+
     public static Camera? Main(World world) => world.Presentation.MainCamera;
 
     internal override void Register(World world) => world.Presentation.Cameras.Add(this);
