@@ -185,6 +185,7 @@ public static class App
             ShouldMinimize = lifecycle.TakeMinimise,
             AtlasFactory = display => new EngineAtlas(SpriteArt.BuildAll(log, display.SuggestedArtScale)),
             BeforeFrame = bot is null ? null : bot.Drive,
+            Uncapped = o.Uncapped,
         }, log);
         world.LoadSceneNow(o.Scene);
         var rc = host.Run();
@@ -194,6 +195,10 @@ public static class App
         {
             var stats = BaseStats(world, host.FramesRun, services.Seed, log);
             stats["allocatedBytesPerFrame"] = host.AllocatedBytesPerFrame;
+            stats["frameMilliseconds"] = host.FrameMilliseconds;
+            stats["simulationMilliseconds"] = host.SimulationMilliseconds;
+            stats["drawMilliseconds"] = host.DrawMilliseconds;
+            stats["bloomMilliseconds"] = host.BloomMilliseconds;
             if (!TryWriteStats(o.StatsPath, stats, log))
             {
                 return 1;

@@ -48,4 +48,7 @@ public sealed record AppOptions
 
     /// <summary>Development aids: the debug panel on F9.</summary>
     public bool Dev { get; init; }
+
+    /// <summary>Window runs draw without a frame cap or vsync (for measuring).</summary>
+    public bool Uncapped { get; init; }
 }

@@ -90,11 +90,12 @@ public static class CommandLine
         };
 
         var dev = new Option<bool>("--dev") { Description = "Development aids: F9 opens a debug panel (currencies, planets, bosses, drops)." };
+        var uncapped = new Option<bool>("--uncapped") { Description = "In the window: draw as fast as the machine can (no frame cap, no vsync), to measure frame costs." };
 
         var root = new RootCommand("Coreguard: defend the core planet.")
         {
             windowed, fullscreen, windowSize, profile, headless, scene, mode, planet, seconds, fps, seed, bot,
-            stats, screenshot, timeUrl, adStandIn, benchSprites, exportAudio, dev,
+            stats, screenshot, timeUrl, adStandIn, benchSprites, exportAudio, dev, uncapped,
         };
 
         var exitCode = 0;
@@ -131,6 +132,7 @@ public static class CommandLine
                 BenchSprites = pr.GetValue(benchSprites),
                 ExportAudio = pr.GetValue(exportAudio),
                 Dev = pr.GetValue(dev),
+                Uncapped = pr.GetValue(uncapped),
             };
 
             var problem = Check(options);
@@ -185,6 +187,11 @@ public static class CommandLine
         if (o.Headless && o.Seconds is null)
         {
             return "coreguard: --headless needs --seconds N (a headless run has no window to close)";
+        }
+
+        if (o.Uncapped && o.Headless)
+        {
+            return "coreguard: --uncapped is for the window; a headless run already runs as fast as it can";
         }
 
         if (o.ScreenshotPath is not null && o.Headless)
