@@ -197,8 +197,8 @@ public sealed class LocalServicesScreens : Behaviour, IFrameStep
             var t = go.Transform;
             cell.Icon = ui.Image("Icon", t, SpriteNames.IconTrophy, 14, 11, 64, 64);
             cell.Name = ui.Label("Name", t, list[i].Name, 94, 6, 470, 42, 32, MenuColors.Text, TextAlign.Left, bold: true);
-            cell.Description = ui.Label("Description", t, list[i].Description, 94, 46, 470, 34, 24, MenuColors.Dim, TextAlign.Left);
-            cell.Date = ui.Label("Date", t, "", 570, 0, 224, 86, 24, MenuColors.Dim, TextAlign.Right);
+            cell.Description = ui.Label("Description", t, list[i].Description, 94, 46, 700, 36, 27, MenuColors.Dim, TextAlign.Left);
+            cell.Date = ui.Label("Date", t, "", 570, 6, 224, 42, 26, MenuColors.Dim, TextAlign.Right);
             cell.Date.LineSpacing = 1.1f;
             cells[i] = cell;
         }
