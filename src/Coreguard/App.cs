@@ -25,6 +25,11 @@ public static class App
 
     public static int Run(AppOptions o, TextWriter stderr)
     {
+        if (o.TourDir is not null && o.Profile is null)
+        {
+            return TourRun.InThrowawayProfile(o, p => Run(p, stderr), stderr);
+        }
+
         var paths = AppPaths.Resolve(o.Profile);
         using var log = SerilogLog.Create(paths.State, stderr);
         SqliteSettingsStore? sqlite = null;
@@ -57,6 +62,11 @@ public static class App
             {
                 Coreguard.Desktop.SpriteBench.Run(n, 300, log);
                 return 0;
+            }
+
+            if (o.TourDir is not null)
+            {
+                return TourRun.RunDesktop(o, services, paths, log, Console.Out);
             }
 
             return o.Headless ? RunHeadless(o, services, config, log) : RunDesktop(o, services, config, paths, log);

@@ -92,10 +92,16 @@ public static class CommandLine
         var dev = new Option<bool>("--dev") { Description = "Development aids: F9 opens a debug panel (currencies, planets, bosses, drops)." };
         var uncapped = new Option<bool>("--uncapped") { Description = "In the window: draw as fast as the machine can (no frame cap, no vsync), to measure frame costs." };
 
+        var tour = new Option<string?>("--tour")
+        {
+            Description = "In the window: visit every screen and save a PNG of each into DIR, then exit (1 if a screen was missed). Plays in a throwaway profile unless --profile is given, whose progress it then changes.",
+            HelpName = "DIR",
+        };
+
         var root = new RootCommand("Coreguard: defend the core planet.")
         {
             windowed, fullscreen, windowSize, profile, headless, scene, mode, planet, seconds, fps, seed, bot,
-            stats, screenshot, timeUrl, adStandIn, benchSprites, exportAudio, dev, uncapped,
+            stats, screenshot, timeUrl, adStandIn, benchSprites, exportAudio, dev, uncapped, tour,
         };
 
         var exitCode = 0;
@@ -133,6 +139,7 @@ public static class CommandLine
                 ExportAudio = pr.GetValue(exportAudio),
                 Dev = pr.GetValue(dev),
                 Uncapped = pr.GetValue(uncapped),
+                TourDir = pr.GetValue(tour),
             };
 
             var problem = Check(options);
@@ -194,6 +201,11 @@ public static class CommandLine
             return "coreguard: --uncapped is for the window; a headless run already runs as fast as it can";
         }
 
+        if (o.TourDir is not null && Check(o.TourDir, o) is { } tourProblem)
+        {
+            return tourProblem;
+        }
+
         if (o.ScreenshotPath is not null && o.Headless)
         {
             return "coreguard: --screenshot needs the window; leave out --headless";
@@ -222,6 +234,27 @@ public static class CommandLine
         if (o.Profile is not null && File.Exists(o.Profile))
         {
             return $"coreguard: the profile '{o.Profile}' is a file, not a folder";
+        }
+
+        return null;
+    }
+
+    // The tour walks the window from the menu on its own and decides when to stop.
+    private static string? Check(string tourDir, AppOptions o)
+    {
+        if (o.Headless)
+        {
+            return "coreguard: --tour needs the window; leave out --headless";
+        }
+
+        if (o.Scene != 0 || o.Bot is not null || o.Seconds is not null || o.ScreenshotPath is not null)
+        {
+            return "coreguard: --tour starts in the menu and ends by itself; leave out --scene play, --bot, --seconds and --screenshot";
+        }
+
+        if (string.IsNullOrWhiteSpace(tourDir) || File.Exists(tourDir))
+        {
+            return $"coreguard: --tour needs a folder, not '{tourDir}'";
         }
 
         return null;

@@ -51,6 +51,9 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--ad-stand-in maybe --headless --seconds 1")]
     [InlineData("--time-url ftp://example.org/ --headless --seconds 1")]
     [InlineData("--uncapped --headless --seconds 1")]
+    [InlineData("--tour /tmp/coreguard-tour --headless --seconds 1")]
+    [InlineData("--tour /tmp/coreguard-tour --scene play")]
+    [InlineData("--tour /tmp/coreguard-tour --seconds 5")]
     public void A_bad_flag_or_value_prints_one_line_and_exits_2(string args)
     {
         var (code, err, options) = Parse(args);

@@ -1,0 +1,115 @@
+using Coreguard.Desktop;
+using Coreguard.Engine.Core;
+using Coreguard.Engine.Logging;
+using Coreguard.Game.Art;
+using Coreguard.Game.Platform;
+using Coreguard.Game.Run;
+using Coreguard.Game.Scenes;
+using Coreguard.Game.Services;
+
+namespace Coreguard;
+
+/// <summary>
+/// <c>--tour DIR</c>: the screenshot tour in the window. It plays in a throwaway profile (a
+/// temporary folder, deleted afterwards) unless <c>--profile</c> names one, saves a PNG of every
+/// screen into DIR, prints one line of what it saved and missed, and exits 0, or 1 when a screen
+/// was missed.
+/// </summary>
+public static class TourRun
+{
+    /// <summary>Runs <paramref name="run"/> with a fresh temporary profile and deletes it afterwards.</summary>
+    public static int InThrowawayProfile(AppOptions o, Func<AppOptions, int> run, TextWriter stderr)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "coreguard-tour-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            return run(o with { Profile = dir });
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(dir, recursive: true);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                stderr.WriteLine($"coreguard: the tour's temporary profile '{dir}' could not be deleted: {ex.Message}");
+            }
+        }
+    }
+
+    public static int RunDesktop(AppOptions o, WorldServices services, AppPaths paths, ILog log, TextWriter stdout)
+    {
+        if (!DesktopHost.HasDisplay(out var why))
+        {
+            Console.Error.WriteLine(why);
+            return DesktopHost.ExitNoDisplay;
+        }
+
+        var outputDir = Path.GetFullPath(o.TourDir!);
+        Directory.CreateDirectory(outputDir);
+        var now = DateTime.UtcNow;
+        var time = new TourTimeSource(now);
+        var lifecycle = new DesktopLifecycle();
+        var platform = new MenuPlatform(time, new RecordingLinkOpener(), lifecycle);
+
+        // The advert step needs the stand-in's own panel, whatever the command line asked for.
+        scrAdManager.PackageFactory = static () => new SimulatedRewardedAds(SimulatedAdMode.Interactive);
+        var world = new World(services, GameScenes.Create(platform));
+        world.Time.TargetFrameRate = 60;
+        var tour = new Tour(world, TourScript.Create(time), outputDir, log);
+        TourScript.Prepare(world.Store, now);
+
+        var started = System.Diagnostics.Stopwatch.StartNew();
+        var host = new DesktopHost(world, new DesktopOptions
+        {
+            Fullscreen = o.Fullscreen ? true : o.Windowed ? false : null,
+            WindowWidth = o.WindowWidth,
+            WindowHeight = o.WindowHeight,
+            ConfigFolder = paths.Config,
+            StateFolder = paths.State,
+            PicturesFolder = paths.Pictures,
+            Audio = false,
+            ShouldExit = () => lifecycle.QuitRequested || tour.Done,
+            AtlasFactory = display => new EngineAtlas(SpriteArt.BuildAll(log, display.SuggestedArtScale)),
+            BeforeFrame = tour.BeforeFrame,
+            CaptureRequest = tour.AfterFrame,
+        }, log);
+        world.LoadSceneNow(GameScenes.Menu);
+        var rc = host.Run();
+        scrGameManager.SaveTakingsOnExit(world);
+
+        // A picture asked for but not written (the host logs why) counts as missed too.
+        var saved = 0;
+        var missed = new List<string>(tour.Missed);
+        foreach (var step in tour.Steps)
+        {
+            if (!step.Capture || tour.Missed.Contains(step.Name))
+            {
+                continue;
+            }
+
+            if (tour.Saved.Contains(step.Name) && File.Exists(Path.Combine(outputDir, tour.FileNameOf(step))))
+            {
+                saved++;
+            }
+            else
+            {
+                missed.Add(step.Name);
+            }
+        }
+
+        var seconds = started.Elapsed.TotalSeconds;
+        stdout.WriteLine(missed.Count == 0
+            ? $"Tour: {saved} screens saved in {outputDir} ({seconds:0} s), none missed"
+            : $"Tour: {saved} screens saved in {outputDir} ({seconds:0} s), {missed.Count} missed: {string.Join(", ", missed)}");
+        log.Info($"Tour finished: {saved} saved, {missed.Count} missed, {host.FramesRun} frames, {world.ExceptionCount} exceptions");
+        if (rc == DesktopHost.ExitNoDisplay || (rc != 0 && rc != DesktopHost.ExitScreenshotFailed))
+        {
+            return rc;
+        }
+
+        return missed.Count == 0 ? 0 : 1;
+    }
+}

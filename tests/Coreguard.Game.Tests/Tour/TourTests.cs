@@ -1,0 +1,139 @@
+using Coreguard.Engine.Core;
+using Coreguard.Engine.Hosting;
+using Coreguard.Engine.Logging;
+using Coreguard.Engine.Randomness;
+using Coreguard.Engine.Storage;
+using Coreguard.Game.Menu;
+using Coreguard.Game.Platform;
+using Coreguard.Game.Progress;
+using Coreguard.Game.Run;
+using Coreguard.Game.Scenes;
+using Coreguard.Game.Services;
+
+namespace Coreguard.Game.Tests.Tour;
+
+/// <summary>
+/// The screenshot tour's script walked in the headless host with a fixed frame time: every step
+/// must reach its screen, and at the moment its picture would be taken the screen must really be
+/// up, judged here by the game's own state rather than by the tour's conditions.
+/// </summary>
+public sealed class TourTests
+{
+    private static readonly DateTime Now = new(2026, 12, 23, 12, 0, 0, DateTimeKind.Utc);
+
+    public TourTests() => scrMenuManager.ResetStatics();
+
+    private sealed class Walk
+    {
+        public Walk(int width, int height)
+        {
+            Log = new CaptureLog();
+            Store = new MemorySettingsStore();
+            Time = new TourTimeSource(Now);
+            scrAdManager.PackageFactory = static () => new SimulatedRewardedAds(SimulatedAdMode.Interactive);
+            var platform = new MenuPlatform(Time, new RecordingLinkOpener(), new HeadlessAppLifecycle());
+            Host = new HeadlessHost(GameScenes.Create(platform), new WorldServices(Log, Store, new SeededRandom(11), 11));
+            Host.SetScreen(width, height);
+            Tour = new Coreguard.Tour(Host.World, TourScript.Create(Time), null, Log);
+            TourScript.Prepare(Store, Now);
+            Host.LoadScene(GameScenes.Menu);
+            Tour.Capturing += step => Seen.Add((step.Name, Judge(step.Name, Host.World)));
+        }
+
+        public CaptureLog Log { get; }
+
+        public MemorySettingsStore Store { get; }
+
+        public TourTimeSource Time { get; }
+
+        public HeadlessHost Host { get; }
+
+        public Coreguard.Tour Tour { get; }
+
+        public List<(string Name, bool Shown)> Seen { get; } = new();
+    }
+
+    // What each screen is, told from the objects and numbers the game keeps.
+    private static bool Judge(string screen, World w)
+    {
+        var run = scrGameManager.Instance;
+        var menu = w.ActiveSceneIndex == GameScenes.Menu ? w.FindObjectOfType<scrMenuManager>() : null;
+        bool Up(string name) => w.Find(name) is not null;
+        return screen switch
+        {
+            "tutorial" => menu is not null && Up("TutorialPanel") && menu.CurrentTutorialIndex == 1,
+            "tutorial-highlight" => menu is not null && Up("TutorialPanel") && Up("UpgradesHighlight"),
+            "launch" => menu is not null && Up("MissionOpeningPanel"),
+            "loading" => run is not null && Up(PlayScene.LoadingName),
+            "tap-to-start" => run is not null && !Up(PlayScene.LoadingName) && Up(PlayScene.TutorialName) && !run.IsGameStarted,
+            "play" => run is not null && run.IsGameStarted && !run.IsPaused && w.Time.TimeScale > 0f && !Up(PlayScene.PauseMenuName),
+            "pause" => run is not null && Up(PlayScene.PauseMenuName) && w.Time.TimeScale == 0f,
+            "hazard" => run is not null && !run.IsPaused && run.HazardsOpened > 0 && run.hazardHolder!.GetChild(run.CurrentHazardID).GetChild(1).GameObject.ActiveInHierarchy,
+            "boss-fight" or "final-boss" => run is not null && run.currentBoss is { IsAlive: true, ActiveSelf: true } && !run.IsPaused && Up(PlayLevels.BossBarName),
+            "level-complete" => run is not null && run.Result == RunResult.victory && Up(PlayLevels.LevelCompleteName) && Up(PlayLevels.NextLevelButtonName) && run.resultText!.Value.Contains("Optained Battery", StringComparison.Ordinal),
+            "time-check" => menu is not null && Up("LoadingPanel"),
+            "daily-reward" => menu is not null && Up("DailyRewardPanel") && menu.IsRewardDue,
+            "menu" => menu is not null && Up("StoryButton") && !Up("DailyRewardPanel") && !Up("LoadingPanel") && menu.CurrentOpenTab is null,
+            "upgrades" => Up("UpgradePanel"),
+            "market" => Up("MarketPanel") && Up("TradePage"),
+            "market-drones" => Up("DronePage") && w.Store.GetInt(Keys.DroneUnlock(0), 0) == 1,
+            "ship-shop" => Up("ShipPage"),
+            "loadout" => Up("StartingPanel") && Up("LaunchButton"),
+            "need-battery" => Up("NeedBatteryPanel"),
+            "settings" => Up("SettingsPanel"),
+            "achievements" => Up(LocalServicesScreens.AchievementsPanelName),
+            "leaderboard" => Up(LocalServicesScreens.LeaderboardPanelName),
+            "game-over" => run is not null && run.Result == RunResult.defeat && Up(PlayEconomy.GameOverPanelName) && run.CurrentHp == 0,
+            "advert" => Up(SimulatedRewardedAds.PanelName) && Up(SimulatedRewardedAds.SkipButtonName),
+            "game-finish" => menu is not null && Up("GameFinishPanel") && w.Store.GetInt(Keys.GAMEFINISH, 0) == 1,
+            _ => false,
+        };
+    }
+
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(800, 600)]
+    public void Every_screen_is_reached_and_is_up_when_its_picture_is_taken(int width, int height)
+    {
+        var walk = new Walk(width, height);
+        walk.Tour.RunHeadless(walk.Host);
+
+        Assert.True(walk.Tour.Done);
+        Assert.Empty(walk.Tour.Missed);
+        var expected = new List<string>();
+        foreach (var step in walk.Tour.Steps)
+        {
+            if (step.Capture)
+            {
+                expected.Add(step.Name);
+            }
+        }
+
+        Assert.Equal(expected, walk.Seen.ConvertAll(s => s.Name));
+        Assert.All(walk.Seen, s => Assert.True(s.Shown, s.Name + " was not on screen when pictured"));
+        Assert.Equal(0, walk.Host.World.ExceptionCount);
+    }
+
+    [Fact]
+    public void A_screen_that_never_comes_is_missed_with_a_warning_and_the_tour_goes_on()
+    {
+        var log = new CaptureLog();
+        var time = new TourTimeSource(Now);
+        var platform = new MenuPlatform(time, new RecordingLinkOpener(), new HeadlessAppLifecycle());
+        var host = new HeadlessHost(GameScenes.Create(platform), new WorldServices(log, new MemorySettingsStore(), new SeededRandom(3), 3));
+        var script = new[]
+        {
+            new TourStep("never", _ => false) { LimitSeconds = 2f },
+            new TourStep("tutorial", w => w.Find("TutorialPanel") is not null),
+        };
+        var tour = new Coreguard.Tour(host.World, script, null, log);
+        host.LoadScene(GameScenes.Menu);
+        tour.RunHeadless(host, 10f);
+
+        Assert.True(tour.Done);
+        Assert.Equal(new[] { "never" }, tour.Missed);
+        Assert.Equal(new[] { "tutorial" }, tour.Saved);
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("never screen was not reached", StringComparison.Ordinal));
+        Assert.Equal("02-tutorial.png", tour.FileNameOf(script[1]));
+    }
+}
