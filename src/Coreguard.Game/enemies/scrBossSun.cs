@@ -145,6 +145,7 @@ public class scrBossSun : Behaviour, IBoss, IDamagable, IFrameStep
             rotator.Enabled = false;
         }
 
+        Feel.FeelEffects.BossKill(this);
         scrGameManager.Instance.InWorld(World)?.BossDeathStart();
     }
 }

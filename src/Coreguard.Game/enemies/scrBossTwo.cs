@@ -129,6 +129,7 @@ public class scrBossTwo : Behaviour, IBoss, IDamagable, IFrameStep
             rotator.Enabled = false;
         }
 
+        Feel.FeelEffects.BossKill(this);
         scrGameManager.Instance.InWorld(World)?.BossDeathStart();
     }
 }

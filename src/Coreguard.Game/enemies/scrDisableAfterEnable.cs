@@ -22,6 +22,9 @@ public class scrDisableAfterEnable : Behaviour, IFrameStep, IPhysicsStep
 
     protected override void OnEnable() => timer = lifeTime;
 
+    /// <summary>Starts the life over (a damage number that took another hit stays for a full life).</summary>
+    public void Restart() => timer = lifeTime;
+
     public void Update()
     {
         if (timer > 0f)

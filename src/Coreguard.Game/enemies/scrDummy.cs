@@ -155,6 +155,7 @@ public class scrDummy : Behaviour, IDamagable, IFrameStep, ITriggerEnter
         }
 
         flash.Stop();
+        Feel.FeelEffects.Kill(World, Transform.Position, 1f);
         deathEffect?.SetActive(true);
         fade = 1f;
         isKilled = true;

@@ -133,6 +133,7 @@ public class scrEarthBoss : Behaviour, IBoss, IDamagable, IFrameStep
             rotator.Enabled = false;
         }
 
+        Feel.FeelEffects.BossKill(this);
         scrGameManager.Instance.InWorld(World)?.BossDeathStart();
     }
 }

@@ -7,9 +7,10 @@ namespace Coreguard.Game.Feel;
 /// <summary>
 /// Trauma shake and hit-stop on the play scene's main camera. Each hit adds trauma (0 to 1) that
 /// drains at <see cref="TraumaDecay"/> a second; the view is offset by <see cref="MaxOffset"/> ×
-/// trauma², wandering on smooth value noise and leaning towards the hit's direction. The renderer
-/// honours only the camera's offset, so there is no roll. It runs on unscaled time, so a paused
-/// game keeps its shake fading and a hit-stop can end while scaled time is held.
+/// trauma², wandering on smooth value noise and leaning towards the hit's direction, and rolled by up
+/// to <see cref="MaxRollDegrees"/> × trauma² on a third noise track. It runs on unscaled time, so a
+/// paused game keeps its shake fading and a hit-stop can end while scaled time is held. The camera
+/// object also carries the scene's pooled kill bursts and damage-number pops (<see cref="FeelEffects"/>).
 /// </summary>
 public sealed class FeelCamera : Behaviour, IFrameStep
 {
@@ -18,6 +19,9 @@ public sealed class FeelCamera : Behaviour, IFrameStep
 
     /// <summary>Largest offset in world units at full trauma and Full shake.</summary>
     public const float MaxOffset = 0.35f;
+
+    /// <summary>Largest roll of the view in degrees at full trauma and Full shake.</summary>
+    public const float MaxRollDegrees = 3f;
 
     /// <summary>Noise samples a second: fast enough to read as a shake, slow enough to stay smooth.</summary>
     public const float NoiseRate = 22f;
@@ -39,6 +43,9 @@ public sealed class FeelCamera : Behaviour, IFrameStep
     /// <summary>True while a hit-stop holds scaled time.</summary>
     public bool HitStopActive => holding;
 
+    /// <summary>The scene's kill bursts and damage-number pops.</summary>
+    public FeelEffects? Effects { get; private set; }
+
     /// <summary>Adds <paramref name="amount"/> trauma to the main camera's shake, pushed along <paramref name="direction"/>.</summary>
     public static void Add(World world, float amount, Vector2 direction) => Find(world)?.AddTrauma(amount, direction);
 
@@ -56,12 +63,15 @@ public sealed class FeelCamera : Behaviour, IFrameStep
         }
     }
 
-    private static FeelCamera? Find(World world) => Camera.Main(world)?.GetComponent<FeelCamera>();
+    internal static FeelCamera? Find(World world) => Camera.Main(world)?.GetComponent<FeelCamera>();
 
     protected override void Awake()
     {
         camera = GetComponent<Camera>();
         seed = World.EffectsRandom.Range(1, int.MaxValue);
+
+        // A root object of its own: the bursts stay where the kills happened while the camera pans.
+        Effects = World.CreateObject("FeelEffects").AddComponent<FeelEffects>();
     }
 
     // A scene change or teardown in the middle of a hold must not leave the next scene frozen.
@@ -118,17 +128,21 @@ public sealed class FeelCamera : Behaviour, IFrameStep
         if (Trauma <= 0f || level == ShakeLevel.Off)
         {
             camera.ShakeOffset = Vector2.Zero;
+            camera.ShakeRollDegrees = 0f;
             return;
         }
 
         noiseTime += dt * NoiseRate;
-        var max = MaxOffset * (level == ShakeLevel.Low ? 1f / 3f : 1f);
-        var k = max * Trauma * Trauma;
+        var share = level == ShakeLevel.Low ? 1f / 3f : 1f;
+        var k = MaxOffset * share * Trauma * Trauma;
         var nx = ValueNoise(seed, noiseTime);
         var ny = ValueNoise(seed ^ 0x2F6B1D, noiseTime);
 
         // Two parts noise, one part lean: the view jumps away from the hit and wobbles back.
         camera.ShakeOffset = new Vector2((nx * 0.67f) + (push.X * 0.33f), (ny * 0.67f) + (push.Y * 0.33f)) * k;
+
+        // The roll wanders at half the rate: a quick roll reads as a wobble of the picture, not a hit.
+        camera.ShakeRollDegrees = ValueNoise(seed ^ 0x51ED27, noiseTime * 0.5f) * MaxRollDegrees * share * Trauma * Trauma;
     }
 
     // Ends a hold this camera started; anything that set a scale meanwhile wins over the hold.

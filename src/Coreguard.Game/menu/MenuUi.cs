@@ -141,21 +141,27 @@ public sealed class MenuUi
         return button;
     }
 
-    /// <summary>A rounded window: the panel body with a faint outline.</summary>
+    /// <summary>
+    /// A rounded window: the panel body with a faint outline. It eases in whenever it is shown: a
+    /// pop-up (a window on a dimmed backdrop) with an overshoot, any other window as a panel.
+    /// </summary>
     public GameObject Window(string name, Transform parent, float x, float y, float width, float height, Color? body = null)
     {
         var go = Box(name, parent, x, y, width, height);
         AddImage(go, Art.SpriteNames.Panel, body ?? MenuColors.Window, sliced: true, raycast: true);
         var outline = Fill("Outline", go.Transform);
         AddImage(outline, Art.SpriteNames.PanelOutline, MenuColors.Accent.WithAlpha(0.55f), sliced: true);
+        var onBackdrop = parent.GameObject.GetComponent<Feel.EaseIn>()?.Style == Feel.EaseStyle.Fade;
+        Feel.EaseIn.Attach(go, onBackdrop ? Feel.EaseStyle.PopUp : Feel.EaseStyle.Panel);
         return go;
     }
 
-    /// <summary>A full-screen dimmed backdrop that also keeps the pointer from what lies below.</summary>
+    /// <summary>A full-screen dimmed backdrop that also keeps the pointer from what lies below; it fades in when shown.</summary>
     public GameObject Dimmer(string name, Transform parent, float alpha)
     {
         var go = Fill(name, parent);
         AddImage(go, Art.SpriteNames.Pixel, new Color(0.01f, 0.01f, 0.04f, alpha), raycast: true);
+        Feel.EaseIn.Attach(go, Feel.EaseStyle.Fade);
         return go;
     }
 

@@ -15,8 +15,6 @@ namespace Coreguard.Game.Player;
 /// </summary>
 public class scrBullet : Behaviour, IPhysicsStep, ITriggerEnter
 {
-    private static readonly Color CritTextColor = new(1f, 235f / 255f, 4f / 255f, 1f);
-
     /// <summary>Set by the shooter: passes through everything and never ends on a hit.</summary>
     public bool isPiercing;
 
@@ -113,23 +111,12 @@ public class scrBullet : Behaviour, IPhysicsStep, ITriggerEnter
             return;
         }
 
-        var text = scrPoolingManager.Instance.InWorld(World)?.GetPooledDamageText2();
-        if (text is not null)
-        {
-            text.Transform.Position = Transform.Position;
-        }
-
         if (isCrit)
         {
             dmg *= Random.Range(2, 5);
         }
 
-        if (text is not null)
-        {
-            text.Color = isCrit ? CritTextColor : Color.White;
-            text.SetNumber(dmg);
-            text.GameObject.SetActive(true);
-        }
+        Feel.FeelEffects.ShowDamage(World, other.GameObject, Transform.Position, dmg, isCrit ? Feel.DamageKind.Critical : Feel.DamageKind.Normal);
 
         target.GetHit(dmg);
         if (other.GameObject.CompareTag("Boss"))

@@ -83,6 +83,7 @@ public partial class scrPlayer
             var theta = MathF.Atan2(aim.Y - start.Y, aim.X - start.X) * 57.29578f;
             Fire(bullet, start, Engine.Core.Transform.RotationZ(theta - 90f));
             speaker?.PlayOneShot(attackSound, VolleyVolumeScale);
+            shipFeel?.Volley();
             return;
         }
 
@@ -92,6 +93,7 @@ public partial class scrPlayer
         FireSpread(pools, origin - SpreadOffset, angle + SpreadTurnDegrees);
         FireSpread(pools, origin + SpreadOffset, angle - SpreadTurnDegrees);
         speaker?.PlayOneShot(attackSound, VolleyVolumeScale);
+        shipFeel?.Volley();
     }
 
     private void FireSpread(scrPoolingManager? pools, Vector3 position, float angle)

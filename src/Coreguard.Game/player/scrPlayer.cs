@@ -90,6 +90,7 @@ public partial class scrPlayer : Behaviour, IPhysicsStep, IFrameStep, ITriggerEn
     public float cameraPan = 3f;
 
     private AudioSource? speaker;
+    private Feel.ShipFeel? shipFeel;
 
     // BuffList (the active power-ups) joins here with the power-ups.
     private int shipTier;
@@ -141,6 +142,9 @@ public partial class scrPlayer : Behaviour, IPhysicsStep, IFrameStep, ITriggerEn
         speaker = GetComponent<AudioSource>();
 
         // The clone ships take the same volley delay here once they exist.
+
+        // The volley's flash and kick: looks only, added after the skin so the flash keeps its own picture.
+        shipFeel = GetComponent<Feel.ShipFeel>() ?? GameObject.AddComponent<Feel.ShipFeel>();
     }
 
     protected override void Start() => AttackStart();

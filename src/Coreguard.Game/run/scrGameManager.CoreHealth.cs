@@ -33,13 +33,7 @@ public partial class scrGameManager
 
         if (_tr is not null)
         {
-            var text = Pools?.GetPooledDamageText2();
-            if (text is not null)
-            {
-                text.SetNumber(_dmg);
-                text.Transform.Position = _tr.Position;
-                text.GameObject.SetActive(true);
-            }
+            Feel.FeelEffects.ShowDamage(World, null, _tr.Position, _dmg, Feel.DamageKind.Core);
         }
 
         currentScoreMultiplier = 1;

@@ -16,43 +16,57 @@ public sealed class FeelTests : IDisposable
     {
         scrMenuManager.ResetStatics();
         FeelSettings.Reset();
+        FeelEffects.LooksOn = true;
     }
 
-    public void Dispose() => FeelSettings.Reset();
+    public void Dispose()
+    {
+        FeelSettings.Reset();
+        FeelEffects.LooksOn = true;
+    }
 
     private static FeelCamera FeelOf(PlayRun run) => Camera.Main(run.World)!.GetComponent<FeelCamera>()!;
 
-    private static (int Kills, int Score, int Shots, int Core, bool Shook) BotRun(ShakeLevel shake, bool reducedFlashes)
+    private static (int Kills, int Score, int Shots, int Core, bool Shook, bool Rolled, int Bursts, bool Kicked, Vector3 Ship) BotRun(ShakeLevel shake, bool reducedFlashes, bool looks)
     {
         FeelSettings.ScreenShake = shake;
         FeelSettings.ReducedFlashes = reducedFlashes;
         FeelSettings.HitStop = false;
+        FeelEffects.LooksOn = looks;
         var run = PlayRun.Start(GameModes.Story, seed: 11);
         run.AttachBot();
         var camera = Camera.Main(run.World)!;
+        var effects = FeelOf(run).Effects!;
+        var ship = run.Ship.GetComponent<ShipFeel>()!;
         var shook = false;
+        var rolled = false;
+        var kicked = false;
         for (var i = 0; i < 30 * 60; i++)
         {
             run.Host.Step(1);
             shook |= camera.ShakeOffset != Vector2.Zero;
+            rolled |= camera.ShakeRollDegrees != 0f;
+            kicked |= ship.KickNow > 0f;
         }
 
         var stats = new Dictionary<string, object>();
         PlayStats.Collect(run.World, stats);
         Assert.Equal(0, run.World.ExceptionCount);
-        return ((int)stats["kills"], run.Manager.CurrentScore, (int)stats["shotsFired"], run.Manager.CurrentHp, shook);
+        return ((int)stats["kills"], run.Manager.CurrentScore, (int)stats["shotsFired"], run.Manager.CurrentHp, shook, rolled, effects.BurstsThrown, kicked, run.Ship.Transform.Position);
     }
 
     [Fact]
-    public void Shake_and_flash_settings_never_change_a_runs_numbers()
+    public void Feel_and_flash_settings_and_every_look_never_change_a_runs_numbers()
     {
-        var on = BotRun(ShakeLevel.Full, reducedFlashes: false);
-        var off = BotRun(ShakeLevel.Off, reducedFlashes: true);
+        var on = BotRun(ShakeLevel.Full, reducedFlashes: false, looks: true);
+        var off = BotRun(ShakeLevel.Off, reducedFlashes: true, looks: false);
 
         Assert.True(on.Kills >= 15, $"{on.Kills} kills");
         Assert.True(on.Shook, "the core was never hit, so nothing was shaken");
-        Assert.False(off.Shook);
-        Assert.Equal((on.Kills, on.Score, on.Shots, on.Core), (off.Kills, off.Score, off.Shots, off.Core));
+        Assert.True(on.Rolled && on.Kicked && on.Bursts >= on.Kills, $"rolled {on.Rolled}, kicked {on.Kicked}, {on.Bursts} bursts");
+        Assert.False(off.Shook || off.Rolled || off.Kicked);
+        Assert.Equal(0, off.Bursts);
+        Assert.Equal((on.Kills, on.Score, on.Shots, on.Core, on.Ship), (off.Kills, off.Score, off.Shots, off.Core, off.Ship));
     }
 
     [Theory]
@@ -71,8 +85,10 @@ public sealed class FeelTests : IDisposable
         Assert.Equal(1f, feel.Trauma);
         run.Host.Step(3);
         var offset = camera.ShakeOffset.Length();
-        var max = FeelCamera.MaxOffset * (level == ShakeLevel.Low ? 1f / 3f : 1f);
+        var share = level == ShakeLevel.Low ? 1f / 3f : 1f;
+        var max = FeelCamera.MaxOffset * share;
         Assert.InRange(offset, 1e-4f, max * 1.01f);
+        Assert.InRange(MathF.Abs(camera.ShakeRollDegrees), 1e-5f, FeelCamera.MaxRollDegrees * share * 1.01f);
 
         run.Host.RunSeconds(0.5f);
         Assert.InRange(feel.Trauma, 0.4f, 0.5f);
@@ -81,6 +97,7 @@ public sealed class FeelTests : IDisposable
         run.Host.RunSeconds(0.6f);
         Assert.Equal(0f, feel.Trauma);
         Assert.Equal(Vector2.Zero, camera.ShakeOffset);
+        Assert.Equal(0f, camera.ShakeRollDegrees);
     }
 
     [Fact]
