@@ -675,6 +675,7 @@ public sealed class MenuScene : ISceneBuilder
             DayCell(ui, panel.Transform, "Day" + Enemies.NumberText.Of(k + 1), k, 1f);
         }
 
+        Feel.EaseIn.Attach(panel, Feel.EaseStyle.PopUp);
         panel.SetActive(false);
         backdrop.SetActive(false);
 

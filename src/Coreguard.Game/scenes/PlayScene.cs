@@ -164,6 +164,11 @@ public sealed class PlayScene : ISceneBuilder
         BuildLoadingScreen(world, manager);
         PlayLevels.Build(world, manager);
         Extras.MovingColourTextSetup.OnVictoryTitle(manager);
+
+        // The pause, game-over and level-complete panels ease in over their fading backdrops.
+        Feel.EaseIn.AttachDimmed(manager.pauseMenuPanel, Feel.EaseStyle.Panel);
+        Feel.EaseIn.AttachDimmed(manager.gameOverPanel, Feel.EaseStyle.Panel);
+        Feel.EaseIn.AttachDimmed(manager.levelComplatedPanel, Feel.EaseStyle.Panel);
     }
 
     private static void SetRunTuning(scrGameManager m)
