@@ -11,7 +11,8 @@ namespace Coreguard.Desktop;
 /// <summary>
 /// Runs a world in a Raylib window: input from mouse, keyboard and gamepad, the world's frame, the
 /// renderer, the audio device, and the desktop extras (F11 or Alt+Enter fullscreen, F12 screenshot,
-/// F3 overlay). One frame of <see cref="Run"/>: poll the devices into the engine's input, run
+/// F3 overlay). One frame of <see cref="Run"/>: apply the display settings (fullscreen, vsync,
+/// glow, focus mute) where they changed, poll the devices into the engine's input, run
 /// <see cref="World.Frame"/> with the real frame time (at most 0.1 s), draw, play the frame's
 /// audio requests, present.
 /// </summary>
@@ -48,6 +49,8 @@ public sealed class DesktopHost
     private double steadyBloomMs;
     private int windowedWidth;
     private int windowedHeight;
+    private bool fullscreenSettingSeen;
+    private bool vsyncOn;
 
     public DesktopHost(World world, DesktopOptions options, ILog log)
     {
@@ -110,10 +113,13 @@ public sealed class DesktopHost
         var explicitSize = options.WindowWidth is not null && options.WindowHeight is not null;
         var width = explicitSize ? options.WindowWidth!.Value : remembered.Width;
         var height = explicitSize ? options.WindowHeight!.Value : remembered.Height;
-        var fullscreen = options.Fullscreen ?? remembered.Fullscreen;
+        // The command line's --fullscreen / --windowed wins for this run; the setting is left as it is.
+        var fullscreen = options.Fullscreen ?? options.Display?.Fullscreen ?? remembered.Fullscreen ?? false;
+        fullscreenSettingSeen = options.Display?.Fullscreen ?? fullscreen;
 
         var flags = ConfigFlags.ResizableWindow;
-        if (world.Time.VSyncCount > 0 && !options.Uncapped)
+        vsyncOn = WantVSync();
+        if (vsyncOn)
         {
             flags |= ConfigFlags.VSyncHint;
         }
@@ -188,6 +194,7 @@ public sealed class DesktopHost
             }
 
             var before = GC.GetAllocatedBytesForCurrentThread();
+            ApplyDisplaySettings(renderer, audio);
             var screenshot = HandleHotkeys();
             var fps = TargetFps();
             if (fps != targetFps)
@@ -300,19 +307,72 @@ public sealed class DesktopHost
         return fps > 0 ? Math.Min(fps, cap) : 60;
     }
 
-    // F11 or Alt+Enter: fullscreen; F12: screenshot (returned, taken once the frame is drawn); F3: overlay.
+    // Vsync follows the setting (the game's own vsync count without one); measuring runs never wait.
+    private bool WantVSync() =>
+        !options.Uncapped && (options.Display?.VSync ?? world.Time.VSyncCount > 0);
+
+    // PERF: called every frame; only changes reach Raylib. Fullscreen follows the setting when the
+    // setting changes (so a --windowed run stays windowed until the player asks otherwise).
+    private void ApplyDisplaySettings(RaylibRenderer renderer, RaylibAudio audio)
+    {
+        var display = options.Display;
+        if (display is not null)
+        {
+            var wanted = display.Fullscreen;
+            if (wanted != fullscreenSettingSeen)
+            {
+                fullscreenSettingSeen = wanted;
+                if (wanted != (bool)Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+                {
+                    ToggleFullscreen();
+                }
+            }
+
+            // TODO: renderer.BloomEnabled = display.Bloom; once the renderer has its glow switch.
+        }
+
+        var vsync = WantVSync();
+        if (vsync != vsyncOn)
+        {
+            vsyncOn = vsync;
+            if (vsync)
+            {
+                Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            }
+            else
+            {
+                Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            }
+        }
+
+        audio.Muted = display is not null && display.MuteOnFocusLoss && !(bool)Raylib.IsWindowFocused();
+    }
+
+    private void ToggleFullscreen()
+    {
+        if (!(bool)Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+        {
+            windowedWidth = Raylib.GetScreenWidth();
+            windowedHeight = Raylib.GetScreenHeight();
+        }
+
+        Raylib.ToggleBorderlessWindowed();
+    }
+
+    // F11 or Alt+Enter: fullscreen, kept as the player's setting; F12: screenshot (returned, taken
+    // once the frame is drawn); F3: overlay.
     private bool HandleHotkeys()
     {
         var alt = (bool)Raylib.IsKeyDown(KeyboardKey.LeftAlt) || (bool)Raylib.IsKeyDown(KeyboardKey.RightAlt);
         if ((bool)Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && ((bool)Raylib.IsKeyPressed(KeyboardKey.Enter) || (bool)Raylib.IsKeyPressed(KeyboardKey.KpEnter))))
         {
-            if (!(bool)Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+            ToggleFullscreen();
+            var now = (bool)Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+            if (options.Display is { } display)
             {
-                windowedWidth = Raylib.GetScreenWidth();
-                windowedHeight = Raylib.GetScreenHeight();
+                fullscreenSettingSeen = now;
+                display.Fullscreen = now;
             }
-
-            Raylib.ToggleBorderlessWindowed();
         }
 
         if ((bool)Raylib.IsKeyPressed(KeyboardKey.F3))
@@ -423,7 +483,8 @@ public sealed class DesktopHost
             return;
         }
 
-        var fullscreen = (bool)Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        // With display settings the mode is theirs; the file keeps the size only.
+        bool? fullscreen = options.Display is null ? (bool)Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) : null;
         var w = Math.Clamp(windowedWidth, WindowSettings.MinWidth, WindowSettings.MaxSide);
         var h = Math.Clamp(windowedHeight, WindowSettings.MinHeight, WindowSettings.MaxSide);
         new WindowSettings(w, h, fullscreen).Save(options.ConfigFolder, log);

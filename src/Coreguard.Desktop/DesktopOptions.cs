@@ -19,15 +19,21 @@ public sealed class DesktopOptions
     /// <summary>Save the last frame as PNG at the window's size before exiting (with <see cref="Seconds"/>).</summary>
     public string? ScreenshotPath { get; init; }
 
-    /// <summary>True: borderless fullscreen; false: a window; null: as remembered from last time.</summary>
+    /// <summary>
+    /// True: borderless fullscreen; false: a window; for this run only (the command line's choice,
+    /// the setting is not changed). Null: as <see cref="Display"/> says (else as remembered).
+    /// </summary>
     public bool? Fullscreen { get; init; }
+
+    /// <summary>The player's display settings, read every frame; null: a window as remembered, vsync, glow, no focus mute.</summary>
+    public IDisplaySettings? Display { get; init; }
 
     /// <summary>Windowed size; null: as remembered (default 1280x720). Parse with <see cref="TryParseWindowSize"/>.</summary>
     public int? WindowWidth { get; init; }
 
     public int? WindowHeight { get; init; }
 
-    /// <summary>Where the window's size and mode are remembered (<see cref="WindowSettings.FileName"/>); null: not remembered.</summary>
+    /// <summary>Where the window's size is remembered (<see cref="WindowSettings.FileName"/>); null: not remembered.</summary>
     public string? ConfigFolder { get; init; }
 
     /// <summary>Where screenshots go when there is no pictures folder.</summary>

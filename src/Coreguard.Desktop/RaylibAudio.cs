@@ -25,6 +25,7 @@ public sealed unsafe class RaylibAudio : IDisposable
     private readonly List<ClipSound> clips = new();
     private bool opened;
     private bool disposed;
+    private bool mutedOnDevice;
 
     /// <summary>Opens the device unless <paramref name="openDevice"/> is false. Call after the window is open.</summary>
     public RaylibAudio(ILog log, bool openDevice = true)
@@ -50,6 +51,13 @@ public sealed unsafe class RaylibAudio : IDisposable
 
     public bool IsReady { get; }
 
+    /// <summary>
+    /// True silences the device as a whole (its master volume goes to 0) without touching any
+    /// source's own volume, so the sound comes back as it was; the host sets it while the window
+    /// is out of focus. Applied at the next <see cref="Update"/>.
+    /// </summary>
+    public bool Muted { get; set; }
+
     /// <summary>Sources sounding on the device now (for the overlay and tests).</summary>
     public int PlayingCount => playing.Count;
 
@@ -62,6 +70,12 @@ public sealed unsafe class RaylibAudio : IDisposable
         {
             audio.ClearEvents();
             return;
+        }
+
+        if (Muted != mutedOnDevice)
+        {
+            mutedOnDevice = Muted;
+            Raylib.SetMasterVolume(Muted ? 0f : 1f);
         }
 
         var events = audio.Events;

@@ -5,11 +5,13 @@ using Coreguard.Engine.Logging;
 namespace Coreguard.Desktop;
 
 /// <summary>
-/// The window size and mode remembered between runs, kept as a small text file the player may edit
-/// in the configuration folder. A damaged line is reported once and its default used; the rest of
-/// the file still counts.
+/// The window size remembered between runs, kept as a small text file the player may edit in the
+/// configuration folder. A damaged line is reported once and its default used; the rest of the file
+/// still counts. Whether the window is fullscreen is a display setting of the game now
+/// (<see cref="IDisplaySettings"/>); <see cref="Fullscreen"/> is the mode line older files carry
+/// (null when there is none), read once so the first start after the change keeps the player's mode.
 /// </summary>
-public sealed record WindowSettings(int Width, int Height, bool Fullscreen)
+public sealed record WindowSettings(int Width, int Height, bool? Fullscreen = null)
 {
     public const string FileName = "window.conf";
 
@@ -17,7 +19,7 @@ public sealed record WindowSettings(int Width, int Height, bool Fullscreen)
     public const int MinHeight = 240;
     public const int MaxSide = 16384;
 
-    public static WindowSettings Default { get; } = new(1280, 720, false);
+    public static WindowSettings Default { get; } = new(1280, 720);
 
     /// <summary>Parses "WIDTHxHEIGHT" (x, X or ×), at least 320x240.</summary>
     public static bool TryParseSize(string? text, out int width, out int height, out string error)
@@ -91,7 +93,7 @@ public sealed record WindowSettings(int Width, int Height, bool Fullscreen)
     {
         var width = Default.Width;
         var height = Default.Height;
-        var fullscreen = Default.Fullscreen;
+        bool? fullscreen = null;
         var bad = new StringBuilder();
         var lineNo = 0;
         foreach (var raw in text.Split('\n'))
@@ -110,7 +112,7 @@ public sealed record WindowSettings(int Width, int Height, bool Fullscreen)
             {
                 "width" => TryReadSide(value, MinWidth, out width, Default.Width),
                 "height" => TryReadSide(value, MinHeight, out height, Default.Height),
-                "mode" => TryReadMode(value, out fullscreen),
+                "mode" => TryReadMode(value, ref fullscreen),
                 _ => false,
             };
             if (!ok)
@@ -129,10 +131,29 @@ public sealed record WindowSettings(int Width, int Height, bool Fullscreen)
     }
 
     public string Format() =>
-        "# Coreguard window: size in pixels and mode (windowed or fullscreen). Read at start, written at exit.\n"
+        "# Coreguard window: size in pixels. Read at start, written at exit.\n"
         + $"width={Width.ToString(CultureInfo.InvariantCulture)}\n"
         + $"height={Height.ToString(CultureInfo.InvariantCulture)}\n"
-        + $"mode={(Fullscreen ? "fullscreen" : "windowed")}\n";
+        + (Fullscreen is { } f ? $"mode={(f ? "fullscreen" : "windowed")}\n" : "");
+
+    /// <summary>The mode line of the file in <paramref name="folder"/>, if it has a valid one; quiet (the host reports the file's problems).</summary>
+    public static bool? ReadMode(string? folder)
+    {
+        if (string.IsNullOrEmpty(folder))
+        {
+            return null;
+        }
+
+        try
+        {
+            var path = Path.Combine(folder, FileName);
+            return File.Exists(path) ? Parse(File.ReadAllText(path), out _).Fullscreen : null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
 
     /// <summary>Writes the file through a temporary file, so a crash never leaves half a file. Returns false (with a warning) on failure.</summary>
     public bool Save(string? folder, ILog log)
@@ -170,7 +191,7 @@ public sealed record WindowSettings(int Width, int Height, bool Fullscreen)
         return false;
     }
 
-    private static bool TryReadMode(string value, out bool fullscreen)
+    private static bool TryReadMode(string value, ref bool? fullscreen)
     {
         switch (value.ToLowerInvariant())
         {
@@ -181,7 +202,6 @@ public sealed record WindowSettings(int Width, int Height, bool Fullscreen)
                 fullscreen = true;
                 return true;
             default:
-                fullscreen = false;
                 return false;
         }
     }

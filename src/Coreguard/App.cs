@@ -52,7 +52,8 @@ public static class App
             PrepareDirectStart(o, store);
             SimulatedRewardedAds.TryParseMode(o.AdStandIn, out var adMode);
             scrAdManager.PackageFactory = () => new SimulatedRewardedAds(adMode);
-            var config = GameConfig.Load(paths.Config, o.TimeUrl, log);
+            using var settingsFile = DisplaySettingsFile.Open(paths.Config, o.TimeUrl, log);
+            var config = settingsFile.Config;
             if (o.ExportAudio is { } exportDir)
             {
                 return AudioExport.ExportAll(exportDir, log);
@@ -196,6 +197,7 @@ public static class App
             AtlasFactory = display => new EngineAtlas(SpriteArt.BuildAll(log, display.SuggestedArtScale)),
             BeforeFrame = bot is null ? null : bot.Drive,
             Uncapped = o.Uncapped,
+            Display = new FeelDisplaySettings(),
         }, log);
         world.LoadSceneNow(o.Scene);
         var rc = host.Run();

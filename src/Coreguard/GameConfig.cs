@@ -4,62 +4,71 @@ using Coreguard.Game.Platform;
 namespace Coreguard;
 
 /// <summary>
-/// Settings of the build that a user may edit, read from <c>coreguard.conf</c> in the config folder:
-/// lines of <c>key = value</c>, <c>#</c> starts a comment. Unknown keys and bad values get one
-/// warning each and the default.
+/// Settings of the build that a user may edit, read from <c>coreguard.conf</c> in the config folder
+/// (<see cref="ConfigFile"/>): the time source's address and the two store links. Bad values take
+/// their defaults; what was ignored is told in one warning for the whole file.
 /// </summary>
 public sealed record GameConfig(Uri TimeUrl, StoreLinks Links)
 {
     public const string FileName = "coreguard.conf";
 
-    public static GameConfig Load(string configFolder, string? timeUrlOverride, ILog log)
+    public const string TimeUrlKey = "time-url";
+    public const string RateUsKey = "rate-us";
+    public const string OurGamesKey = "our-games";
+
+    /// <summary>Every key the file may hold: these and the display settings.</summary>
+    public static IEnumerable<string> AllKeys
     {
-        var values = new Dictionary<string, string>(StringComparer.Ordinal);
-        var path = Path.Combine(configFolder, FileName);
-        try
+        get
         {
-            if (File.Exists(path))
+            yield return TimeUrlKey;
+            yield return RateUsKey;
+            yield return OurGamesKey;
+            foreach (var k in DisplaySettingsFile.Keys)
             {
-                var lineNo = 0;
-                foreach (var raw in File.ReadLines(path))
-                {
-                    lineNo++;
-                    var line = raw.Trim();
-                    if (line.Length == 0 || line[0] == '#')
-                    {
-                        continue;
-                    }
-
-                    var eq = line.IndexOf('=', StringComparison.Ordinal);
-                    var key = eq > 0 ? line[..eq].Trim() : "";
-                    if (key is not ("time-url" or "rate-us" or "our-games"))
-                    {
-                        log.Warning($"{path}:{lineNo}: unknown setting ignored");
-                        continue;
-                    }
-
-                    values[key] = line[(eq + 1)..].Trim();
-                }
+                yield return k;
             }
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+    }
+
+    /// <summary>Reads the file and reports what it could not use (the display settings are read but not applied).</summary>
+    public static GameConfig Load(string configFolder, string? timeUrlOverride, ILog log)
+    {
+        var file = ConfigFile.Read(configFolder, FileName, AllKeys);
+        var config = From(file, timeUrlOverride);
+        DisplaySettingsFile.Parse(file);
+        file.ReportProblems(log);
+        return config;
+    }
+
+    /// <summary>Takes this record's values from an already read file, noting bad values there.</summary>
+    public static GameConfig From(ConfigFile file, string? timeUrlOverride)
+    {
+        var hasTime = file.TryGet(TimeUrlKey, out var timeText, out var timeLine);
+        if (timeUrlOverride is not null)
         {
-            log.Warning($"The configuration file {path} could not be read ({ex.Message}); using the defaults.");
+            timeText = timeUrlOverride;
+            timeLine = 0;
+        }
+        else if (!hasTime)
+        {
+            timeText = HttpTimeSource.DefaultAddress;
         }
 
-        var timeText = timeUrlOverride ?? (values.TryGetValue("time-url", out var t) ? t : HttpTimeSource.DefaultAddress);
         if (!HttpTimeSource.TryParseAddress(timeText, out var timeUrl, out var timeError))
         {
-            log.Warning($"time-url: {timeError}; using {HttpTimeSource.DefaultAddress}");
+            file.AddProblem(timeLine, $"{TimeUrlKey}: {timeError}; using {HttpTimeSource.DefaultAddress}");
             timeUrl = new Uri(HttpTimeSource.DefaultAddress);
         }
 
         var links = StoreLinks.Default;
-        if (values.ContainsKey("rate-us") || values.ContainsKey("our-games"))
+        var hasRate = file.TryGet(RateUsKey, out var rate, out var rateLine);
+        var hasOur = file.TryGet(OurGamesKey, out var our, out var ourLine);
+        if (hasRate || hasOur)
         {
             if (StoreLinks.TryCreate(
-                    values.TryGetValue("rate-us", out var r) ? r : StoreLinks.DefaultRateUs,
-                    values.TryGetValue("our-games", out var g) ? g : StoreLinks.DefaultOurGames,
+                    hasRate ? rate : StoreLinks.DefaultRateUs,
+                    hasOur ? our : StoreLinks.DefaultOurGames,
                     out var parsed,
                     out var linkError))
             {
@@ -67,7 +76,7 @@ public sealed record GameConfig(Uri TimeUrl, StoreLinks Links)
             }
             else
             {
-                log.Warning($"store links: {linkError}; using the defaults");
+                file.AddProblem(hasRate ? rateLine : ourLine, $"store links: {linkError}; using the defaults");
             }
         }
 

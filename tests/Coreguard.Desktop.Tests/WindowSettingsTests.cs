@@ -60,12 +60,28 @@ public sealed class WindowSettingsTests : IDisposable
     }
 
     [Fact]
+    public void The_size_alone_is_written_when_the_mode_belongs_to_the_display_settings()
+    {
+        var log = new CaptureLog();
+        Assert.True(new WindowSettings(1600, 900, true).Save(folder, log));
+        Assert.True(WindowSettings.ReadMode(folder));
+
+        Assert.True(new WindowSettings(1024, 768).Save(folder, log));
+
+        Assert.DoesNotContain("mode", File.ReadAllText(Path.Combine(folder, WindowSettings.FileName)), StringComparison.Ordinal);
+        Assert.Null(WindowSettings.ReadMode(folder));
+        Assert.Equal(new WindowSettings(1024, 768), WindowSettings.Load(folder, log));
+        Assert.Empty(log.Lines);
+    }
+
+    [Fact]
     public void A_missing_file_gives_the_defaults_quietly()
     {
         var log = new CaptureLog();
 
         Assert.Equal(WindowSettings.Default, WindowSettings.Load(folder, log));
-        Assert.Equal(new WindowSettings(1280, 720, false), WindowSettings.Default);
+        Assert.Equal(new WindowSettings(1280, 720), WindowSettings.Default);
+        Assert.Null(WindowSettings.Default.Fullscreen);
         Assert.Empty(log.Lines);
     }
 
@@ -78,7 +94,7 @@ public sealed class WindowSettingsTests : IDisposable
 
         var s = WindowSettings.Load(folder, log);
 
-        Assert.Equal(new WindowSettings(1440, 720, false), s);
+        Assert.Equal(new WindowSettings(1440, 720), s);
         var warning = Assert.Single(log.Lines);
         Assert.Equal(LogLevel.Warning, warning.Level);
         Assert.Contains("line 3", warning.Message, StringComparison.Ordinal);

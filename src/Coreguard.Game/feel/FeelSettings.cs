@@ -40,7 +40,17 @@ public static class FeelSettings
     /// <summary>When true frames wait for the display's refresh.</summary>
     public static bool VSync { get; set; } = true;
 
-    /// <summary>Back to the defaults.</summary>
+    /// <summary>
+    /// Raised by <see cref="NotifyChanged"/> after the player changed a setting (the menu, the
+    /// fullscreen key); the program keeps the settings file in step through it. The game itself
+    /// never touches files.
+    /// </summary>
+    public static event Action? Changed;
+
+    /// <summary>Tells whoever keeps the settings that the player changed one.</summary>
+    public static void NotifyChanged() => Changed?.Invoke();
+
+    /// <summary>Back to the defaults (the listeners of <see cref="Changed"/> stay).</summary>
     public static void Reset()
     {
         ScreenShake = ShakeLevel.Full;

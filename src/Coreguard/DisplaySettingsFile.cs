@@ -1,0 +1,176 @@
+using Coreguard.Desktop;
+using Coreguard.Engine.Logging;
+using Coreguard.Game.Feel;
+
+namespace Coreguard;
+
+/// <summary>
+/// Keeps the player's display settings (<see cref="FeelSettings"/>) in the configuration file:
+/// read into them at start, written back each time the player changes one
+/// (<see cref="FeelSettings.Changed"/>), updating those lines in place. A value that cannot be read
+/// takes its default; the file's problems are told in one warning. A folder that cannot be written
+/// is told once, and the settings still apply for the session.
+/// </summary>
+public sealed class DisplaySettingsFile : IDisposable
+{
+    public const string ScreenShakeKey = "screen-shake";
+    public const string ReducedFlashesKey = "reduced-flashes";
+    public const string BloomKey = "bloom";
+    public const string ColourBlindKey = "colour-blind";
+    public const string MuteOnFocusLossKey = "mute-on-focus-loss";
+    public const string FullscreenKey = "fullscreen";
+    public const string VSyncKey = "vsync";
+
+    /// <summary>The keys in the order they are appended to a file that lacks them.</summary>
+    public static readonly string[] Keys =
+    {
+        ScreenShakeKey, ReducedFlashesKey, BloomKey, ColourBlindKey, MuteOnFocusLossKey, FullscreenKey, VSyncKey,
+    };
+
+    private readonly ILog log;
+    private bool disposed;
+
+    private DisplaySettingsFile(ConfigFile file, GameConfig config, ILog log)
+    {
+        File = file;
+        Config = config;
+        this.log = log;
+        FeelSettings.Changed += OnChanged;
+    }
+
+    /// <summary>The file as read (and as it will be written).</summary>
+    public ConfigFile File { get; }
+
+    /// <summary>The build settings read from the same file.</summary>
+    public GameConfig Config { get; }
+
+    /// <summary>
+    /// Reads <see cref="GameConfig.FileName"/> in <paramref name="configFolder"/> once: the build
+    /// settings into <see cref="Config"/>, the display settings into <see cref="FeelSettings"/>.
+    /// A file without a fullscreen line takes the mode an older window file remembered, and keeps
+    /// it here from then on. Dispose to stop saving.
+    /// </summary>
+    public static DisplaySettingsFile Open(string configFolder, string? timeUrlOverride, ILog log)
+    {
+        var file = ConfigFile.Read(configFolder, GameConfig.FileName, GameConfig.AllKeys);
+        var config = GameConfig.From(file, timeUrlOverride);
+        Parse(file);
+        file.ReportProblems(log);
+        var settings = new DisplaySettingsFile(file, config, log);
+        if (!file.Has(FullscreenKey) && WindowSettings.ReadMode(configFolder) is { } legacy)
+        {
+            FeelSettings.Fullscreen = legacy;
+            settings.Save();
+        }
+
+        return settings;
+    }
+
+    /// <summary>Sets <see cref="FeelSettings"/> from the file: each key present and readable, the default otherwise (noted as a problem).</summary>
+    public static void Parse(ConfigFile file)
+    {
+        FeelSettings.ScreenShake = ReadShake(file);
+        FeelSettings.ReducedFlashes = ReadBool(file, ReducedFlashesKey, false);
+        FeelSettings.Bloom = ReadBool(file, BloomKey, true);
+        FeelSettings.ColourBlind = ReadBool(file, ColourBlindKey, false);
+        FeelSettings.MuteOnFocusLoss = ReadBool(file, MuteOnFocusLossKey, true);
+        FeelSettings.Fullscreen = ReadBool(file, FullscreenKey, false);
+        FeelSettings.VSync = ReadBool(file, VSyncKey, true);
+    }
+
+    /// <summary>Writes the current settings into the file's lines (in place, missing ones appended) and saves it.</summary>
+    public bool Save()
+    {
+        File.Set(ScreenShakeKey, ShakeText(FeelSettings.ScreenShake));
+        File.Set(ReducedFlashesKey, BoolText(FeelSettings.ReducedFlashes));
+        File.Set(BloomKey, BoolText(FeelSettings.Bloom));
+        File.Set(ColourBlindKey, BoolText(FeelSettings.ColourBlind));
+        File.Set(MuteOnFocusLossKey, BoolText(FeelSettings.MuteOnFocusLoss));
+        File.Set(FullscreenKey, BoolText(FeelSettings.Fullscreen));
+        File.Set(VSyncKey, BoolText(FeelSettings.VSync));
+        return File.Save(log);
+    }
+
+    public void Dispose()
+    {
+        if (!disposed)
+        {
+            disposed = true;
+            FeelSettings.Changed -= OnChanged;
+        }
+    }
+
+    public static string ShakeText(ShakeLevel level) => level switch
+    {
+        ShakeLevel.Off => "off",
+        ShakeLevel.Low => "low",
+        _ => "full",
+    };
+
+    public static string BoolText(bool value) => value ? "true" : "false";
+
+    private void OnChanged() => Save();
+
+    private static ShakeLevel ReadShake(ConfigFile file)
+    {
+        if (!file.TryGet(ScreenShakeKey, out var raw, out var line))
+        {
+            return ShakeLevel.Full;
+        }
+
+        switch (ConfigFile.WithoutComment(raw).ToLowerInvariant())
+        {
+            case "off":
+                return ShakeLevel.Off;
+            case "low":
+                return ShakeLevel.Low;
+            case "full":
+                return ShakeLevel.Full;
+            default:
+                file.AddProblem(line, $"{ScreenShakeKey} '{raw}' is not off, low or full");
+                return ShakeLevel.Full;
+        }
+    }
+
+    private static bool ReadBool(ConfigFile file, string key, bool fallback)
+    {
+        if (!file.TryGet(key, out var raw, out var line))
+        {
+            return fallback;
+        }
+
+        switch (ConfigFile.WithoutComment(raw).ToLowerInvariant())
+        {
+            case "true" or "on" or "yes" or "1":
+                return true;
+            case "false" or "off" or "no" or "0":
+                return false;
+            default:
+                file.AddProblem(line, $"{key} '{raw}' is not true or false");
+                return fallback;
+        }
+    }
+}
+
+/// <summary>The window's view of <see cref="FeelSettings"/>; toggling fullscreen in the window keeps the new mode as the setting.</summary>
+public sealed class FeelDisplaySettings : IDisplaySettings
+{
+    public bool Fullscreen
+    {
+        get => FeelSettings.Fullscreen;
+        set
+        {
+            if (FeelSettings.Fullscreen != value)
+            {
+                FeelSettings.Fullscreen = value;
+                FeelSettings.NotifyChanged();
+            }
+        }
+    }
+
+    public bool VSync => FeelSettings.VSync;
+
+    public bool Bloom => FeelSettings.Bloom;
+
+    public bool MuteOnFocusLoss => FeelSettings.MuteOnFocusLoss;
+}
