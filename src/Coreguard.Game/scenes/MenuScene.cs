@@ -603,21 +603,40 @@ public sealed class MenuScene : ISceneBuilder
     {
         var panel = TabPanel(ui, stage, "SettingsPanel", "SETTINGS", m);
         var p = panel.Transform;
-        ui.Label("MusicLabel", p, "Music", 170, 140, 400, 52, 42, MenuColors.Text, TextAlign.Left, bold: true);
-        var music = ui.Slider("MusicSlider", p, 170, 200, 900, 56, interactable: true);
+        ui.Label("MusicLabel", p, "Music", 60, 110, 300, 64, 38, MenuColors.Text, TextAlign.Left, bold: true);
+        var music = ui.Slider("MusicSlider", p, 380, 114, 800, 56, interactable: true);
         music.OnValueChanged.AddListener(m.ChanceSoundBGMusic);
         m.musicSlider = music;
 
-        ui.Label("SoundLabel", p, "Sound effects", 170, 290, 400, 52, 42, MenuColors.Text, TextAlign.Left, bold: true);
-        var sound = ui.Slider("SoundSlider", p, 170, 350, 900, 56, interactable: true);
+        ui.Label("SoundLabel", p, "Sound effects", 60, 194, 300, 64, 38, MenuColors.Text, TextAlign.Left, bold: true);
+        var sound = ui.Slider("SoundSlider", p, 380, 198, 800, 56, interactable: true);
         sound.OnValueChanged.AddListener(m.ChanceSoundSetting);
         m.soundSlider = sound;
 
-        ui.Button("RateUsButton", p, "RATE US", 170, 480, 420, 96, MenuColors.ButtonBody, 42, m.RateUs);
-        ui.Button("OurGamesButton", p, "OUR GAMES", 650, 480, 420, 96, MenuColors.ButtonBody, 42, m.OurGames);
-        ui.Button("QuitButton", p, "QUIT GAME", 410, 620, 420, 96, MenuColors.ButtonDanger, 42, m.QuitGame);
-        ui.Label("Keys", p, "Escape closes the open panel; on the home screen it minimises the window.", 70, 780, 1100, 44, 30, MenuColors.Dim, TextAlign.Center);
+        // Two columns of rows: the picture on the left, the window and its sound on the right.
+        m.screenShakeValue = SettingRow(ui, p, "ScreenShakeButton", "Screen shake", 60, 290, m.ToggleScreenShake);
+        m.reducedFlashesValue = SettingRow(ui, p, "ReducedFlashesButton", "Reduced flashes", 60, 386, m.ToggleReducedFlashes);
+        m.bloomValue = SettingRow(ui, p, "BloomButton", "Glow (bloom)", 60, 482, m.ToggleBloom);
+        m.colourBlindValue = SettingRow(ui, p, "ColourBlindButton", "Colour-blind palette", 60, 578, m.ToggleColourBlind);
+        m.fullscreenValue = SettingRow(ui, p, "FullscreenButton", "Fullscreen", 640, 290, m.ToggleFullscreen);
+        m.vsyncValue = SettingRow(ui, p, "VSyncButton", "Vertical sync", 640, 386, m.ToggleVSync);
+        m.muteOnFocusLossValue = SettingRow(ui, p, "MuteOnFocusLossButton", "Mute when unfocused", 640, 482, m.ToggleMuteOnFocusLoss);
+        panel.AddComponent<scrDisplaySettingsView>().menu = m;
+        m.ShowDisplaySettings();
+
+        ui.Button("RateUsButton", p, "RATE US", 60, 690, 340, 90, MenuColors.ButtonBody, 40, m.RateUs);
+        ui.Button("OurGamesButton", p, "OUR GAMES", 450, 690, 340, 90, MenuColors.ButtonBody, 40, m.OurGames);
+        ui.Button("QuitButton", p, "QUIT GAME", 840, 690, 340, 90, MenuColors.ButtonDanger, 40, m.QuitGame);
+        ui.Label("Keys", p, "Escape closes a panel; on the home screen it minimises the window. F11 switches fullscreen.", 60, 812, 1120, 72, 28, MenuColors.Dim, TextAlign.Center);
         return panel;
+    }
+
+    /// <summary>A settings row: one wide button with the setting's name on the left and its value (returned) on the right.</summary>
+    private static Text SettingRow(MenuUi ui, Transform parent, string name, string caption, float x, float y, Action onClick)
+    {
+        var button = ui.Button(name, parent, null, x, y, 540, 80, MenuColors.ButtonBody, 30, onClick);
+        ui.Label("Label", button.Transform, caption, 24, 0, 356, 80, 30, MenuColors.Text, TextAlign.Left);
+        return ui.Label("Value", button.Transform, "", 390, 0, 126, 80, 32, MenuColors.Dim, TextAlign.Right, bold: true);
     }
 
     // ---- Overlays -------------------------------------------------------------------------------
