@@ -27,11 +27,7 @@ public sealed unsafe partial class RaylibRenderer
         CollectCanvases(world, CanvasMode.WorldSpace);
         if (camera is not null)
         {
-            var vp = Viewport;
-            var ppu = vp.Height / (2f * Math.Max(0.0001f, camera.OrthographicSize));
-            var camPos = camera.Transform.Position;
-            var cam = new Vector2(camPos.X + camera.ShakeOffset.X, camPos.Y + camera.ShakeOffset.Y);
-            var view = new WorldView(vp.X + (vp.Width * 0.5f), vp.Y + (vp.Height * 0.5f), cam, ppu, vp);
+            var view = WorldView.For(Viewport, camera);
             for (var i = 0; i < canvasList.Count; i++)
             {
                 DrawWorldCanvas(world, canvasList[i], view);
@@ -105,7 +101,28 @@ public sealed unsafe partial class RaylibRenderer
         var space = new UiSpace(centre.X, centre.Y, k * scale.X, k * scale.Y, Snap: false);
         var size = canvas.WorldSize;
         var root = new RectF(-size.X * 0.5f, -size.Y * 0.5f, size.X, size.Y);
-        DrawNode(world, canvas.GameObject, root, space, isRoot: true);
+        var rolled = view.RollDegrees != 0f;
+        if (rolled)
+        {
+            // The roll turns the canvas about its own centre (already moved by the roll); Raylib's
+            // batch applies the matrix to each vertex as it goes in, so nothing is flushed.
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(centre.X, centre.Y, 0f);
+            Rlgl.Rotatef(view.ScreenAngle(0f), 0f, 0f, 1f);
+            Rlgl.Translatef(-centre.X, -centre.Y, 0f);
+        }
+
+        try
+        {
+            DrawNode(world, canvas.GameObject, root, space, isRoot: true);
+        }
+        finally
+        {
+            if (rolled)
+            {
+                Rlgl.PopMatrix();
+            }
+        }
     }
 
     // Depth first: a node's own graphic, then its children on top, in child order.

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Coreguard.Engine.Core;
@@ -19,6 +20,13 @@ namespace Coreguard.Desktop;
 /// while drawing (not through an intermediate texture), so art and text are drawn at the window's
 /// own resolution.
 /// <para>
+/// Glow: sprites and emitters with a <c>Glow</c> above zero are drawn a second time into the
+/// <see cref="Bloom"/> textures, blurred there and added over the viewport after the world's
+/// sprites and particles (under every canvas). A frame with nothing glowing skips the pass, so it
+/// looks exactly as with glow off. The camera's shake roll turns the whole world layer about the
+/// view's centre.
+/// </para>
+/// <para>
 /// Batching: every atlas page is one texture and plain rectangles use a white block added below
 /// page 0, so sprites, images and panels that share a page stay in one Raylib batch; text breaks a
 /// batch only where it switches to a font texture. Nothing here allocates per frame: sort keys,
@@ -37,7 +45,9 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     private readonly FontLibrary fonts;
     private readonly bool ownsFonts;
     private readonly SpriteHandle whiteHandle;
+    private readonly Bloom bloom;
     private long[] keys = new long[1024];
+    private long[] glowKeys = new long[1024];
     private uint currentTexture;
     private EngineBlend currentBlend;
     private int batches;
@@ -69,6 +79,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
 
         this.fonts = fonts ?? new FontLibrary(log);
         ownsFonts = fonts is null;
+        bloom = new Bloom(log);
     }
 
     /// <summary>Where the virtual screen sits in the window; the host sets it every frame.</summary>
@@ -80,8 +91,14 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Texture or blend changes in the last frame: a close count of the draw calls Raylib issued.</summary>
     public int Batches => batches;
 
-    /// <summary>Milliseconds the glow pass took in the last frame (0 when it is off).</summary>
+    /// <summary>Whether glowing things get their glow; the host sets it from the player's setting every frame.</summary>
+    public bool BloomEnabled { get; set; } = true;
+
+    /// <summary>CPU milliseconds the glow pass took in the last frame (0 when it is off, failed or had nothing to draw).</summary>
     public double LastBloomMilliseconds { get; private set; }
+
+    /// <summary>False once the glow shaders or textures could not be made on this machine (a warning was logged).</summary>
+    public bool BloomAvailable => bloom.Usable;
 
     /// <summary>Sprites, particles, images and glyphs drawn in the last frame.</summary>
     public int Drawn => drawn;
@@ -97,20 +114,54 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         var vp = Viewport;
         batches = 0;
         drawn = 0;
+        LastBloomMilliseconds = 0;
         currentTexture = 0;
         currentBlend = EngineBlend.Alpha;
+        var camera = world.Presentation.MainCamera;
+        var sprites = world.Presentation.Sprites;
+        var emitters = world.Presentation.Emitters;
+        var view = camera is null ? default : WorldView.For(vp, camera);
+        var count = 0;
+        var glowReady = false;
+        long glowTicks = 0;
+        if (camera is not null)
+        {
+            EnsureKeys(sprites.Count + emitters.Count);
+            count = CollectDrawKeys(sprites, emitters, keys, glowKeys, BloomEnabled && bloom.Usable, out var glowCount);
+
+            // PERF: the glow texture is drawn and blurred before anything goes to the screen. The
+            // software renderer waits for all queued work whenever a texture it is still drawing is
+            // read; at the start of the frame that queue is nearly empty.
+            if (glowCount > 0)
+            {
+                var start = Stopwatch.GetTimestamp();
+                glowReady = PrepareGlow(sprites, emitters, glowCount, view);
+                glowTicks = Stopwatch.GetTimestamp() - start;
+            }
+        }
+
         Raylib.BeginScissorMode((int)vp.X, (int)vp.Y, (int)vp.Width, (int)vp.Height);
 
         // PERF: a clear inside the scissor box paints the camera's background over the viewport only
         // (the bars stay black) and costs far less fill than a blended full-screen quad.
-        var camera = world.Presentation.MainCamera;
         var bg = camera?.BackgroundColor ?? EngineColor.Black;
         Raylib.ClearBackground(ToColor(bg.WithAlpha(1f)));
-        if (camera is not null)
+        for (var k = 0; k < count; k++)
         {
-            DrawWorld(world, camera);
+            DrawItem(sprites, emitters, keys[k], view, glowPass: false);
         }
 
+        if (glowReady)
+        {
+            // The glow goes over the world's sprites and particles, under every canvas.
+            var start = Stopwatch.GetTimestamp();
+            SetBlend(EngineBlend.Additive);
+            UseTexture(bloom.TextureId);
+            bloom.Composite(vp);
+            glowTicks += Stopwatch.GetTimestamp() - start;
+        }
+
+        LastBloomMilliseconds = glowTicks * 1000.0 / Stopwatch.Frequency;
         DrawCanvases(world, camera);
         SetBlend(EngineBlend.Alpha);
         Raylib.EndScissorMode();
@@ -118,20 +169,16 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
 
     // ---- The world ----------------------------------------------------------------------------
 
-    private void DrawWorld(World world, Camera camera)
+    /// <summary>
+    /// Fills <paramref name="keys"/> with every sprite and emitter that has something to show, in
+    /// draw order, and (when <paramref name="collectGlow"/>) <paramref name="glowKeys"/> with those of
+    /// them that glow, in the same order. Both arrays must hold every sprite and emitter.
+    /// </summary>
+    internal static int CollectDrawKeys(Registry<SpriteRenderer> sprites, Registry<ParticleEmitter> emitters, long[] keys, long[] glowKeys, bool collectGlow, out int glowCount)
     {
-        var vp = Viewport;
-        var ppu = vp.Height / (2f * Math.Max(0.0001f, camera.OrthographicSize));
-        var camPos = camera.Transform.Position;
-        var cam = new Vector2(camPos.X + camera.ShakeOffset.X, camPos.Y + camera.ShakeOffset.Y);
-        var view = new WorldView(vp.X + (vp.Width * 0.5f), vp.Y + (vp.Height * 0.5f), cam, ppu, vp);
-
-        var sprites = world.Presentation.Sprites;
-        var emitters = world.Presentation.Emitters;
         var n = 0;
         var sorted = true;
         var last = long.MinValue;
-        EnsureKeys(sprites.Count + emitters.Count);
         for (var i = 0; i < sprites.Count; i++)
         {
             var sr = sprites[i];
@@ -165,18 +212,55 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             Array.Sort(keys, 0, n);
         }
 
+        glowCount = 0;
+        if (!collectGlow)
+        {
+            return n;
+        }
+
         for (var k = 0; k < n; k++)
         {
             var index = (int)(keys[k] & 0xFFFFFFFFL);
-            if ((index & EmitterBit) != 0)
+            var amount = (index & EmitterBit) != 0 ? emitters[index & ~EmitterBit]!.Glow : sprites[index]!.Glow;
+            if (amount > 0f)
             {
-                DrawEmitter(emitters[index & ~EmitterBit]!, view);
-            }
-            else
-            {
-                DrawSprite(sprites[index]!, view);
+                glowKeys[glowCount++] = keys[k];
             }
         }
+
+        return n;
+    }
+
+    private void DrawItem(Registry<SpriteRenderer> sprites, Registry<ParticleEmitter> emitters, long key, in WorldView view, bool glowPass)
+    {
+        var index = (int)(key & 0xFFFFFFFFL);
+        if ((index & EmitterBit) != 0)
+        {
+            DrawEmitter(emitters[index & ~EmitterBit]!, view, glowPass);
+        }
+        else
+        {
+            DrawSprite(sprites[index]!, view, glowPass);
+        }
+    }
+
+    // The glowing things again, small and on black, then blurred; false when the pass cannot run.
+    private bool PrepareGlow(Registry<SpriteRenderer> sprites, Registry<ParticleEmitter> emitters, int count, in WorldView view)
+    {
+        var vp = Viewport;
+        if (!bloom.Begin(vp))
+        {
+            return false;
+        }
+
+        var small = view.OnTexture(Bloom.ScaleFor(vp, bloom.Width), bloom.Width, bloom.Height);
+        for (var k = 0; k < count; k++)
+        {
+            DrawItem(sprites, emitters, glowKeys[k], small, glowPass: true);
+        }
+
+        SetBlend(EngineBlend.Alpha);
+        return bloom.Blur();
     }
 
     private const int EmitterBit = 1 << 30;
@@ -189,10 +273,11 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         if (keys.Length < count)
         {
             keys = new long[Math.Max(count, keys.Length * 2)];
+            glowKeys = new long[keys.Length];
         }
     }
 
-    private void DrawSprite(SpriteRenderer sr, in WorldView view)
+    private void DrawSprite(SpriteRenderer sr, in WorldView view, bool glowPass)
     {
         var sprite = sr.Sprite!;
         var handle = Resolve(sprite);
@@ -220,8 +305,9 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             src.Height = -src.Height;
         }
 
-        var sx = view.Cx + ((p.X - view.Cam.X) * view.Ppu);
-        var sy = view.Cy - ((p.Y - view.Cam.Y) * view.Ppu);
+        var s = view.ToScreen(p.X, p.Y);
+        var sx = s.X;
+        var sy = s.Y;
         var reach = (w + h) * 0.5f;
         if (sx + reach < view.Vp.X || sx - reach > view.Vp.X + view.Vp.Width || sy + reach < view.Vp.Y || sy - reach > view.Vp.Y + view.Vp.Height)
         {
@@ -230,11 +316,21 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
 
         SetBlend(sr.Blend);
         UseTexture(handle.Texture.Id);
-        Raylib.DrawTexturePro(handle.Texture, src, new Rectangle(sx, sy, w, h), new Vector2(w * 0.5f, h * 0.5f), -t.Angle, ToColor(sr.Color));
-        drawn++;
+        var color = sr.Color;
+        if (glowPass)
+        {
+            color = Bloom.GlowColor(color, sr.Glow);
+            bloom.Mark(sx, sy, reach);
+        }
+
+        Raylib.DrawTexturePro(handle.Texture, src, new Rectangle(sx, sy, w, h), new Vector2(w * 0.5f, h * 0.5f), view.ScreenAngle(t.Angle), ToColor(color));
+        if (!glowPass)
+        {
+            drawn++;
+        }
     }
 
-    private void DrawEmitter(ParticleEmitter e, in WorldView view)
+    private void DrawEmitter(ParticleEmitter e, in WorldView view, bool glowPass)
     {
         var handle = e.Sprite is null ? whiteHandle : Resolve(e.Sprite);
         SetBlend(e.Blend);
@@ -255,16 +351,67 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
                 continue;
             }
 
-            var sx = view.Cx + ((p.Position.X - view.Cam.X) * view.Ppu);
-            var sy = view.Cy - ((p.Position.Y - view.Cam.Y) * view.Ppu);
-            Raylib.DrawTexturePro(handle.Texture, handle.Source, new Rectangle(sx, sy, size, size), new Vector2(size * 0.5f, size * 0.5f), -p.Rotation, ToColor(c));
-            drawn++;
+            var s = view.ToScreen(p.Position.X, p.Position.Y);
+            if (glowPass)
+            {
+                c = Bloom.GlowColor(c, e.Glow);
+                bloom.Mark(s.X, s.Y, size * 0.71f);
+            }
+
+            Raylib.DrawTexturePro(handle.Texture, handle.Source, new Rectangle(s.X, s.Y, size, size), new Vector2(size * 0.5f, size * 0.5f), view.ScreenAngle(p.Rotation), ToColor(c));
+            if (!glowPass)
+            {
+                drawn++;
+            }
         }
     }
 
-    private readonly record struct WorldView(float Cx, float Cy, Vector2 Cam, float Ppu, Viewport Vp)
+    /// <summary>
+    /// How the camera maps the play plane onto the window: the view's centre on screen, the camera's
+    /// point (shake included), pixels per world unit, the area drawn into, and the shake roll as a
+    /// cosine and sine (1 and 0 without roll, which leaves every position and angle exactly as
+    /// without the roll).
+    /// </summary>
+    internal readonly record struct WorldView(float Cx, float Cy, Vector2 Cam, float Ppu, Viewport Vp, float RollDegrees, float Cos, float Sin)
     {
-        public Vector2 ToScreen(Vector3 world) => new(Cx + ((world.X - Cam.X) * Ppu), Cy - ((world.Y - Cam.Y) * Ppu));
+        public static WorldView For(Viewport vp, Camera camera)
+        {
+            var p = camera.Transform.Position;
+            return For(vp, new Vector2(p.X + camera.ShakeOffset.X, p.Y + camera.ShakeOffset.Y), camera.OrthographicSize, camera.ShakeRollDegrees);
+        }
+
+        public static WorldView For(Viewport vp, Vector2 cam, float orthographicSize, float rollDegrees)
+        {
+            var ppu = vp.Height / (2f * Math.Max(0.0001f, orthographicSize));
+            var roll = float.IsFinite(rollDegrees) ? rollDegrees : 0f;
+            var (sin, cos) = roll == 0f ? (0f, 1f) : MathF.SinCos(roll * (MathF.PI / 180f));
+            return new WorldView(vp.X + (vp.Width * 0.5f), vp.Y + (vp.Height * 0.5f), cam, ppu, vp, roll, cos, sin);
+        }
+
+        /// <summary>The same view drawn into a texture of <paramref name="width"/> x <paramref name="height"/> at <paramref name="scale"/> of its size.</summary>
+        public WorldView OnTexture(float scale, int width, int height) =>
+            this with
+            {
+                Cx = Vp.Width * scale * 0.5f,
+                Cy = Vp.Height * scale * 0.5f,
+                Ppu = Ppu * scale,
+                Vp = new Viewport(0, 0, width, height, Vp.Scale * scale),
+            };
+
+        /// <summary>A point of the play plane in window pixels; a positive roll turns the picture counter-clockwise.</summary>
+        public Vector2 ToScreen(float x, float y)
+        {
+            var dx = x - Cam.X;
+            var dy = y - Cam.Y;
+            var rx = (dx * Cos) - (dy * Sin);
+            var ry = (dx * Sin) + (dy * Cos);
+            return new Vector2(Cx + (rx * Ppu), Cy - (ry * Ppu));
+        }
+
+        public Vector2 ToScreen(Vector3 world) => ToScreen(world.X, world.Y);
+
+        /// <summary>Raylib's rotation (clockwise on screen) for a thing turned by <paramref name="worldAngle"/> degrees counter-clockwise.</summary>
+        public float ScreenAngle(float worldAngle) => -(worldAngle + RollDegrees);
     }
 
     // ---- Textures, batches and colours ------------------------------------------------------
@@ -390,6 +537,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         {
             Raylib.UnloadTexture(t);
         }
+
+        bloom.Dispose();
 
         if (ownsFonts)
         {

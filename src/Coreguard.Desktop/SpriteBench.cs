@@ -17,11 +17,26 @@ public readonly record struct SpriteBenchResult(int Sprites, int Frames, double 
     public double Ratio => PlainMs > 0 ? RendererMs / PlainMs : double.NaN;
 }
 
+/// <summary>What the glow pass cost at one window size: whole frames of the same scene with glow on and off.</summary>
+public readonly record struct GlowBenchResult(int Width, int Height, int Sprites, int Glowing, int Frames, double OnMs, double OffMs, double OnMedianMs, double OffMedianMs, double PassCpuMs)
+{
+    /// <summary>What turning the glow on adds to a frame.</summary>
+    public double CostMs => OnMs - OffMs;
+
+    public double MedianCostMs => OnMedianMs - OffMedianMs;
+}
+
 /// <summary>
 /// Side-by-side sprite drawing in one window: N sprites drawn through <see cref="RaylibRenderer"/>
 /// (a world of sprite renderers with mixed sort orders, so the sort runs every frame) and the same
 /// sprites at the same places drawn with plain DrawTexturePro calls. The two alternate in blocks
 /// of frames so both see the same machine; frame times include presenting the frame.
+/// <para>
+/// Then the glow pass: the same kind of scene with every fourth sprite glowing (additive, like a
+/// shot), drawn by the renderer with glow on and off in alternating blocks, at the window's size and
+/// again at 1920x1080 when the screen has room. The software renderer runs GL work lazily, so only
+/// whole frames (uncapped) tell what the pass costs; the pass's own CPU time is printed beside them.
+/// </para>
 /// </summary>
 public static class SpriteBench
 {
@@ -31,9 +46,13 @@ public static class SpriteBench
     /// <summary>Runs the bench for one count and prints the figures; returns an exit code.</summary>
     public static int Run(int n, int frames, ILog log) => Run(new[] { n }, frames, log, Console.Out, out _);
 
-    public static int Run(IReadOnlyList<int> counts, int frames, ILog log, TextWriter output, out List<SpriteBenchResult> results, int width = 1280, int height = 720)
+    public static int Run(IReadOnlyList<int> counts, int frames, ILog log, TextWriter output, out List<SpriteBenchResult> results, int width = 1280, int height = 720) =>
+        Run(counts, frames, log, output, out results, out _, width, height);
+
+    public static int Run(IReadOnlyList<int> counts, int frames, ILog log, TextWriter output, out List<SpriteBenchResult> results, out List<GlowBenchResult> glow, int width = 1280, int height = 720)
     {
         results = new List<SpriteBenchResult>();
+        glow = new List<GlowBenchResult>();
         if (!DesktopHost.HasDisplay(out var why))
         {
             Console.Error.WriteLine(why);
@@ -66,6 +85,19 @@ public static class SpriteBench
                     $"{r.Sprites,6} sprites: renderer {r.RendererMs:F2} ms (median {r.RendererMedianMs:F2}), plain Raylib {r.PlainMs:F2} ms (median {r.PlainMedianMs:F2}), ratio {r.Ratio:F3}, renderer allocations {r.AllocatedBytesPerFrame:F1} B/frame, {r.Batches} batches"));
             }
 
+            var glowCount = Math.Min(counts.Count > 0 ? counts[0] : 400, 2000);
+            MeasureGlowAt(width, height, glowCount, frames, renderer, log, output, glow);
+            var monitor = Raylib.GetCurrentMonitor();
+            if ((width != 1920 || height != 1080) && Raylib.GetMonitorWidth(monitor) >= 1920 && Raylib.GetMonitorHeight(monitor) >= 1080)
+            {
+                MeasureGlowAt(1920, 1080, glowCount, frames, renderer, log, output, glow);
+            }
+
+            if (!renderer.BloomAvailable)
+            {
+                output.WriteLine("glow: not available on this machine (see the log); the figures above are without it");
+            }
+
             return 0;
         }
         finally
@@ -74,7 +106,71 @@ public static class SpriteBench
         }
     }
 
-    private static SpriteBenchResult Measure(int count, int frames, RaylibRenderer renderer, ILog log)
+    private static void MeasureGlowAt(int width, int height, int count, int frames, RaylibRenderer renderer, ILog log, TextWriter output, List<GlowBenchResult> into)
+    {
+        if (Raylib.GetScreenWidth() != width || Raylib.GetScreenHeight() != height)
+        {
+            Raylib.SetWindowSize(width, height);
+
+            // The window system answers the resize over a few frames.
+            for (var i = 0; i < 10 && (Raylib.GetScreenWidth() != width || Raylib.GetScreenHeight() != height); i++)
+            {
+                Raylib.BeginDrawing();
+                Raylib.EndDrawing();
+            }
+        }
+
+        renderer.Viewport = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var r = MeasureGlow(count, frames, renderer, log);
+        into.Add(r);
+        output.WriteLine(string.Create(
+            CultureInfo.InvariantCulture,
+            $"glow at {r.Width}x{r.Height}, {r.Sprites} sprites ({r.Glowing} glowing): on {r.OnMs:F2} ms (median {r.OnMedianMs:F2}), off {r.OffMs:F2} ms (median {r.OffMedianMs:F2}), cost {r.CostMs:F2} ms (median {r.MedianCostMs:F2}), pass CPU {r.PassCpuMs:F2} ms"));
+    }
+
+    private static GlowBenchResult MeasureGlow(int count, int frames, RaylibRenderer renderer, ILog log)
+    {
+        var world = BuildScene(count, renderer, log, out _, glowEvery: 4);
+        var glowing = (count + 3) / 4;
+        world.Frame(0f);
+        var on = new List<double>(frames);
+        var off = new List<double>(frames);
+        var pass = 0.0;
+        for (var w = 0; w < Warmup; w++)
+        {
+            renderer.BloomEnabled = true;
+            RendererFrame(world, renderer);
+            renderer.BloomEnabled = false;
+            RendererFrame(world, renderer);
+        }
+
+        var sw = new Stopwatch();
+        while (on.Count < frames || off.Count < frames)
+        {
+            renderer.BloomEnabled = true;
+            for (var f = 0; f < Block && on.Count < frames; f++)
+            {
+                sw.Restart();
+                RendererFrame(world, renderer);
+                on.Add(sw.Elapsed.TotalMilliseconds);
+                pass += renderer.LastBloomMilliseconds;
+            }
+
+            renderer.BloomEnabled = false;
+            for (var f = 0; f < Block && off.Count < frames; f++)
+            {
+                sw.Restart();
+                RendererFrame(world, renderer);
+                off.Add(sw.Elapsed.TotalMilliseconds);
+            }
+        }
+
+        renderer.BloomEnabled = true;
+        return new GlowBenchResult(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), count, glowing, frames, Mean(on), Mean(off), Median(on), Median(off), pass / Math.Max(1, on.Count));
+    }
+
+    // N sprites scattered over the view with mixed sort orders; with glowEvery > 0 every such sprite is an additive glowing one above the rest.
+    private static World BuildScene(int count, RaylibRenderer renderer, ILog log, out PlainSprite[] plain, int glowEvery = 0)
     {
         var world = new World(new WorldServices(log, new MemorySettingsStore(), new SeededRandom(7), 7));
         var camGo = world.CreateObject("Main Camera");
@@ -88,7 +184,7 @@ public static class SpriteBench
         var rnd = new SeededRandom(11);
         var halfW = vp.Width / ppu * 0.5f;
         var halfH = vp.Height / ppu * 0.5f;
-        var plain = new PlainSprite[count];
+        plain = new PlainSprite[count];
         for (var i = 0; i < count; i++)
         {
             var go = world.CreateObject("s");
@@ -99,6 +195,14 @@ public static class SpriteBench
             sr.Sprite = sprite;
             sr.Color = new EngineColor(rnd.Range(0.5f, 1f), rnd.Range(0.5f, 1f), rnd.Range(0.5f, 1f), 1f);
             sr.SortingOrder = rnd.Range(0, 4);
+            if (glowEvery > 0 && i % glowEvery == 0)
+            {
+                // Shots and sparks sit in a layer of their own, as in the game.
+                sr.Glow = 1f;
+                sr.Blend = Coreguard.Engine.Rendering.BlendMode.Additive;
+                sr.SortingOrder = 10;
+            }
+
             plain[i] = new PlainSprite(
                 sr.SortingOrder,
                 i,
@@ -106,6 +210,13 @@ public static class SpriteBench
                 -go.Transform.Angle,
                 RaylibRenderer.ToColor(sr.Color));
         }
+
+        return world;
+    }
+
+    private static SpriteBenchResult Measure(int count, int frames, RaylibRenderer renderer, ILog log)
+    {
+        var world = BuildScene(count, renderer, log, out var plain);
 
         // The plain side draws in the same order the renderer settles on.
         Array.Sort(plain, static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Index.CompareTo(b.Index));
