@@ -12,6 +12,7 @@ internal static class EffectArt
         b.Add(SpriteNames.BulletCritical, 32, 64, (c, w, h) => Bolt(c, w, h, Hex(0xffb02a), Hex(0xfff2b0)));
         b.Add(SpriteNames.BulletEnemy, 32, 32, DrawEnemyBullet);
         b.Add(SpriteNames.BulletLaser, 48, 64, DrawLaser);
+        b.Add(SpriteNames.LaserCore, 16, 64, DrawLaserCore);
         b.Add(SpriteNames.LaserWarning, 16, 64, DrawLaserWarning);
 
         b.Add(SpriteNames.Glow, 128, 128, (c, w, h) => SoftDot(c, w / 2f, h / 2f, w / 2f, SKColors.White));
@@ -28,8 +29,9 @@ internal static class EffectArt
         b.Add(SpriteNames.ExplosionRing, 128, 128, DrawRing);
         b.Add(SpriteNames.ShieldWall, 128, 32, DrawShieldWall);
         b.Add(SpriteNames.BlackHole, 256, 256, DrawBlackHole);
-        b.Add(SpriteNames.BackgroundNebula, 256, 256, DrawNebula, basePixelsPerUnit: 16f);
+        b.Add(SpriteNames.BackgroundNebula, 512, 288, DrawNebula, basePixelsPerUnit: 24f);
         b.Add(SpriteNames.BackgroundStars, 512, 512, DrawStars, basePixelsPerUnit: 64f);
+        b.Add(SpriteNames.BackgroundStar, 32, 32, DrawStar, basePixelsPerUnit: 256f);
     }
 
     private static void Bolt(SKCanvas c, float w, float h, SKColor glow, SKColor core)
@@ -46,36 +48,71 @@ internal static class EffectArt
 
     private static void DrawEnemyBullet(SKCanvas c, float w, float h)
     {
+        // A threat: a dark rim that parts it from fire and stars, a hot ring, a near-white centre.
         Design(c, w, h, 100f, 100f);
-        SoftDot(c, 50, 50, 50f, Hex(0xff2a6a, 220), 0.2f);
-        SoftDot(c, 50, 50, 26f, Hex(0xffc0d0), 0.45f);
+        SoftDot(c, 50, 50, 50f, Hex(0xff3a2a, 150), 0.2f);
+        using (var rim = Fill(Hex(0x1a0505, 230)))
+        {
+            c.DrawCircle(50, 50, 30f, rim);
+        }
+
+        using (var shader = Radial(50, 50, 25f, new[] { SKColors.White, Hex(0xffe0c0), Hex(0xff5a3a) }, new[] { 0f, 0.45f, 1f }))
+        using (var body = Shaded(shader))
+        {
+            c.DrawCircle(50, 50, 25f, body);
+        }
     }
 
     private static void DrawLaser(SKCanvas c, float w, float h)
     {
-        // Uniform along its length so it tiles; the profile across is glow, colour, white core.
+        // White so the palette tints it; uniform along its length so it tiles. Across: a dark rim
+        // that keeps the beam readable over fire and planets, then the body brightening inwards.
         using var shader = Linear(
             0,
             0,
             w,
             0,
-            new[] { Hex(0xff1a3a, 0), Hex(0xff1a3a, 110), Hex(0xff3a4a, 235), SKColors.White, Hex(0xff3a4a, 235), Hex(0xff1a3a, 110), Hex(0xff1a3a, 0) },
-            new[] { 0f, 0.2f, 0.36f, 0.5f, 0.64f, 0.8f, 1f });
+            new[]
+            {
+                SKColors.Black.WithAlpha(0f), SKColors.Black.WithAlpha(0.55f), Hex(0x9a9a9a, 235), SKColors.White, Hex(0x9a9a9a, 235),
+                SKColors.Black.WithAlpha(0.55f), SKColors.Black.WithAlpha(0f),
+            },
+            new[] { 0f, 0.14f, 0.26f, 0.5f, 0.74f, 0.86f, 1f });
+        using var paint = Shaded(shader);
+        c.DrawRect(0, 0, w, h, paint);
+    }
+
+    private static void DrawLaserCore(SKCanvas c, float w, float h)
+    {
+        using var shader = Linear(
+            0,
+            0,
+            w,
+            0,
+            new[] { SKColors.White.WithAlpha(0f), SKColors.White.WithAlpha(0.5f), SKColors.White, SKColors.White.WithAlpha(0.5f), SKColors.White.WithAlpha(0f) },
+            new[] { 0f, 0.25f, 0.5f, 0.75f, 1f });
         using var paint = Shaded(shader);
         c.DrawRect(0, 0, w, h, paint);
     }
 
     private static void DrawLaserWarning(SKCanvas c, float w, float h)
     {
-        using (var shader = Linear(0, 0, w, 0, new[] { Hex(0xff2a2a, 0), Hex(0xff2a2a, 90), Hex(0xff2a2a, 0) }))
+        // White so the palette tints it: a faint glow down the spoke and dashes with a dark edge.
+        using (var shader = Linear(0, 0, w, 0, new[] { SKColors.White.WithAlpha(0f), SKColors.White.WithAlpha(0.3f), SKColors.White.WithAlpha(0f) }))
         using (var glow = Shaded(shader))
         {
             c.DrawRect(0, 0, w, h, glow);
         }
 
         // Two dashes per tile, placed so the pattern continues across tile seams.
-        using var dash = Fill(Hex(0xff6a5a, 230));
-        var dw = w * 0.22f;
+        var dw = w * 0.3f;
+        using (var edge = Fill(SKColors.Black.WithAlpha(0.6f)))
+        {
+            c.DrawRect(((w - dw) / 2f) - 1.5f, (h * 0.05f) - 1.5f, dw + 3f, (h * 0.3f) + 3f, edge);
+            c.DrawRect(((w - dw) / 2f) - 1.5f, (h * 0.55f) - 1.5f, dw + 3f, (h * 0.3f) + 3f, edge);
+        }
+
+        using var dash = Fill(SKColors.White);
         c.DrawRect((w - dw) / 2f, h * 0.05f, dw, h * 0.3f, dash);
         c.DrawRect((w - dw) / 2f, h * 0.55f, dw, h * 0.3f, dash);
     }
@@ -114,7 +151,7 @@ internal static class EffectArt
         if (t > 0.2f)
         {
             var rng = new ArtRandom(101);
-            var smokeAlpha = MathF.Min(1f, (t - 0.2f) * 2.5f) * MathF.Min(1f, fade * 1.6f) * 0.75f;
+            var smokeAlpha = MathF.Min(1f, (t - 0.2f) * 2.5f) * MathF.Min(1f, fade * 1.6f) * 0.4f;
             using var smoke = Blurred(Hex(0x2e2838).WithAlpha(smokeAlpha), 3f);
             for (var i = 0; i < 8; i++)
             {
@@ -125,13 +162,14 @@ internal static class EffectArt
             }
         }
 
-        // Fireball: lumpy flame blobs, white-hot at first, deep red at the end.
+        // Fireball: lumpy flame blobs, white-hot at first, deep red at the end; never fully opaque,
+        // so whatever flies behind it still shows through.
         var radius = 14f + (26f * grow);
         var outer = Mix(Hex(0xff8a1a), Hex(0x8a1a1a), t);
         var midColor = Mix(Hex(0xffd23a), Hex(0xff4a1a), t);
         var flames = new ArtRandom(307);
-        using (var outerPaint = Blurred(outer.WithAlpha(0.9f * fire), 2.2f))
-        using (var midPaint = Blurred(midColor.WithAlpha(0.95f * fire), 1.6f))
+        using (var outerPaint = Blurred(outer.WithAlpha(0.7f * fire), 2.2f))
+        using (var midPaint = Blurred(midColor.WithAlpha(0.8f * fire), 1.6f))
         {
             for (var i = 0; i < 7; i++)
             {
@@ -252,35 +290,53 @@ internal static class EffectArt
 
     private static void DrawNebula(SKCanvas c, float w, float h)
     {
-        Design(c, w, h, 100f, 100f);
-        using (var shader = Radial(50, 50, 75f, new[] { Hex(0x141a4a), Hex(0x0a0c2a), Hex(0x04050f) }, new[] { 0f, 0.55f, 1f }))
+        // Dark midtones only: a deep blue base, lighter towards the middle where the core sits, and
+        // a few very soft veils of violet and teal. Nothing in it is near a shot's brightness.
+        Design(c, w, h, 160f, 90f);
+        using (var shader = Radial(80, 45, 95f, new[] { Hex(0x121838), Hex(0x0a0e26), Hex(0x05060f) }, new[] { 0f, 0.5f, 1f }))
         using (var bg = Shaded(shader))
         {
-            c.DrawRect(0, 0, 100, 100, bg);
+            c.DrawRect(0, 0, 160, 90, bg);
         }
 
         var rng = new ArtRandom(5);
-        var tints = new[] { Hex(0x5a2aa8), Hex(0x2a4ab0), Hex(0x8a2a8a), Hex(0x1a6a9a) };
-        for (var i = 0; i < 9; i++)
+        var tints = new[] { Hex(0x3a2a7a), Hex(0x1a3a6a), Hex(0x4a1f5a), Hex(0x14485a) };
+        for (var i = 0; i < 10; i++)
         {
-            using var cloud = Blurred(tints[i % tints.Length].WithAlpha(rng.Range(0.18f, 0.35f)), rng.Range(6f, 11f));
-            using var blob = Blob(rng.Range(10f, 90f), rng.Range(10f, 90f), rng.Range(12f, 26f), 0.5f, 8, ref rng);
+            using var cloud = Blurred(tints[i % tints.Length].WithAlpha(rng.Range(0.16f, 0.3f)), rng.Range(9f, 15f));
+            using var blob = Blob(rng.Range(8f, 152f), rng.Range(6f, 84f), rng.Range(14f, 28f), 0.5f, 8, ref rng);
             c.DrawPath(blob, cloud);
         }
+
+        // A fine grain so the dark gradients do not band when stretched.
+        var grain = new ArtRandom(17);
+        using var speck = Fill(SKColors.White);
+        for (var i = 0; i < 1400; i++)
+        {
+            speck.Color = (grain.NextFloat() < 0.5f ? SKColors.Black : SKColors.White).WithAlpha(grain.Range(0.01f, 0.035f));
+            c.DrawRect(grain.Range(0f, 160f), grain.Range(0f, 90f), 0.6f, 0.6f, speck);
+        }
+    }
+
+    private static void DrawStar(SKCanvas c, float w, float h)
+    {
+        Design(c, w, h, 100f, 100f);
+        SoftDot(c, 50, 50, 50f, SKColors.White.WithAlpha(0.35f), 0.05f);
+        SoftDot(c, 50, 50, 20f, SKColors.White, 0.4f);
     }
 
     private static void DrawStars(SKCanvas c, float w, float h)
     {
         Design(c, w, h, 100f, 100f);
         var rng = new ArtRandom(3);
-        for (var i = 0; i < 140; i++)
+        for (var i = 0; i < 240; i++)
         {
             var x = rng.Range(0f, 100f);
             var y = rng.Range(0f, 100f);
-            var big = rng.NextFloat() < 0.08f;
-            var r = big ? rng.Range(0.8f, 1.3f) : rng.Range(0.15f, 0.45f);
-            var tint = Mix(SKColors.White, rng.NextFloat() < 0.5f ? Hex(0x9ac8ff) : Hex(0xffd6f0), rng.Range(0f, 0.6f));
-            var alpha = rng.Range(0.35f, 1f);
+            var big = rng.NextFloat() < 0.3f;
+            var r = big ? rng.Range(0.5f, 0.8f) : rng.Range(0.25f, 0.45f);
+            var tint = Mix(Hex(0xc8d4f0), rng.NextFloat() < 0.5f ? Hex(0x9ab8ff) : Hex(0xffd6e0), rng.Range(0f, 0.5f));
+            var alpha = rng.Range(0.3f, 0.65f);
 
             // Wrapped copies keep the tile seamless.
             for (var ox = -100f; ox <= 100f; ox += 100f)

@@ -145,6 +145,22 @@ public static class SpriteNames
     /// <summary>Tileable transparent star field laid over the nebula.</summary>
     public const string BackgroundStars = "bg.stars";
 
+    /// <summary>One soft star with a light centre, laid out one by one in the backdrop's layers (white).</summary>
+    public const string BackgroundStar = "bg.star";
+
+    /// <summary>Enemy ships in the colour-blind palette (orange and yellow instead of red), by enemy template index.</summary>
+    public const string EnemyShip0Alt = "ship.enemy.0.alt";
+    public const string EnemyShip1Alt = "ship.enemy.1.alt";
+    public const string EnemyShip2Alt = "ship.enemy.2.alt";
+    public const string EnemyShip3Alt = "ship.enemy.3.alt";
+    public const string EnemyShip4Alt = "ship.enemy.4.alt";
+    public const string EnemyShip5Alt = "ship.enemy.5.alt";
+    public const string EnemyShip6Alt = "ship.enemy.6.alt";
+    public const string EnemyShip7Alt = "ship.enemy.7.alt";
+
+    /// <summary>White-hot centre line laid over a beam so it reads whatever the beam's tint (white).</summary>
+    public const string LaserCore = "fx.laser_core";
+
     public static readonly IReadOnlyList<string> StoryPlanets = new[]
     {
         PlanetStory0, PlanetStory1, PlanetStory2, PlanetStory3, PlanetStory4, PlanetStory5,
@@ -158,6 +174,12 @@ public static class SpriteNames
     public static readonly IReadOnlyList<string> EnemyShips = new[]
     {
         EnemyShip0, EnemyShip1, EnemyShip2, EnemyShip3, EnemyShip4, EnemyShip5, EnemyShip6, EnemyShip7,
+    };
+
+    /// <summary>The colour-blind palette's enemy ships, in the order of <see cref="EnemyShips"/>.</summary>
+    public static readonly IReadOnlyList<string> EnemyShipsAlt = new[]
+    {
+        EnemyShip0Alt, EnemyShip1Alt, EnemyShip2Alt, EnemyShip3Alt, EnemyShip4Alt, EnemyShip5Alt, EnemyShip6Alt, EnemyShip7Alt,
     };
 
     public static readonly IReadOnlyList<string> Bosses = new[] { BossSun, BossTwo, BossEarth };
@@ -206,6 +228,8 @@ public static class SpriteNames
         PickupHeal, PickupGoldenShield, PickupBomb, PickupGold, PickupScore,
         Panel, PanelOutline, Button, BarBackground, BarFill, RadialFill, Pixel, SlotEmpty,
         RewardBox, RewardCurrent, RewardCollected,
-        BackgroundNebula, BackgroundStars,
+        BackgroundNebula, BackgroundStars, BackgroundStar,
+        EnemyShip0Alt, EnemyShip1Alt, EnemyShip2Alt, EnemyShip3Alt, EnemyShip4Alt, EnemyShip5Alt, EnemyShip6Alt, EnemyShip7Alt,
+        LaserCore,
     };
 }

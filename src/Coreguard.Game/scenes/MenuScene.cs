@@ -207,10 +207,7 @@ public sealed class MenuScene : ISceneBuilder
 
     private static void BuildBackground(MenuUi ui, Transform main)
     {
-        var bg = ui.Fill("Background", main);
-        ui.AddImage(bg, SpriteNames.BackgroundNebula, Color.White);
-        var stars = ui.Fill("Stars", main);
-        ui.AddImage(stars, SpriteNames.BackgroundStars, new Color(1f, 1f, 1f, 0.9f));
+        Backdrop.BuildMenu(ui.World, 5f);
         var bar = ui.Box("TopBar", main, 0, 0, 1920, 112);
         ui.AddImage(bar, SpriteNames.Pixel, new Color(0f, 0f, 0.05f, 0.45f));
     }
@@ -678,10 +675,11 @@ public sealed class MenuScene : ISceneBuilder
         // come are hidden), so the window, its dimmed backdrop and a faint picture of every day
         // belong to a separate object below it that follows it.
         var backdrop = ui.Dimmer("DailyRewardDimmer", overlay, 0.72f);
-        var window = ui.Window("Window", backdrop.Transform, 160, 250, 1600, 560);
+        // The window reaches above the panel so the title sits inside the frame, not on it.
+        var window = ui.Window("Window", backdrop.Transform, 160, 200, 1600, 610);
         for (var k = 0; k < 7; k++)
         {
-            var future = DayCell(ui, window.Transform, "Later" + Enemies.NumberText.Of(k + 1), k, 0.3f);
+            var future = DayCell(ui, window.Transform, "Later" + Enemies.NumberText.Of(k + 1), k, 0.3f, top: 240);
             future.GetComponent<Image>()!.Sprite = ui.Sprite(SpriteNames.RewardBox);
         }
 
@@ -691,7 +689,7 @@ public sealed class MenuScene : ISceneBuilder
         title.LineSpacing = 1.2f;
         for (var k = 0; k < 7; k++)
         {
-            DayCell(ui, panel.Transform, "Day" + Enemies.NumberText.Of(k + 1), k, 1f);
+            DayCell(ui, panel.Transform, "Day" + Enemies.NumberText.Of(k + 1), k, 1f, top: 190);
         }
 
         Feel.EaseIn.Attach(panel, Feel.EaseStyle.PopUp);
@@ -705,9 +703,9 @@ public sealed class MenuScene : ISceneBuilder
         m.dailyRewardPanel = panel;
     }
 
-    private static GameObject DayCell(MenuUi ui, Transform parent, string name, int k, float alpha)
+    private static GameObject DayCell(MenuUi ui, Transform parent, string name, int k, float alpha, float top)
     {
-        var cell = ui.Box(name, parent, 40 + (k * 220), 190, 200, 330);
+        var cell = ui.Box(name, parent, 40 + (k * 220), top, 200, 330);
         ui.AddImage(cell, SpriteNames.RewardBox, Color.White.WithAlpha(alpha), preserveAspect: true);
         ui.Label("Day", cell.Transform, "DAY " + Enemies.NumberText.Of(k + 1), 0, 0, 200, 50, 36, MenuColors.Text.WithAlpha(alpha), TextAlign.Center, bold: true);
         var artifact = k == 6;

@@ -32,6 +32,12 @@ public static class PlayItems
     /// <summary>Side of an item's picture; its collider is a little smaller than the picture.</summary>
     public const float ItemSize = 0.72f;
 
+    // Items draw over explosions and under the ship's shots and every threat; they shine, softly.
+    public const int HaloOrder = 4;
+    public const int ItemOrder = 5;
+    public const float HaloGlow = 0.6f;
+    public const float PictureGlow = 0.2f;
+
     public const string PowerUpName = "PowerUpItem";
     public const string PickUpName = "PickUpItem";
     public const string ItemPlacesName = "ItemLocations";
@@ -130,10 +136,12 @@ public static class PlayItems
         halo.Sprite = new Sprite(SpriteNames.Glow, new Vector2(ItemSize * 1.9f, ItemSize * 1.9f));
         halo.Color = glow;
         halo.Blend = BlendMode.Additive;
-        halo.SortingOrder = 3;
+        halo.SortingOrder = HaloOrder;
+        halo.Glow = HaloGlow;
 
         var rend = root.AddComponent<SpriteRenderer>();
-        rend.SortingOrder = 4;
+        rend.SortingOrder = ItemOrder;
+        rend.Glow = PictureGlow;
 
         var collider = root.AddComponent<CircleCollider2D>();
         collider.Radius = ItemSize * 0.45f;

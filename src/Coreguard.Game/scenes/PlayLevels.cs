@@ -38,6 +38,24 @@ public static class PlayLevels
     /// <summary>Collision layer of the lasers and walls: nothing of theirs tests against enemies.</summary>
     private const int WeaponLayer = 5;
 
+    // Draw orders: bosses over the ship's shots, their walls over them, and beams and warnings over
+    // everything else in the field (see PlayTemplates for the rest of the stack).
+    public const int BossGlowOrder = 7;
+    public const int BossOrder = 8;
+    public const int WallOrder = 9;
+    public const int CloneOrder = 7;
+    public const int WarningOrder = 11;
+    public const int BeamOrder = 12;
+    public const int BeamCoreOrder = 13;
+
+    // Beams shine most of all; warnings, walls and a boss's halo a little.
+    public const float BeamGlow = 0.8f;
+    public const float BeamCoreGlow = 1f;
+    public const float WarningGlow = 0.4f;
+    public const float WallGlow = 0.3f;
+    public const float BossHaloGlow = 0.25f;
+    public const float SparkGlow = 0.4f;
+
     // ---- Bosses ---------------------------------------------------------------------------------
 
     private enum Kind
@@ -119,16 +137,17 @@ public static class PlayLevels
         hit.Layer = PlayTemplates.EnemyLayer;
         hit.CollidesWith = 1 << PlayTemplates.BulletLayer;
 
-        var glow = AddSprite(world, "Glow", root.Transform, new Sprite(SpriteNames.Glow, Vector2.One * 3.6f), 3);
+        var glow = AddSprite(world, "Glow", root.Transform, new Sprite(SpriteNames.Glow, Vector2.One * 3.6f), BossGlowOrder);
         glow.Blend = BlendMode.Additive;
         glow.Color = boss.Tint.WithAlpha(0.35f);
+        glow.Glow = BossHaloGlow;
         var bodySprite = boss.Kind switch
         {
             Kind.Sun => SpriteNames.BossSun,
             Kind.Two => SpriteNames.BossTwo,
             _ => SpriteNames.BossEarth,
         };
-        AddSprite(world, "Body", root.Transform, new Sprite(bodySprite, Vector2.One * 2.4f), 4).Color = boss.Tint;
+        AddSprite(world, "Body", root.Transform, new Sprite(bodySprite, Vector2.One * 2.4f), BossOrder).Color = boss.Tint;
 
         var point = world.CreateObject("LaunchPoint", root.Transform);
         point.Transform.LocalPosition = new Vector3(0f, BossRadius + 0.2f, 0f);
@@ -177,15 +196,34 @@ public static class PlayLevels
         var beam = world.CreateObject("Laser", arm.Transform);
         beam.Tag = "BossAttack";
         beam.Transform.LocalPosition = new Vector3(0f, LaserStart + (length / 2f), 0f);
-        var rend = AddSprite(world, "Beam", beam.Transform, new Sprite(SpriteNames.BulletLaser, new Vector2(LaserWidth * 2.2f, length)), 6);
-        rend.Blend = BlendMode.Additive;
-        rend.Color = new Color(1f, 0.35f, 0.3f);
+        AddBeam(world, beam.Transform, new Vector2(LaserWidth * 2.2f, length));
         var box = beam.AddComponent<BoxCollider2D>();
         box.Size = new Vector2(LaserWidth, length);
         box.Layer = WeaponLayer;
         box.CollidesWith = 1 << PlayScene.ShipLayer;
         arm.SetActive(false);
         return arm;
+    }
+
+    // A beam in the threat colour with a dark rim, and a white-hot core over it: readable over fire,
+    // planets and stars, in either palette.
+    private static void AddBeam(World world, Transform parent, Vector2 size)
+    {
+        var rend = AddSprite(world, "Beam", parent, new Sprite(SpriteNames.BulletLaser, size), BeamOrder);
+        rend.Color = Feel.Palette.Of(Feel.PaletteRole.FoeBeam);
+        rend.Glow = BeamGlow;
+        Tint(rend.GameObject, rend, Feel.PaletteRole.FoeBeam);
+        var core = AddSprite(world, "BeamCore", parent, new Sprite(SpriteNames.LaserCore, new Vector2(size.X * 0.3f, size.Y)), BeamCoreOrder);
+        core.Blend = BlendMode.Additive;
+        core.Color = new Color(1f, 0.95f, 0.9f);
+        core.Glow = BeamCoreGlow;
+    }
+
+    private static void Tint(GameObject go, SpriteRenderer rend, Feel.PaletteRole role)
+    {
+        var palette = go.AddComponent<Feel.PaletteTint>();
+        palette.role = role;
+        palette.sprite = rend;
     }
 
     // Shield pieces on a ring round the boss: they end the ship's bullets that meet them.
@@ -218,7 +256,9 @@ public static class PlayLevels
 
         // The segment's long axis runs along the ring.
         wall.Transform.LocalRotation = Engine.Core.Transform.RotationZ(angle + 90f);
-        AddSprite(world, "Wall", wall.Transform, new Sprite(SpriteNames.ShieldWall, new Vector2(width, width / 4f)), 5).Color = color;
+        var look = AddSprite(world, "Wall", wall.Transform, new Sprite(SpriteNames.ShieldWall, new Vector2(width, width / 4f)), WallOrder);
+        look.Color = color;
+        look.Glow = WallGlow;
         var box = wall.AddComponent<BoxCollider2D>();
         box.Size = new Vector2(width, 0.22f);
         box.Layer = WeaponLayer;
@@ -232,6 +272,14 @@ public static class PlayLevels
     public static void Build(World world, scrGameManager manager)
     {
         manager.bossList = BossTemplates;
+        if (manager.healthSlider is { } health)
+        {
+            health.FillColor = Feel.Palette.Of(Feel.PaletteRole.CoreHealth);
+            var palette = health.GameObject.AddComponent<Feel.PaletteTint>();
+            palette.role = Feel.PaletteRole.CoreHealth;
+            palette.bar = health;
+        }
+
         manager.Rewards = Rewards();
         BuildBossBar(world, manager);
         BuildLevelComplete(world, manager);
@@ -258,9 +306,12 @@ public static class PlayLevels
         var bar = go.AddComponent<Slider>();
         bar.Interactable = false;
         bar.Colors = new ColorBlock { Normal = Color.White, Highlighted = Color.White, Pressed = Color.White, Disabled = Color.White };
-        bar.FillColor = new Color(0.9f, 0.2f, 0.35f);
+        bar.FillColor = Feel.Palette.Of(Feel.PaletteRole.BossHealth);
         bar.BackgroundColor = new Color(0f, 0f, 0f, 0.55f);
         bar.HandleColor = Color.Clear;
+        var palette = go.AddComponent<Feel.PaletteTint>();
+        palette.role = Feel.PaletteRole.BossHealth;
+        palette.bar = bar;
 
         var label = AddText(world, "BossLabel", go.Transform, "BOSS", 26f, TextAlign.Center);
         label.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(0f, 2f), new Vector2(400f, 34f), new Vector2(0.5f, 0f));
@@ -289,15 +340,18 @@ public static class PlayLevels
         dim.GameObject.GetComponent<Image>()!.RaycastTarget = true;
 
         var panel = AddImage(world, "LevelCompleteBox", dim.Transform, SpriteNames.Panel, PanelColor);
-        panel.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860f, 720f), new Vector2(0.5f, 0.5f));
+        // A little below the middle, clear of the boss bar under the top of the HUD.
+        panel.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 50f), new Vector2(860f, 720f), new Vector2(0.5f, 0.5f));
         panel.GameObject.GetComponent<Image>()!.Type = ImageType.Sliced;
 
         var title = AddText(world, "LevelCompleteTitle", panel.Transform, "<color=#ffd84a>Planet liberated!</color>", 66f, TextAlign.Center);
         title.Bold = true;
         title.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(0f, 30f), new Vector2(800f, 96f), new Vector2(0.5f, 0f));
 
-        var result = AddText(world, "ResultText", panel.Transform, string.Empty, 36f, TextAlign.TopLeft);
-        result.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(0f, 140f), new Vector2(660f, 380f), new Vector2(0.5f, 0f));
+        // Typed line by line from the left, so the block is narrow and centred rather than flush with the frame.
+        var result = AddText(world, "ResultText", panel.Transform, string.Empty, 40f, TextAlign.TopLeft);
+        result.LineSpacing = 1.25f;
+        result.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(0f, 140f), new Vector2(520f, 420f), new Vector2(0.5f, 0f));
         manager.resultText = result;
 
         AddButton(world, NextLevelButtonName, panel.Transform, "Next planet", new Vector2(150f, -40f), new Color(0.25f, 0.62f, 1f), manager.NextLevel);
@@ -333,15 +387,15 @@ public static class PlayLevels
             hazard.Transform.Rotation = Engine.Core.Transform.RotationZ(angle - 90f);
 
             var warning = world.CreateObject("Warning", hazard.Transform);
-            var dash = AddSprite(world, "Dash", warning.Transform, new Sprite(SpriteNames.LaserWarning, new Vector2(0.3f, length)), 2);
-            dash.Color = new Color(1f, 0.3f, 0.25f, 0.95f);
+            var dash = AddSprite(world, "Dash", warning.Transform, new Sprite(SpriteNames.LaserWarning, new Vector2(0.3f, length)), WarningOrder);
+            dash.Color = Feel.Palette.Of(Feel.PaletteRole.HazardWarning).WithAlpha(0.95f);
+            dash.Glow = WarningGlow;
+            Tint(dash.GameObject, dash, Feel.PaletteRole.HazardWarning);
             warning.SetActive(false);
 
             var laser = world.CreateObject("HazardLaser", hazard.Transform);
             laser.Tag = "BossAttack";
-            var beam = AddSprite(world, "Beam", laser.Transform, new Sprite(SpriteNames.BulletLaser, new Vector2(0.6f, length)), 6);
-            beam.Blend = BlendMode.Additive;
-            beam.Color = new Color(1f, 0.45f, 0.3f);
+            AddBeam(world, laser.Transform, new Vector2(0.6f, length));
             var box = laser.AddComponent<BoxCollider2D>();
             box.Size = new Vector2(0.3f, length);
             box.Layer = WeaponLayer;
@@ -398,6 +452,7 @@ public static class PlayLevels
         sparks.EndSize = 0.02f;
         sparks.MaxParticles = 64;
         sparks.SortingOrder = -4;
+        sparks.Glow = SparkGlow;
         return sparks;
     }
 
@@ -414,9 +469,10 @@ public static class PlayLevels
             go.Transform.LocalPosition = new Vector3(side * 0.95f, -0.25f, 0f);
             var rend = go.AddComponent<SpriteRenderer>();
             rend.Sprite = new Sprite(SpriteNames.PlayerShip0, new Vector2(0.7f, 0.7f));
-            rend.Color = new Color(0.55f, 0.9f, 1f, 0.75f);
-            rend.SortingOrder = 6;
+            rend.Color = Feel.Palette.Of(Feel.PaletteRole.Friend).WithAlpha(0.75f);
+            rend.SortingOrder = CloneOrder;
             rend.Enabled = false;
+            Tint(go, rend, Feel.PaletteRole.Friend);
             var clone = go.AddComponent<scrClonePlayer>();
             clone.player = ship;
             clone.target = ship.target;

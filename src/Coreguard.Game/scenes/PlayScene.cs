@@ -127,9 +127,6 @@ public sealed class PlayScene : ISceneBuilder
     /// <summary>Played when the core is hit.</summary>
     public static readonly AudioClip TakeHitSound = Audio.GameSounds.Clip(Audio.SfxNames.CoreHit);
 
-    // 512 texture pixels at 100 screen pixels a unit.
-    private const float StarTile = 5.12f;
-
     private static readonly Color HudText = new(0.92f, 0.96f, 1f);
     private static readonly Color PanelColor = new(0.06f, 0.08f, 0.18f, 0.86f);
 
@@ -231,19 +228,7 @@ public sealed class PlayScene : ISceneBuilder
 
     private static void BuildBackdrop(World world)
     {
-        // Big enough to cover the view with the camera panned fully to a corner.
-        AddSprite(world, "Nebula", null, new Sprite(SpriteNames.BackgroundNebula, new Vector2(26f, 14.625f)), -100);
-
-        // The star field is a tile: laid out at one texture pixel a screen pixel, it stays crisp.
-        var tile = new Sprite(SpriteNames.BackgroundStars, new Vector2(StarTile, StarTile));
-        for (var row = -1; row <= 1; row++)
-        {
-            for (var column = -2; column <= 2; column++)
-            {
-                var stars = AddSprite(world, "Stars", null, tile, -99);
-                stars.Transform.Position = new Vector3(column * StarTile, row * StarTile, 0f);
-            }
-        }
+        Backdrop.BuildPlay(world, OrthoSize, CameraPan);
 
         var ring = AddSprite(world, "OrbitRing", null, new Sprite(SpriteNames.OrbitRing, Vector2.One * (OrbitRadius * 2f / 0.92f)), -10);
         ring.Color = new Color(0.6f, 0.85f, 1f, 0.22f);

@@ -80,8 +80,22 @@ public static class PlayTemplates
     /// <summary>One volley's shot.</summary>
     public static readonly AudioClip AttackSound = Audio.GameSounds.Clip(Audio.SfxNames.Attack);
 
-    private static readonly Color BulletColor = new(0.72f, 0.95f, 1f);
     private static readonly Color BulletCritColor = new(1f, 0.82f, 0.18f);
+
+    // Draw order in the field, low to high: the planet, debris and explosions, items, the ship's own
+    // shots, then every threat above all effects, so nothing that hurts is ever hidden.
+    public const int DebrisOrder = 2;
+    public const int ExplosionOrder = 3;
+    public const int ShotOrder = 6;
+    public const int EnemyOrder = 10;
+
+    /// <summary>The ship's shots sit back a little against threats: their tint is scaled by this.</summary>
+    public const float ShotIntensity = 0.85f;
+
+    // How much each shining thing feeds the glow pass; ships, planets and the backdrop feed none.
+    public const float ShotGlow = 0.35f;
+    public const float ExplosionGlow = 0.5f;
+    public const float SparkGlow = 0.7f;
 
     private static readonly Template[] EnemyTemplates = MakeEnemyTemplates();
 
@@ -169,7 +183,8 @@ public static class PlayTemplates
         var templates = new Template[ArcadeEnemyId + 1];
         for (var id = 0; id < templates.Length; id++)
         {
-            var sprite = new Sprite(SpriteNames.EnemyShips[id], new Vector2(0.95f, 0.95f));
+            // The pictures leave a margin round the hull for its barbs, so they are drawn a little larger.
+            var sprite = new Sprite(SpriteNames.EnemyShips[id], new Vector2(1.06f, 1.06f));
             var speed = EnemySpeeds[id];
             var hitBox = EnemyHitBoxes[id];
             templates[id] = new Template($"Enemy{id}", root => BuildEnemy(root, sprite, speed, hitBox));
@@ -184,7 +199,11 @@ public static class PlayTemplates
         var body = world.CreateObject("Sprite", root.Transform);
         var rend = body.AddComponent<SpriteRenderer>();
         rend.Sprite = sprite;
-        rend.SortingOrder = 5;
+        rend.SortingOrder = EnemyOrder;
+        var palette = body.AddComponent<Feel.PaletteTint>();
+        palette.role = Feel.PaletteRole.Foe;
+        palette.sprite = rend;
+        palette.swapsPicture = true;
 
         // A trail of smoke while it fades out.
         var smoke = world.CreateObject("DeathSmoke", root.Transform);
@@ -201,7 +220,7 @@ public static class PlayTemplates
         emitter.StartSize = 0.3f;
         emitter.EndSize = 0.6f;
         emitter.Blend = BlendMode.Alpha;
-        emitter.SortingOrder = 4;
+        emitter.SortingOrder = DebrisOrder;
         smoke.SetActive(false);
 
         var box = root.AddComponent<BoxCollider2D>();
@@ -222,8 +241,9 @@ public static class PlayTemplates
     {
         var rend = root.AddComponent<SpriteRenderer>();
         rend.Sprite = BulletSprite;
-        rend.SortingOrder = 6;
+        rend.SortingOrder = ShotOrder;
         rend.Blend = BlendMode.Additive;
+        rend.Glow = ShotGlow;
 
         var collider = root.AddComponent<CircleCollider2D>();
         collider.Radius = 0.14f;
@@ -233,9 +253,13 @@ public static class PlayTemplates
         var bullet = root.AddComponent<scrBullet>();
         bullet.speed = BulletSpeed;
         bullet.rend = rend;
-        bullet.normalColor = BulletColor;
+        bullet.normalColor = ShotColour();
         bullet.critColor = BulletCritColor;
         bullet.boundaryRadius = BulletBoundaryRadius;
+        var palette = root.AddComponent<Feel.PaletteTint>();
+        palette.role = Feel.PaletteRole.FriendShot;
+        palette.intensity = ShotIntensity;
+        palette.shot = bullet;
     }
 
     private static void BuildDamageText(GameObject root)
@@ -272,9 +296,18 @@ public static class PlayTemplates
         bar.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 58f), new Vector2(80f, 8f), new Vector2(0.5f, 0.5f));
         var slider = bar.AddComponent<Slider>();
         slider.Interactable = false;
-        slider.FillColor = new Color(1f, 0.3f, 0.25f);
+        slider.FillColor = Feel.Palette.Of(Feel.PaletteRole.FoeHealth);
         slider.BackgroundColor = new Color(0f, 0f, 0f, 0.45f);
         slider.HandleColor = Color.Clear;
+        var palette = bar.AddComponent<Feel.PaletteTint>();
+        palette.role = Feel.PaletteRole.FoeHealth;
+        palette.bar = slider;
+    }
+
+    private static Color ShotColour()
+    {
+        var c = Feel.Palette.Of(Feel.PaletteRole.FriendShot);
+        return new Color(c.R * ShotIntensity, c.G * ShotIntensity, c.B * ShotIntensity);
     }
 
     // ---- Effects ----------------------------------------------------------------------------
@@ -288,11 +321,14 @@ public static class PlayTemplates
         {
             var frame = Math.Min(ExplosionFrames.Length - 1, (int)(t / 0.48f * ExplosionFrames.Length));
             rend.Sprite = ExplosionFrames[frame];
-            rend.Color = rend.Color.WithAlpha(frame == ExplosionFrames.Length - 1 ? 0f : 1f);
+            rend.Color = rend.Color.WithAlpha(frame == ExplosionFrames.Length - 1 ? 0f : ExplosionAlpha);
         }
     });
 
     private static readonly AnimatorController ExplosionController = new("Explode", ExplosionClip);
+
+    /// <summary>Explosions are light laid over the field, never a curtain: drawn added and not at full strength.</summary>
+    private const float ExplosionAlpha = 0.8f;
 
     private static Sprite[] MakeExplosionFrames()
     {
@@ -309,8 +345,9 @@ public static class PlayTemplates
     {
         var rend = root.AddComponent<SpriteRenderer>();
         rend.Sprite = ExplosionFrames[0];
-        rend.SortingOrder = 8;
+        rend.SortingOrder = ExplosionOrder;
         rend.Blend = BlendMode.Additive;
+        rend.Glow = ExplosionGlow;
         root.AddComponent<Animator>().Controller = ExplosionController;
 
         var sparks = root.AddComponent<ParticleEmitter>();
@@ -323,6 +360,8 @@ public static class PlayTemplates
         sparks.MaxSpeed = 4.5f;
         sparks.StartSize = 0.22f;
         sparks.EndSize = 0.04f;
+        sparks.SortingOrder = ExplosionOrder;
+        sparks.Glow = SparkGlow;
 
         var life = root.AddComponent<scrDisableAfterEnable>();
         life.lifeTime = 0.7f;
@@ -332,8 +371,11 @@ public static class PlayTemplates
     {
         var sparks = root.AddComponent<ParticleEmitter>();
         sparks.Sprite = new Sprite(SpriteNames.ParticleDot, new Vector2(0.12f, 0.12f));
-        sparks.StartColor = BulletColor;
-        sparks.EndColor = BulletColor.WithAlpha(0f);
+        var colour = ShotColour();
+        sparks.StartColor = colour;
+        sparks.EndColor = colour.WithAlpha(0f);
+        sparks.SortingOrder = ExplosionOrder;
+        sparks.Glow = ShotGlow;
         sparks.Burst = 6;
         sparks.Lifetime = 0.22f;
         sparks.MinSpeed = 1f;
