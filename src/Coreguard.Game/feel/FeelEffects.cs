@@ -147,7 +147,7 @@ public sealed class FeelEffects : Behaviour, IFrameStep
             sparks.PlayOnEnable = false;
             sparks.Burst = 0;
             sparks.MaxParticles = 40;
-            sparks.Lifetime = 0.45f;
+            sparks.Lifetime = 0.5f;
             sparks.LifetimeJitter = 0.3f;
             sparks.Drag = 2.5f;
             sparks.EndSize = 0.02f;
@@ -341,7 +341,8 @@ public sealed class FeelEffects : Behaviour, IFrameStep
             Live = true;
             age = 0f;
             sparks.Transform.Position = position;
-            sparks.StartSize = 0.16f * MathF.Sqrt(size);
+            sparks.StartSize = 0.2f * MathF.Sqrt(size);
+            sparks.Glow = FeelSettings.ReducedFlashes ? 0.35f : 1f;
             sparks.MinSpeed = 1.6f * size;
             sparks.MaxSpeed = 4.8f * size;
             sparks.Emit(Math.Min(sparks.MaxParticles, (int)(14 * size)));
@@ -356,7 +357,7 @@ public sealed class FeelEffects : Behaviour, IFrameStep
                 angle[k] = rnd.Range(0f, 360f);
                 colour[k] = k % 3 == 0 ? ShardHot : ShardCold;
                 var shard = shards[k];
-                var w = rnd.Range(0.08f, 0.16f) * MathF.Sqrt(size);
+                var w = rnd.Range(0.13f, 0.24f) * MathF.Sqrt(size);
                 shard.Size = new Vector2(w, w * rnd.Range(0.35f, 0.7f));
                 shard.Transform.Position = position;
                 shard.Transform.Rotation = Engine.Core.Transform.RotationZ(angle[k]);
