@@ -328,7 +328,7 @@ public sealed class DesktopHost
                 }
             }
 
-            // TODO: renderer.BloomEnabled = display.Bloom; once the renderer has its glow switch.
+            renderer.BloomEnabled = display.Bloom;
         }
 
         var vsync = WantVSync();
