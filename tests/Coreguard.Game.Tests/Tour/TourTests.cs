@@ -136,4 +136,43 @@ public sealed class TourTests
         Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("never screen was not reached", StringComparison.Ordinal));
         Assert.Equal("02-tutorial.png", tour.FileNameOf(script[1]));
     }
+
+    [Fact]
+    public void The_tour_plays_in_a_throwaway_profile_that_is_gone_afterwards()
+    {
+        string? seen = null;
+        var rc = TourRun.InThrowawayProfile(
+            new AppOptions { TourDir = "/tmp/pictures" },
+            o =>
+            {
+                seen = o.Profile;
+                File.WriteAllText(Path.Combine(o.Profile!, "progress.db"), "x");
+                return 1;
+            },
+            new StringWriter());
+
+        Assert.Equal(1, rc);
+        Assert.NotNull(seen);
+        Assert.StartsWith(Path.GetTempPath(), seen, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(seen));
+    }
+
+    [Fact]
+    public void The_tour_flag_names_the_folder_and_keeps_a_given_profile()
+    {
+        AppOptions? seen = null;
+        var code = Coreguard.CommandLine.Run(
+            new[] { "--tour", "/tmp/shots", "--profile", "/tmp/mine", "--window-size", "800x600" },
+            o =>
+            {
+                seen = o;
+                return 0;
+            },
+            new StringWriter(),
+            new StringWriter());
+
+        Assert.Equal(0, code);
+        Assert.Equal("/tmp/shots", seen!.TourDir);
+        Assert.Equal("/tmp/mine", seen.Profile);
+    }
 }
