@@ -263,7 +263,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         return bloom.Blur();
     }
 
-    private const int EmitterBit = 1 << 30;
+    internal const int EmitterBit = 1 << 30;
 
     /// <summary>Orders by sorting order, then by position in the registry (creation order): a stable sort without a comparer.</summary>
     public static long SortKey(int sortingOrder, int index) => ((long)sortingOrder << 32) | (uint)index;

@@ -18,12 +18,19 @@ public readonly record struct SpriteBenchResult(int Sprites, int Frames, double 
 }
 
 /// <summary>What the glow pass cost at one window size: whole frames of the same scene with glow on and off.</summary>
-public readonly record struct GlowBenchResult(int Width, int Height, int Sprites, int Glowing, int Frames, double OnMs, double OffMs, double OnMedianMs, double OffMedianMs, double PassCpuMs)
+/// <remarks>
+/// The CPU figures are the whole process's processor time per frame (every thread, the software
+/// renderer's workers included): the work a frame costs, which other programs on the machine
+/// inflate far less than they do the frame times.
+/// </remarks>
+public readonly record struct GlowBenchResult(int Width, int Height, int Sprites, int Glowing, int Frames, double OnMs, double OffMs, double OnMedianMs, double OffMedianMs, double PassCpuMs, double OnCpuMs, double OffCpuMs)
 {
     /// <summary>What turning the glow on adds to a frame.</summary>
     public double CostMs => OnMs - OffMs;
 
     public double MedianCostMs => OnMedianMs - OffMedianMs;
+
+    public double CpuCostMs => OnCpuMs - OffCpuMs;
 }
 
 /// <summary>
@@ -32,9 +39,9 @@ public readonly record struct GlowBenchResult(int Width, int Height, int Sprites
 /// sprites at the same places drawn with plain DrawTexturePro calls. The two alternate in blocks
 /// of frames so both see the same machine; frame times include presenting the frame.
 /// <para>
-/// Then the glow pass: the same kind of scene with every fourth sprite glowing (additive, like a
-/// shot), drawn by the renderer with glow on and off in alternating blocks, at the window's size and
-/// again at 1920x1080 when the screen has room. The software renderer runs GL work lazily, so only
+/// Then the glow pass: the same kind of scene with some sprites glowing (additive, like shots; one
+/// in four, spread over the whole view, and one in twenty), drawn by the renderer with glow on and
+/// off in alternating blocks, at the window's size and again at 1920x1080 when the screen has room. The software renderer runs GL work lazily, so only
 /// whole frames (uncapped) tell what the pass costs; the pass's own CPU time is printed beside them.
 /// </para>
 /// </summary>
@@ -91,6 +98,7 @@ public static class SpriteBench
             if ((width != 1920 || height != 1080) && Raylib.GetMonitorWidth(monitor) >= 1920 && Raylib.GetMonitorHeight(monitor) >= 1080)
             {
                 MeasureGlowAt(1920, 1080, glowCount, frames, renderer, log, output, glow);
+                Raylib.SetWindowSize(width, height);
             }
 
             if (!renderer.BloomAvailable)
@@ -121,17 +129,22 @@ public static class SpriteBench
         }
 
         renderer.Viewport = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        var r = MeasureGlow(count, frames, renderer, log);
-        into.Add(r);
-        output.WriteLine(string.Create(
-            CultureInfo.InvariantCulture,
-            $"glow at {r.Width}x{r.Height}, {r.Sprites} sprites ({r.Glowing} glowing): on {r.OnMs:F2} ms (median {r.OnMedianMs:F2}), off {r.OffMs:F2} ms (median {r.OffMedianMs:F2}), cost {r.CostMs:F2} ms (median {r.MedianCostMs:F2}), pass CPU {r.PassCpuMs:F2} ms"));
+        foreach (var every in new[] { 4, 20 })
+        {
+            var r = MeasureGlow(count, every, frames, renderer, log);
+            into.Add(r);
+            output.WriteLine(string.Create(
+                CultureInfo.InvariantCulture,
+                $"glow at {r.Width}x{r.Height}, {r.Sprites} sprites ({r.Glowing} glowing): frame on {r.OnMs:F2} ms (median {r.OnMedianMs:F2}), off {r.OffMs:F2} ms (median {r.OffMedianMs:F2}), cost {r.CostMs:F2} ms (median {r.MedianCostMs:F2}); process CPU on {r.OnCpuMs:F2} ms, off {r.OffCpuMs:F2} ms, cost {r.CpuCostMs:F2} ms; the pass's own call {r.PassCpuMs:F2} ms"));
+        }
     }
 
-    private static GlowBenchResult MeasureGlow(int count, int frames, RaylibRenderer renderer, ILog log)
+    private static GlowBenchResult MeasureGlow(int count, int glowEvery, int frames, RaylibRenderer renderer, ILog log)
     {
-        var world = BuildScene(count, renderer, log, out _, glowEvery: 4);
-        var glowing = (count + 3) / 4;
+        var world = BuildScene(count, renderer, log, out _, glowEvery);
+        var glowing = (count + glowEvery - 1) / glowEvery;
+        var onCpu = TimeSpan.Zero;
+        var offCpu = TimeSpan.Zero;
         world.Frame(0f);
         var on = new List<double>(frames);
         var off = new List<double>(frames);
@@ -148,6 +161,7 @@ public static class SpriteBench
         while (on.Count < frames || off.Count < frames)
         {
             renderer.BloomEnabled = true;
+            var cpu = Environment.CpuUsage.TotalTime;
             for (var f = 0; f < Block && on.Count < frames; f++)
             {
                 sw.Restart();
@@ -156,17 +170,23 @@ public static class SpriteBench
                 pass += renderer.LastBloomMilliseconds;
             }
 
+            onCpu += Environment.CpuUsage.TotalTime - cpu;
             renderer.BloomEnabled = false;
+            cpu = Environment.CpuUsage.TotalTime;
             for (var f = 0; f < Block && off.Count < frames; f++)
             {
                 sw.Restart();
                 RendererFrame(world, renderer);
                 off.Add(sw.Elapsed.TotalMilliseconds);
             }
+
+            offCpu += Environment.CpuUsage.TotalTime - cpu;
         }
 
         renderer.BloomEnabled = true;
-        return new GlowBenchResult(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), count, glowing, frames, Mean(on), Mean(off), Median(on), Median(off), pass / Math.Max(1, on.Count));
+        return new GlowBenchResult(
+            Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), count, glowing, frames, Mean(on), Mean(off), Median(on), Median(off), pass / Math.Max(1, on.Count),
+            onCpu.TotalMilliseconds / Math.Max(1, on.Count), offCpu.TotalMilliseconds / Math.Max(1, off.Count));
     }
 
     // N sprites scattered over the view with mixed sort orders; with glowEvery > 0 every such sprite is an additive glowing one above the rest.
