@@ -38,8 +38,12 @@ public sealed class FeelEffects : Behaviour, IFrameStep
     /// <summary>Seconds a burst's shards tumble before they are gone.</summary>
     public const float BurstSeconds = 0.75f;
 
-    /// <summary>A hit on a target whose number rose less than this long ago adds to that number.</summary>
-    public const float CoalesceSeconds = 0.3f;
+    /// <summary>
+    /// A hit on a target whose number rose less than this long ago adds to that number: longer than
+    /// the slowest volley gap, so a steady stream on one ship or boss starts a new number about
+    /// twice a second rather than at every volley.
+    /// </summary>
+    public const float CoalesceSeconds = 0.45f;
 
     /// <summary>Most damage numbers on screen at once; hits beyond them show no number.</summary>
     public const int MaxNumbersShown = 16;
