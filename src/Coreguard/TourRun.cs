@@ -75,6 +75,9 @@ public static class TourRun
             AtlasFactory = display => new EngineAtlas(SpriteArt.BuildAll(log, display.SuggestedArtScale)),
             BeforeFrame = tour.BeforeFrame,
             CaptureRequest = tour.AfterFrame,
+
+            // The look as the player's settings make it (in a throwaway profile, the defaults).
+            Display = new FeelDisplaySettings(),
         }, log);
         world.LoadSceneNow(GameScenes.Menu);
         var rc = host.Run();
