@@ -68,6 +68,11 @@ public sealed class FeelEffects : Behaviour, IFrameStep
     private static readonly Color SparkEnd = new(1f, 0.35f, 0.1f, 0f);
     private static readonly Color ShardCold = new(0.62f, 0.66f, 0.78f, 0.8f);
     private static readonly Color ShardHot = new(1f, 0.62f, 0.3f, 0.8f);
+    // Drawn under every shot and ship (the play scene draws shots from 6 and ships from 10 up), so
+    // a burst can brighten what is behind it but never covers a threat.
+    private const int ShardOrder = 2;
+    private const int SparkOrder = 3;
+
     private static readonly Sprite SparkSprite = new(SpriteNames.ParticleSpark, new Vector2(0.18f, 0.18f));
     private static readonly Sprite ShardSprite = new(SpriteNames.Pixel, new Vector2(1f, 1f));
 
@@ -157,14 +162,14 @@ public sealed class FeelEffects : Behaviour, IFrameStep
             sparks.EndSize = 0.02f;
             sparks.Blend = BlendMode.Additive;
             sparks.Glow = 1f;
-            sparks.SortingOrder = 7;
+            sparks.SortingOrder = SparkOrder;
 
             var shards = new SpriteRenderer[ShardsPerBurst];
             for (var k = 0; k < shards.Length; k++)
             {
                 var shard = World.CreateObject("Shard", root.Transform).AddComponent<SpriteRenderer>();
                 shard.Sprite = ShardSprite;
-                shard.SortingOrder = 4;
+                shard.SortingOrder = ShardOrder;
                 shard.Enabled = false;
                 shards[k] = shard;
             }

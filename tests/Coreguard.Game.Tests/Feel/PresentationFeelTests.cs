@@ -296,6 +296,32 @@ public sealed class PresentationFeelTests : IDisposable
         return (allocated, kills, most, poolBefore, CountTree(effects.Transform), alpha);
     }
 
+    [Fact]
+    public void Kill_bursts_draw_under_every_shot_and_ship()
+    {
+        var run = PlayRun.Start(GameModes.Story);
+        run.SkipLoadingAndStart();
+        var effects = FeelCamera.Find(run.World)!.Effects!;
+        var lowestThreat = int.MaxValue;
+        foreach (var bullet in run.Pools.bulletList)
+        {
+            lowestThreat = Math.Min(lowestThreat, bullet.rend!.SortingOrder);
+        }
+
+        foreach (var enemy in run.Pools.enemyPool)
+        {
+            lowestThreat = Math.Min(lowestThreat, enemy.GameObject.GetComponentInChildren<SpriteRenderer>(includeInactive: true)!.SortingOrder);
+        }
+
+        var shards = new List<SpriteRenderer>();
+        var sparks = new List<ParticleEmitter>();
+        effects.GameObject.GetComponentsInChildren(shards, includeInactive: true);
+        effects.GameObject.GetComponentsInChildren(sparks, includeInactive: true);
+        Assert.Equal(FeelEffects.BurstCount, sparks.Count);
+        Assert.All(shards, r => Assert.True(r.SortingOrder < lowestThreat, $"a shard at {r.SortingOrder}, a threat at {lowestThreat}"));
+        Assert.All(sparks, e => Assert.True(e.SortingOrder < lowestThreat && e.Glow > 0f, $"sparks at {e.SortingOrder}"));
+    }
+
     private static int CountTree(Transform t)
     {
         var n = 1;
