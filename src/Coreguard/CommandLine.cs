@@ -12,6 +12,9 @@ public static class CommandLine
 {
     public const int UsageError = 2;
 
+    /// <summary>The seed of a tour run that names none.</summary>
+    public const int TourSeed = 7;
+
     /// <summary>Parses <paramref name="args"/>; on success runs <paramref name="run"/> with the options.</summary>
     public static int Run(string[] args, Func<AppOptions, int> run, TextWriter? stderr = null, TextWriter? stdout = null)
     {
@@ -129,7 +132,8 @@ public static class CommandLine
                 Planet = pr.GetValue(planet),
                 Seconds = pr.GetValue(seconds),
                 Fps = pr.GetValue(fps),
-                Seed = pr.GetValue(seed),
+                // A tour plays the same road each time unless told otherwise.
+                Seed = pr.GetValue(seed) ?? (pr.GetValue(tour) is not null ? TourSeed : null),
                 Bot = pr.GetResult(bot) is null ? null : pr.GetValue(bot) ?? "play",
                 StatsPath = pr.GetValue(stats),
                 ScreenshotPath = pr.GetValue(screenshot),

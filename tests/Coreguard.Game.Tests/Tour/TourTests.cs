@@ -174,5 +174,6 @@ public sealed class TourTests
         Assert.Equal(0, code);
         Assert.Equal("/tmp/shots", seen!.TourDir);
         Assert.Equal("/tmp/mine", seen.Profile);
+        Assert.Equal(Coreguard.CommandLine.TourSeed, seen.Seed);
     }
 }
