@@ -313,8 +313,8 @@ internal static class EffectArt
         using var speck = Fill(SKColors.White);
         for (var i = 0; i < 1400; i++)
         {
-            speck.Color = (grain.NextFloat() < 0.5f ? SKColors.Black : SKColors.White).WithAlpha(grain.Range(0.01f, 0.035f));
-            c.DrawRect(grain.Range(0f, 160f), grain.Range(0f, 90f), 0.6f, 0.6f, speck);
+            speck.Color = (grain.NextFloat() < 0.5f ? SKColors.Black : SKColors.White).WithAlpha(grain.Range(0.006f, 0.018f));
+            c.DrawCircle(grain.Range(0f, 160f), grain.Range(0f, 90f), 0.35f, speck);
         }
     }
 

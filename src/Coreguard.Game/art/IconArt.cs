@@ -34,7 +34,7 @@ internal static class IconArt
         Add(b, SpriteNames.IconTrophy, Trophy);
         Add(b, SpriteNames.IconCheck, c => Check(c, Hex(0x5aff7a), 1f));
 
-        Add(b, SpriteNames.DroneAttack, c => DroneBadge(c, Hex(0xff4a4a), Crosshair));
+        Add(b, SpriteNames.DroneAttack, c => DroneBadge(c, Hex(0x8ab4ff), Crosshair));
         Add(b, SpriteNames.DroneShield, c => DroneBadge(c, Hex(0x3ad6ff), k => SymbolShield(k, Hex(0x3ad6ff))));
         Add(b, SpriteNames.DroneLuck, c => DroneBadge(c, Hex(0xb0ff3a), Clover));
         Add(b, SpriteNames.DroneCrit, c => DroneBadge(c, Hex(0xffa02a), k => Bolt(k, Hex(0xffd07a))));
@@ -368,9 +368,16 @@ internal static class IconArt
 
     private static void DroneBadge(SKCanvas c, SKColor color, Action<SKCanvas> symbol)
     {
+        // Every drone shares the friendly frame: a hex in the ship's cyan, its kind's colour inside.
         using var hex = RegularPolygon(50, 50, 44f, 6, -90f);
-        NeonShape(c, hex, Mix(Night, color, 0.25f), Night, color, 3f, 3f);
-        using (var rotor = Stroke(color.WithAlpha(0.6f), 2f))
+        NeonShape(c, hex, Mix(Night, color, 0.25f), Night, FriendRim, 3f, 3f);
+        using (var inner = Stroke(color.WithAlpha(0.8f), 2f))
+        using (var ring = RegularPolygon(50, 50, 37f, 6, -90f))
+        {
+            c.DrawPath(ring, inner);
+        }
+
+        using (var rotor = Stroke(FriendRim.WithAlpha(0.7f), 2f))
         {
             c.DrawLine(14, 30, 24, 24, rotor);
             c.DrawLine(86, 30, 76, 24, rotor);
@@ -393,9 +400,11 @@ internal static class IconArt
         symbol(c);
     }
 
+    private static readonly SKColor FriendRim = Hex(0x6ae0ff);
+
     private static void Crosshair(SKCanvas c)
     {
-        using var line = Stroke(Hex(0xffb0b0), 5f);
+        using var line = Stroke(Hex(0xd0e4ff), 5f);
         c.DrawCircle(50, 50, 17f, line);
         c.DrawLine(50, 22, 50, 36, line);
         c.DrawLine(50, 64, 50, 78, line);

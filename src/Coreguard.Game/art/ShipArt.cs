@@ -263,8 +263,8 @@ internal static class ShipArt
             c.DrawPath(hull, outline);
         }
 
-        NeonShape(c, hull, s.Top, s.Bottom, s.Rim, 1.4f, 1.6f);
-        SideLight(c, hull, 0.15f, 0.45f);
+        NeonShape(c, hull, s.Top, Mix(s.Bottom, s.Rim, 0.3f), s.Rim, 1.4f, 1.6f);
+        SideLight(c, hull, 0.18f, 0.3f);
 
         // The eye: a dark socket, a hot iris and a near-white centre.
         var k = ship.Cockpit;

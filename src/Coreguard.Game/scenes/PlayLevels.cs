@@ -213,9 +213,9 @@ public static class PlayLevels
         rend.Color = Feel.Palette.Of(Feel.PaletteRole.FoeBeam);
         rend.Glow = BeamGlow;
         Tint(rend.GameObject, rend, Feel.PaletteRole.FoeBeam);
-        var core = AddSprite(world, "BeamCore", parent, new Sprite(SpriteNames.LaserCore, new Vector2(size.X * 0.3f, size.Y)), BeamCoreOrder);
+        var core = AddSprite(world, "BeamCore", parent, new Sprite(SpriteNames.LaserCore, new Vector2(size.X * 0.2f, size.Y)), BeamCoreOrder);
         core.Blend = BlendMode.Additive;
-        core.Color = new Color(1f, 0.95f, 0.9f);
+        core.Color = new Color(1f, 0.92f, 0.85f, 0.85f);
         core.Glow = BeamCoreGlow;
     }
 

@@ -94,8 +94,8 @@ public static class PlayTemplates
 
     // How much each shining thing feeds the glow pass; ships, planets and the backdrop feed none.
     public const float ShotGlow = 0.35f;
-    public const float ExplosionGlow = 0.5f;
-    public const float SparkGlow = 0.7f;
+    public const float ExplosionGlow = 0.3f;
+    public const float SparkGlow = 0.45f;
 
     private static readonly Template[] EnemyTemplates = MakeEnemyTemplates();
 
