@@ -193,7 +193,7 @@ public static class MenuColors
     public static readonly Color Text = new(0.93f, 0.95f, 1f);
     public static readonly Color Dim = new(0.62f, 0.69f, 0.85f);
     public static readonly Color Accent = new(0.24f, 0.76f, 1f);
-    public static readonly Color Window = new(0.06f, 0.08f, 0.19f, 0.96f);
+    public static readonly Color Window = new(0.06f, 0.08f, 0.19f, 1f);
     public static readonly Color Tile = new(0.11f, 0.15f, 0.32f, 1f);
     public static readonly Color ButtonBody = new(0.17f, 0.25f, 0.5f);
     public static readonly Color ButtonGo = new(0.16f, 0.62f, 0.34f);
