@@ -23,7 +23,7 @@ public delegate TourMoveState TourMoveAction(Tour tour, ref InputSnapshot input)
 
 /// <summary>
 /// One thing the tour does on the way to a screen: a click on a named button, a tap on the field,
-/// a key, a wait, or one of the game's own calls. Clicks are made with the pointer where the
+/// a key, a wait for a condition, or one of the game's own calls. Clicks are made with the pointer where the
 /// button is drawn, down one frame and up the next, as a player's would be.
 /// </summary>
 public sealed class TourMove
@@ -120,11 +120,6 @@ public sealed class TourMove
     public static TourMove WaitFor(string label, Func<World, bool> condition) =>
         new("wait for " + label, (Tour tour, ref InputSnapshot _) =>
             condition(tour.World) ? TourMoveState.Done : TourMoveState.Waiting);
-
-    /// <summary>Waits this many seconds of the clock that runs while the game is paused too.</summary>
-    public static TourMove Wait(float seconds) =>
-        new("wait", (Tour tour, ref InputSnapshot _) =>
-            tour.SinceMoveStart >= seconds ? TourMoveState.Done : TourMoveState.Waiting);
 
     /// <summary>One of the game's own calls, made once it succeeds (it is asked again each frame until then).</summary>
     public static TourMove Call(string label, Func<World, bool> call) =>
