@@ -30,7 +30,7 @@ internal static class EffectArt
         b.Add(SpriteNames.ShieldWall, 128, 32, DrawShieldWall);
         b.Add(SpriteNames.BlackHole, 256, 256, DrawBlackHole);
         b.Add(SpriteNames.BackgroundNebula, 512, 288, DrawNebula, basePixelsPerUnit: 24f);
-        b.Add(SpriteNames.BackgroundStars, 512, 512, DrawStars, basePixelsPerUnit: 64f);
+        b.Add(SpriteNames.BackgroundStars, 1280, 720, DrawStars, basePixelsPerUnit: 64f);
         b.Add(SpriteNames.BackgroundStar, 32, 32, DrawStar, basePixelsPerUnit: 256f);
     }
 
@@ -327,38 +327,33 @@ internal static class EffectArt
 
     private static void DrawStars(SKCanvas c, float w, float h)
     {
-        Design(c, w, h, 100f, 100f);
+        // A screen-shaped field for panels that stretch it over the whole window: small points and
+        // a faint band of dust, drawn at 720 lines so it stays sharp when stretched to the screen.
+        Design(c, w, h, 160f, 90f);
         var rng = new ArtRandom(3);
-        for (var i = 0; i < 240; i++)
+        for (var i = 0; i < 9; i++)
         {
-            var x = rng.Range(0f, 100f);
-            var y = rng.Range(0f, 100f);
-            var big = rng.NextFloat() < 0.3f;
-            var r = big ? rng.Range(0.5f, 0.8f) : rng.Range(0.25f, 0.45f);
+            var t = i / 8f;
+            using var dust = Blurred(Mix(Hex(0x8aa0e0), Hex(0xb08ad0), rng.NextFloat()).WithAlpha(rng.Range(0.16f, 0.24f)), rng.Range(5f, 8f));
+            using var blob = Blob(10f + (t * 140f), 70f - (t * 50f) + rng.Range(-6f, 6f), rng.Range(10f, 16f), 0.45f, 7, ref rng);
+            c.DrawPath(blob, dust);
+        }
+
+        using var dot = Fill(SKColors.White);
+        for (var i = 0; i < 700; i++)
+        {
+            var x = rng.Range(0f, 160f);
+            var y = rng.Range(0f, 90f);
+            var big = rng.NextFloat() < 0.03f;
             var tint = Mix(Hex(0xc8d4f0), rng.NextFloat() < 0.5f ? Hex(0x9ab8ff) : Hex(0xffd6e0), rng.Range(0f, 0.5f));
-            var alpha = rng.Range(0.3f, 0.65f);
-
-            // Wrapped copies keep the tile seamless.
-            for (var ox = -100f; ox <= 100f; ox += 100f)
+            var alpha = rng.Range(0.3f, 0.7f);
+            if (big)
             {
-                for (var oy = -100f; oy <= 100f; oy += 100f)
-                {
-                    var px = x + ox;
-                    var py = y + oy;
-                    if (px < -4f || px > 104f || py < -4f || py > 104f)
-                    {
-                        continue;
-                    }
-
-                    if (big)
-                    {
-                        SoftDot(c, px, py, r * 3f, tint.WithAlpha(alpha * 0.5f), 0.1f);
-                    }
-
-                    using var dot = Fill(tint.WithAlpha(alpha));
-                    c.DrawCircle(px, py, r, dot);
-                }
+                SoftDot(c, x, y, 0.9f, tint.WithAlpha(alpha * 0.5f), 0.1f);
             }
+
+            dot.Color = tint.WithAlpha(alpha);
+            c.DrawCircle(x, y, big ? 0.22f : rng.Range(0.08f, 0.15f), dot);
         }
     }
 }

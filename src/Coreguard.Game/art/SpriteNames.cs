@@ -142,7 +142,7 @@ public static class SpriteNames
     /// <summary>Opaque dark blue-violet nebula, stretched behind everything.</summary>
     public const string BackgroundNebula = "bg.nebula";
 
-    /// <summary>Tileable transparent star field laid over the nebula.</summary>
+    /// <summary>Transparent screen-shaped star field that panels stretch over the nebula.</summary>
     public const string BackgroundStars = "bg.stars";
 
     /// <summary>One soft star with a light centre, laid out one by one in the backdrop's layers (white).</summary>
