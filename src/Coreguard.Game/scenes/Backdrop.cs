@@ -63,8 +63,8 @@ public static class Backdrop
         // Far dust: many faint blue-grey points; mid: fewer and a little brighter; near: a handful,
         // the only ones with a halo. Even the nearest stay well under a shot's brightness.
         var seed = 0x2545F491u;
-        Stars(world, root.Transform, "FarStars", FarDepth, drift * 0.3f, halfWidth, halfTall, 0.9f, 0.05f, 0.075f, new Color(0.62f, 0.7f, 0.9f), 0.2f, 0.42f, FarOrder, ref seed);
-        Stars(world, root.Transform, "MidStars", MidDepth, drift * 0.6f, halfWidth, halfTall, 0.24f, 0.08f, 0.11f, new Color(0.78f, 0.84f, 1f), 0.3f, 0.55f, MidOrder, ref seed);
+        Stars(world, root.Transform, "FarStars", FarDepth, drift * 0.3f, halfWidth, halfTall, 0.6f, 0.055f, 0.08f, new Color(0.62f, 0.7f, 0.9f), 0.2f, 0.42f, FarOrder, ref seed);
+        Stars(world, root.Transform, "MidStars", MidDepth, drift * 0.6f, halfWidth, halfTall, 0.2f, 0.08f, 0.11f, new Color(0.78f, 0.84f, 1f), 0.3f, 0.55f, MidOrder, ref seed);
         Stars(world, root.Transform, "NearStars", NearDepth, drift, halfWidth, halfTall, 0.05f, 0.12f, 0.17f, new Color(0.9f, 0.92f, 1f), 0.4f, 0.62f, NearOrder, ref seed);
         return root;
     }

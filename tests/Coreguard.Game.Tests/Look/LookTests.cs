@@ -349,6 +349,30 @@ public sealed class LookTests : IDisposable
     }
 
     [Fact]
+    public void The_menu_sky_drifts_on_its_own_and_wraps_every_star_inside_its_band()
+    {
+        var h = Menu.MenuHarness.Boot();
+        var root = h.World.Find(Backdrop.RootName)!.Transform;
+        var near = root.GetChild(root.ChildCount - 1).GameObject.GetComponent<ParallaxLayer>()!;
+        Assert.True(near.stars.Length > 5);
+        var start = near.Transform.Position.X;
+        var first = near.stars[0].Position.X;
+
+        // Long enough for the nearest layer to cross its whole band more than once.
+        var seconds = (near.wrapWidth * 1.5f) / MathF.Abs(near.drift);
+        h.Host.RunSeconds(seconds);
+
+        Assert.True(near.Transform.Position.X < start - near.wrapWidth, "the layer did not drift");
+        var half = near.wrapWidth * 0.5f;
+        foreach (var star in near.stars)
+        {
+            Assert.InRange(star.Position.X - start, -half - 0.05f, half + 0.05f);
+        }
+
+        Assert.NotEqual(first, near.stars[0].Position.X);
+    }
+
+    [Fact]
     public void A_boss_fight_with_the_backdrop_and_the_palette_switching_allocates_nothing_per_frame()
     {
         var run = BossFightWithBeams();
