@@ -58,7 +58,7 @@ public static class Palette
         new(1f, 0.6f, 0.12f), // beams
         new(1f, 0.9f, 0.15f), // hazard warning
         new(1f, 0.55f, 0.08f), // boss health
-        new(0.45f, 0.65f, 1f), // friend
+        new(0.62f, 0.8f, 1f), // friend
         new(0.5f, 0.66f, 1f), // friend shot
         new(0.3f, 0.6f, 1f), // core health
     };
