@@ -5,6 +5,8 @@ using Coreguard.Engine.Logging;
 
 // Two tools for the desktop host:
 //   sprites [N ...] [--frames F]    side-by-side sprite bench (default 2000 and 10000, 300 frames)
+//   bossfight [--seconds S] [--window-size WxH] [--no-glow] [--screenshot FILE]
+//                                   the last boss with a full field, uncapped: the frame-time split
 //   demo [--seconds S] [--screenshot FILE] [--window-size WxH] [--fullscreen|--windowed] [--config DIR] [--font FILE] [--overlay]
 //                                   a scene that uses every kind of thing the renderer draws
 var log = new ConsoleLog();
@@ -72,6 +74,42 @@ if (args[0] == "audio")
     }
 
     return 0;
+}
+
+if (args[0] == "bossfight")
+{
+    // bossfight [--seconds S] [--window-size WxH] [--no-glow] [--screenshot FILE]
+    var seconds = 20.0;
+    int bw = 1280, bh = 720;
+    var glow = true;
+    string? shot = null;
+    for (var i = 1; i < args.Length; i++)
+    {
+        if (args[i] == "--seconds" && i + 1 < args.Length && double.TryParse(args[++i], NumberStyles.Float, CultureInfo.InvariantCulture, out var sec) && sec > 0)
+        {
+            seconds = sec;
+        }
+        else if (args[i] == "--window-size" && i + 1 < args.Length && DesktopOptions.TryParseWindowSize(args[++i], out var ww, out var hh, out _))
+        {
+            bw = ww;
+            bh = hh;
+        }
+        else if (args[i] == "--no-glow")
+        {
+            glow = false;
+        }
+        else if (args[i] == "--screenshot" && i + 1 < args.Length)
+        {
+            shot = args[++i];
+        }
+        else
+        {
+            Console.Error.WriteLine($"Unknown argument '{args[i]}'.");
+            return 2;
+        }
+    }
+
+    return BossFightBench.Run(seconds, bw, bh, glow, shot, log);
 }
 
 if (args[0] == "demo")
