@@ -235,8 +235,8 @@ internal static class ShipArt
         using var hull = customHull?.Invoke() ?? Mirrored(50f, ship.Hull);
         var b = hull.Bounds;
 
-        // Barbs: three hooked spikes down each flank, drawn under the hull's dark outline.
-        using (var barbPaint = Fill(Mix(s.Bottom, SKColors.Black, 0.35f)))
+        // Barbs: three hooked spikes down each flank in the rim's colour, under the hull's dark outline.
+        using (var barbPaint = Fill(Mix(s.Rim, s.Bottom, 0.35f)))
         using (var barbEdge = Stroke(Hex(0x080204, 235), 3f))
         {
             for (var i = 0; i < 3; i++)
@@ -248,8 +248,8 @@ internal static class ShipArt
                     var root = 50f + (side * (x - 2f));
                     using var barb = Polygon(new[]
                     {
-                        new SKPoint(root, y - 5f),
-                        new SKPoint(root + (side * 9f), y + 4f),
+                        new SKPoint(root, y - 6f),
+                        new SKPoint(root + (side * 11f), y + 5f),
                         new SKPoint(root, y + 3f),
                     });
                     c.DrawPath(barb, barbEdge);
