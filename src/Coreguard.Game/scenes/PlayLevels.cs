@@ -226,6 +226,10 @@ public static class PlayLevels
         palette.sprite = rend;
     }
 
+    // A boss's shield is pale violet: neither the friendly cyan nor a threat's colour, since it
+    // only stops shots and never hurts.
+    private static readonly Color ShieldColour = new(0.82f, 0.66f, 1f, 0.85f);
+
     // Shield pieces on a ring round the boss: they end the ship's bullets that meet them.
     private static void BuildShield(World world, Transform boss, scrBossShield.WallType type, int count)
     {
@@ -239,7 +243,7 @@ public static class PlayLevels
         for (var i = 0; i < count; i++)
         {
             var a = i * (360f / count);
-            var wall = BuildWall(world, holder.Transform, "ShieldWall" + i, ring, a, 1.5f, new Color(0.5f, 0.9f, 1f, 0.85f));
+            var wall = BuildWall(world, holder.Transform, "ShieldWall" + i, ring, a, 1.5f, ShieldColour);
             wall.SetActive(type == scrBossShield.WallType.Carousel);
             walls[i] = wall;
         }
