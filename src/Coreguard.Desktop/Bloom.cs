@@ -312,7 +312,7 @@ internal sealed class GlowTiles
     /// <summary>How far the two blur passes carry light, in texture pixels (both taps' reach, rounded up).</summary>
     public const float BlurReach = 6f;
 
-    private const int MinTile = 16;
+    private const int MinTile = 8;
     private ulong[] rows = new ulong[1];
     private Run[] runs = new Run[64];
     private int columns;
@@ -320,7 +320,7 @@ internal sealed class GlowTiles
     private int width;
     private int height;
 
-    /// <summary>Side of a tile in texture pixels: 16, or more so that a row fits in 64 tiles.</summary>
+    /// <summary>Side of a tile in texture pixels: 8, or more so that a row fits in 64 tiles.</summary>
     public int Tile { get; private set; } = MinTile;
 
     public int Columns => columns;

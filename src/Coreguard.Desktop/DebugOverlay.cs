@@ -4,18 +4,23 @@ using Raylib_cs;
 namespace Coreguard.Desktop;
 
 /// <summary>
-/// The F3 overlay: frames per second, frame time, draw calls and managed bytes allocated per frame,
-/// averaged over the last second and redrawn from a fixed character buffer (it allocates nothing).
+/// The F3 overlay: frames per second, frame time, draw calls, managed bytes allocated per frame and
+/// the glow pass's time, averaged over the last second and redrawn from a fixed character buffer
+/// (it allocates nothing).
 /// </summary>
 public sealed class DebugOverlay
 {
     private const int Window = 60;
     private readonly float[] frameTimes = new float[Window];
     private readonly long[] allocations = new long[Window];
-    private readonly char[][] lines = { new char[64], new char[64], new char[64], new char[64] };
-    private readonly int[] lengths = new int[4];
+    private readonly double[] glowTimes = new double[Window];
+    private readonly char[][] lines = { new char[64], new char[64], new char[64], new char[64], new char[64] };
+    private readonly int[] lengths = new int[5];
     private int next;
     private int filled;
+    private int glowNext;
+    private int glowFilled;
+    private bool glowOn;
     private float sinceText = 1f;
 
     public bool Visible { get; set; }
@@ -24,6 +29,25 @@ public sealed class DebugOverlay
     public double AllocatedBytesPerFrame { get; private set; }
 
     public double MeanFrameMilliseconds { get; private set; }
+
+    /// <summary>Mean milliseconds of the glow pass over the last second of drawn frames.</summary>
+    public double MeanGlowMilliseconds { get; private set; }
+
+    /// <summary>Takes one frame's glow time; <paramref name="enabled"/> false shows the glow as off.</summary>
+    public void RecordGlow(double milliseconds, bool enabled)
+    {
+        glowOn = enabled;
+        glowTimes[glowNext] = enabled ? milliseconds : 0;
+        glowNext = (glowNext + 1) % Window;
+        glowFilled = Math.Min(glowFilled + 1, Window);
+        var sum = 0.0;
+        for (var i = 0; i < glowFilled; i++)
+        {
+            sum += glowTimes[i];
+        }
+
+        MeanGlowMilliseconds = sum / glowFilled;
+    }
 
     public void Record(float frameSeconds, long allocatedBytes, int batches, int fps)
     {
@@ -50,6 +74,7 @@ public sealed class DebugOverlay
 
     public void Draw(RaylibRenderer renderer, Viewport viewport)
     {
+        RecordGlow(renderer.LastBloomMilliseconds, renderer.BloomEnabled && renderer.BloomAvailable);
         if (!Visible)
         {
             return;
@@ -60,7 +85,7 @@ public sealed class DebugOverlay
         var y = viewport.Y + (px * 0.5f);
         var lineH = px * 1.25f;
         var w = px * 16f;
-        Raylib.DrawRectangleRec(new Rectangle(x - (px * 0.3f), y - (px * 0.3f), w, (lineH * 4) + (px * 0.4f)), new Color(0, 0, 0, 170));
+        Raylib.DrawRectangleRec(new Rectangle(x - (px * 0.3f), y - (px * 0.3f), w, (lineH * lines.Length) + (px * 0.4f)), new Color(0, 0, 0, 170));
         for (var i = 0; i < lines.Length; i++)
         {
             renderer.DrawString(lines[i].AsSpan(0, lengths[i]), x, y + (i * lineH), px, new Color(200, 255, 200, 255));
@@ -73,6 +98,15 @@ public sealed class DebugOverlay
         Write(1, "frame ", MeanFrameMilliseconds, "F2", " ms");
         Write(2, "draw calls ", batches, null, "");
         Write(3, "alloc/frame ", AllocatedBytesPerFrame, "F0", " B");
+        if (glowOn)
+        {
+            Write(4, "glow ", MeanGlowMilliseconds, "F2", " ms");
+        }
+        else
+        {
+            "glow off".AsSpan().CopyTo(lines[4]);
+            lengths[4] = "glow off".Length;
+        }
     }
 
     private void Write(int line, string label, double value, string? format, string unit)

@@ -129,9 +129,10 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             EnsureKeys(sprites.Count + emitters.Count);
             count = CollectDrawKeys(sprites, emitters, keys, glowKeys, BloomEnabled && bloom.Usable, out var glowCount);
 
-            // PERF: the glow texture is drawn and blurred before anything goes to the screen. The
-            // software renderer waits for all queued work whenever a texture it is still drawing is
-            // read; at the start of the frame that queue is nearly empty.
+            // PERF: the glow texture is drawn and blurred before the world goes to the screen. The
+            // software renderer rasterises all queued work, and waits for it, whenever the render
+            // target changes; here the screen holds only its clear at that point, so the world's
+            // sprites are rasterised once, at the end of the frame, as without glow.
             if (glowCount > 0)
             {
                 var start = Stopwatch.GetTimestamp();

@@ -18,21 +18,21 @@ public class GlowTilesTests
     public void A_mark_covers_the_thing_and_the_blurs_reach_and_nothing_else()
     {
         var t = new GlowTiles();
-        t.Reset(320, 180); // 20 x 12 tiles of 16
+        t.Reset(320, 180); // 40 x 23 tiles of 8
 
-        // Half side 4 plus the reach of 6: x 30..50 and y 30..50, tiles 1..3 in both directions.
+        // Half side 4 plus the reach of 6: x and y 30..50, tiles 3..6 in both directions.
         t.Mark(40f, 40f, 4f);
 
         for (var row = 0; row < t.RowCount; row++)
         {
             for (var col = 0; col < t.Columns; col++)
             {
-                Assert.Equal(col is >= 1 and <= 3 && row is >= 1 and <= 3, t.IsMarked(col, row));
+                Assert.Equal(col is >= 3 and <= 6 && row is >= 3 and <= 6, t.IsMarked(col, row));
             }
         }
 
         Assert.Equal(
-            new[] { new GlowTiles.Run(16, 16, 48, 16), new GlowTiles.Run(16, 32, 48, 16), new GlowTiles.Run(16, 48, 48, 16) },
+            new[] { new GlowTiles.Run(24, 24, 32, 8), new GlowTiles.Run(24, 32, 32, 8), new GlowTiles.Run(24, 40, 32, 8), new GlowTiles.Run(24, 48, 32, 8) },
             Runs(t));
     }
 
@@ -40,20 +40,24 @@ public class GlowTilesTests
     public void Runs_merge_neighbours_split_at_gaps_and_stop_at_the_texture_edge()
     {
         var t = new GlowTiles();
-        t.Reset(100, 40); // 7 columns (the last one 4 wide), 3 rows (the last one 8 high)
+        t.Reset(100, 36); // 13 columns (the last one 4 wide), 5 rows (the last one 4 high)
 
-        t.Mark(2f, 2f, 0f);    // tiles 0 in rows 0
-        t.Mark(24f, 2f, 0f);   // tiles 0..1 of row 0 (18..30)
-        t.Mark(98f, 30f, 0f);  // near the bottom-right corner: columns 5..6, rows 1..2
+        t.Mark(3f, 3f, 0f);    // columns 0..1, rows 0..1
+        t.Mark(27f, 3f, 0f);   // columns 2..4: one run with the first
+        t.Mark(60f, 3f, 0f);   // columns 6..8, after a gap at 5
+        t.Mark(97f, 33f, 0f);  // the bottom-right corner: columns 11..12, rows 3..4
         t.Mark(-50f, 5f, 1f);  // wholly outside: nothing
         t.Mark(float.NaN, 5f, 1f);
 
         Assert.Equal(
             new[]
             {
-                new GlowTiles.Run(0, 0, 32, 16),
-                new GlowTiles.Run(80, 16, 20, 16),
-                new GlowTiles.Run(80, 32, 20, 8),
+                new GlowTiles.Run(0, 0, 40, 8),
+                new GlowTiles.Run(48, 0, 24, 8),
+                new GlowTiles.Run(0, 8, 40, 8),
+                new GlowTiles.Run(48, 8, 24, 8),
+                new GlowTiles.Run(88, 24, 12, 8),
+                new GlowTiles.Run(88, 32, 12, 4),
             },
             Runs(t));
     }
