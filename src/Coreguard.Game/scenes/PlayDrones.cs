@@ -83,7 +83,7 @@ public static class PlayDrones
     /// <summary>The drone kinds by drone index.</summary>
     public static readonly IReadOnlyList<DroneTuning> Kinds = new DroneTuning[]
     {
-        new(DroneType.attack, SpriteNames.DroneAttack, new Color(1f, 0.29f, 0.29f), 24f, true, 0.4f, 0.03f, 1, 1, 10f, 1.5f, 1.5f, 0.2f, 12f, 1.5f),
+        new(DroneType.attack, SpriteNames.DroneAttack, new Color(0.55f, 0.62f, 1f), 24f, true, 0.4f, 0.03f, 1, 1, 10f, 1.5f, 1.5f, 0.2f, 12f, 1.5f),
         new(DroneType.shield, SpriteNames.DroneShield, new Color(0.23f, 0.84f, 1f), 18f, false, 2.5f, 0.25f, 1, 0, 8f, 1f, 1.5f, 0.2f, 12f, 1.5f),
         new(DroneType.luck, SpriteNames.DroneLuck, new Color(0.69f, 1f, 0.23f), 18f, false, 1f, 0.1f, 3, 1, 10f, 1.5f, 1.5f, 0.2f, 12f, 1.5f),
         new(DroneType.crit, SpriteNames.DroneCrit, new Color(1f, 0.63f, 0.16f), 18f, false, 1f, 0.1f, 4, 1, 10f, 1.5f, 1.5f, 0.2f, 12f, 1.5f),

@@ -468,6 +468,7 @@ public sealed class PlayScene : ISceneBuilder
         go.AddComponent<Canvas>().SortOrder = 100;
         var t = go.Transform;
         AddImage(world, "LoadingBackground", t, SpriteNames.BackgroundNebula, Color.White).Stretch();
+        AddImage(world, "LoadingStars", t, SpriteNames.BackgroundStars, new Color(1f, 1f, 1f, 0.85f)).Stretch();
         AddImage(world, "LoadingPlanet", t, SpriteNames.PlanetStory0, Color.White)
             .Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -60f), new Vector2(360f, 360f), new Vector2(0.5f, 0.5f));
         var title = AddText(world, "LoadingTitle", t, "Coreguard", 96f, TextAlign.Center);
