@@ -121,7 +121,7 @@ public static class PlayDrones
 
     // ---- The refresh button of the game-over panel ---------------------------------------------
 
-    private const float RefreshRowHeight = 140f;
+    private const float RefreshRowHeight = 100f;
     private static readonly Color RefreshButtonColour = new(0.16f, 0.5f, 0.62f);
 
     // Under the panel's other buttons, in a row the card grows by. Its first child covers it while
