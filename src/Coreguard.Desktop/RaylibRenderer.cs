@@ -20,9 +20,9 @@ namespace Coreguard.Desktop;
 /// while drawing (not through an intermediate texture), so art and text are drawn at the window's
 /// own resolution.
 /// <para>
-/// Glow: sprites and emitters with a <c>Glow</c> above zero are drawn a second time into the
-/// <see cref="Bloom"/> textures, blurred there and added over the viewport after the world's
-/// sprites and particles (under every canvas). A frame with nothing glowing skips the pass, so it
+/// Glow: after the world's sprites and particles, those with a <c>Glow</c> above zero are drawn a
+/// second time into the <see cref="Bloom"/> textures, blurred there and added over the viewport
+/// (under every canvas). A frame with nothing glowing skips the pass, so it
 /// looks exactly as with glow off. The camera's shake roll turns the whole world layer about the
 /// view's centre.
 /// </para>
@@ -94,7 +94,12 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Whether glowing things get their glow; the host sets it from the player's setting every frame.</summary>
     public bool BloomEnabled { get; set; } = true;
 
-    /// <summary>CPU milliseconds the glow pass took in the last frame (0 when it is off, failed or had nothing to draw).</summary>
+    /// <summary>
+    /// CPU milliseconds the glow pass took in the last frame (0 when it is off, failed or had nothing
+    /// to draw). On a software renderer this includes waiting for the world's sprites to be
+    /// rasterised, which the switch to the glow texture forces (and which the frame would otherwise
+    /// wait for at its end).
+    /// </summary>
     public double LastBloomMilliseconds { get; private set; }
 
     /// <summary>False once the glow shaders or textures could not be made on this machine (a warning was logged).</summary>
@@ -122,23 +127,11 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         var emitters = world.Presentation.Emitters;
         var view = camera is null ? default : WorldView.For(vp, camera);
         var count = 0;
-        var glowReady = false;
-        long glowTicks = 0;
+        var glowCount = 0;
         if (camera is not null)
         {
             EnsureKeys(sprites.Count + emitters.Count);
-            count = CollectDrawKeys(sprites, emitters, keys, glowKeys, BloomEnabled && bloom.Usable, out var glowCount);
-
-            // PERF: the glow texture is drawn and blurred before the world goes to the screen. The
-            // software renderer rasterises all queued work, and waits for it, whenever the render
-            // target changes; here the screen holds only its clear at that point, so the world's
-            // sprites are rasterised once, at the end of the frame, as without glow.
-            if (glowCount > 0)
-            {
-                var start = Stopwatch.GetTimestamp();
-                glowReady = PrepareGlow(sprites, emitters, glowCount, view);
-                glowTicks = Stopwatch.GetTimestamp() - start;
-            }
+            count = CollectDrawKeys(sprites, emitters, keys, glowKeys, BloomEnabled && bloom.Usable, out glowCount);
         }
 
         Raylib.BeginScissorMode((int)vp.X, (int)vp.Y, (int)vp.Width, (int)vp.Height);
@@ -152,17 +145,27 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             DrawItem(sprites, emitters, keys[k], view, glowPass: false);
         }
 
-        if (glowReady)
+        // The glow goes over the world's sprites and particles, under every canvas.
+        // PERF: the software renderer rasterises the screen's queued work when the render target
+        // changes, and again when a texture drawn this frame is first read. Drawing the glow after
+        // the world and adding it before anything else goes to the screen makes those the same
+        // point, so the glow costs one extra pass over the screen's work, not two.
+        if (glowCount > 0)
         {
-            // The glow goes over the world's sprites and particles, under every canvas.
             var start = Stopwatch.GetTimestamp();
-            SetBlend(EngineBlend.Additive);
-            UseTexture(bloom.TextureId);
-            bloom.Composite(vp);
-            glowTicks += Stopwatch.GetTimestamp() - start;
+            Raylib.EndScissorMode();
+            var ready = PrepareGlow(sprites, emitters, glowCount, view);
+            Raylib.BeginScissorMode((int)vp.X, (int)vp.Y, (int)vp.Width, (int)vp.Height);
+            if (ready)
+            {
+                SetBlend(EngineBlend.Additive);
+                UseTexture(bloom.TextureId);
+                bloom.Composite(vp);
+            }
+
+            LastBloomMilliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         }
 
-        LastBloomMilliseconds = glowTicks * 1000.0 / Stopwatch.Frequency;
         DrawCanvases(world, camera);
         SetBlend(EngineBlend.Alpha);
         Raylib.EndScissorMode();
