@@ -16,9 +16,11 @@ namespace Coreguard.Desktop;
 /// draws without glow.
 /// </summary>
 /// <remarks>
-/// PERF: on the software renderer the cost is the fill, not the draw calls. At a quarter of the
-/// viewport the two blur passes touch 1/16 of its pixels; what remains is the one additive quad over
-/// the viewport. Half size gave the same look with a narrower halo at several times the blur cost.
+/// PERF: on the software renderer most of the cost is fixed: each change of render target
+/// rasterises the queued work and waits for it, and the pass needs three (glow, across, down). Of
+/// the rest, the add over the viewport is the larger part, hence the tiles (<see cref="GlowTiles"/>).
+/// At a quarter of the viewport the blur passes touch 1/16 of its pixels; half size looked the same
+/// with a narrower halo and cost 1 to 2 ms more a frame at 1280x720 (the sprite bench measures it).
 /// </remarks>
 internal sealed unsafe class Bloom : IDisposable
 {
