@@ -167,16 +167,7 @@ internal static class ShipArt
         var s = ship.Style;
 
         // Flames first so the hull sits on top of them.
-        for (var i = 0; i + 1 < ship.Engines.Length; i += 2)
-        {
-            var dx = ship.Engines[i];
-            var y = ship.Engines[i + 1];
-            Flame(c, 50f + dx, y, s.Flame);
-            if (dx != 0f)
-            {
-                Flame(c, 50f - dx, y, s.Flame);
-            }
-        }
+        Flames(c, ship.Engines, s.Flame);
 
         using var hull = customHull?.Invoke() ?? Mirrored(50f, ship.Hull);
         NeonShape(c, hull, s.Top, s.Bottom, s.Rim, 1.6f, 2.4f);
@@ -221,16 +212,7 @@ internal static class ShipArt
         Design(c, w, h, 112f, 112f);
         c.Translate(6f, 6f);
         var s = ship.Style;
-        for (var i = 0; i + 1 < ship.Engines.Length; i += 2)
-        {
-            var dx = ship.Engines[i];
-            var y = ship.Engines[i + 1];
-            Flame(c, 50f + dx, y, s.Flame);
-            if (dx != 0f)
-            {
-                Flame(c, 50f - dx, y, s.Flame);
-            }
-        }
+        Flames(c, ship.Engines, s.Flame);
 
         using var hull = customHull?.Invoke() ?? Mirrored(50f, ship.Hull);
         var b = hull.Bounds;
@@ -294,6 +276,21 @@ internal static class ShipArt
         }
 
         return 4f;
+    }
+
+    // Engine flames in pairs mirrored about the centre line; one on the line itself when its offset is 0.
+    private static void Flames(SKCanvas c, float[] engines, SKColor colour)
+    {
+        for (var i = 0; i + 1 < engines.Length; i += 2)
+        {
+            var dx = engines[i];
+            var y = engines[i + 1];
+            Flame(c, 50f + dx, y, colour);
+            if (dx != 0f)
+            {
+                Flame(c, 50f - dx, y, colour);
+            }
+        }
     }
 
     private static void Flame(SKCanvas c, float x, float y, SKColor color)
