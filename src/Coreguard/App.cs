@@ -47,8 +47,9 @@ public static class App
             log.Info($"Coreguard {Version} starting: scene {o.SceneName}, seed {seed}{(o.Headless ? ", headless" : "")}");
             DevTools.Enabled = o.Dev;
 
-            // Hit-stop holds game time for a few frames: a feel for the window, not for headless runs.
-            FeelSettings.HitStop = !o.Headless;
+            // Hit-stop holds game time for a few frames: a feel for the window, not for headless runs
+            // unless one asks for it. The player's stored setting is left as it is.
+            FeelSettings.HitStopSuppressed = o.Headless && !o.HitStop;
             PrepareDirectStart(o, store);
             SimulatedRewardedAds.TryParseMode(o.AdStandIn, out var adMode);
             scrAdManager.PackageFactory = () => new SimulatedRewardedAds(adMode);

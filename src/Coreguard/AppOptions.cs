@@ -49,6 +49,9 @@ public sealed record AppOptions
     /// <summary>Development aids: the debug panel on F9.</summary>
     public bool Dev { get; init; }
 
+    /// <summary>Headless runs hold time on a boss break as the window does (the stored setting still decides).</summary>
+    public bool HitStop { get; init; }
+
     /// <summary>Window runs draw without a frame cap or vsync (for measuring).</summary>
     public bool Uncapped { get; init; }
 

@@ -93,6 +93,7 @@ public static class CommandLine
         };
 
         var dev = new Option<bool>("--dev") { Description = "Development aids: F9 opens a debug panel (currencies, planets, bosses, drops)." };
+        var hitStop = new Option<bool>("--hit-stop") { Description = "With --headless: hold game time for a moment when a boss breaks, as the window does (headless runs leave it out)." };
         var uncapped = new Option<bool>("--uncapped") { Description = "In the window: draw as fast as the machine can (no frame cap, no vsync), to measure frame costs." };
 
         var tour = new Option<string?>("--tour")
@@ -104,7 +105,7 @@ public static class CommandLine
         var root = new RootCommand("Coreguard: defend the core planet.")
         {
             windowed, fullscreen, windowSize, profile, headless, scene, mode, planet, seconds, fps, seed, bot,
-            stats, screenshot, timeUrl, adStandIn, benchSprites, exportAudio, dev, uncapped, tour,
+            stats, screenshot, timeUrl, adStandIn, benchSprites, exportAudio, dev, uncapped, hitStop, tour,
         };
 
         var exitCode = 0;
@@ -143,6 +144,7 @@ public static class CommandLine
                 ExportAudio = pr.GetValue(exportAudio),
                 Dev = pr.GetValue(dev),
                 Uncapped = pr.GetValue(uncapped),
+                HitStop = pr.GetValue(hitStop),
                 TourDir = pr.GetValue(tour),
             };
 

@@ -20,11 +20,12 @@ public sealed class DisplaySettingsFile : IDisposable
     public const string MuteOnFocusLossKey = "mute-on-focus-loss";
     public const string FullscreenKey = "fullscreen";
     public const string VSyncKey = "vsync";
+    public const string HitStopKey = "hit-stop";
 
     /// <summary>The keys in the order they are appended to a file that lacks them.</summary>
     public static readonly string[] Keys =
     {
-        ScreenShakeKey, ReducedFlashesKey, BloomKey, ColourBlindKey, MuteOnFocusLossKey, FullscreenKey, VSyncKey,
+        ScreenShakeKey, ReducedFlashesKey, BloomKey, ColourBlindKey, MuteOnFocusLossKey, FullscreenKey, VSyncKey, HitStopKey,
     };
 
     private readonly ILog log;
@@ -76,6 +77,7 @@ public sealed class DisplaySettingsFile : IDisposable
         FeelSettings.MuteOnFocusLoss = ReadBool(file, MuteOnFocusLossKey, true);
         FeelSettings.Fullscreen = ReadBool(file, FullscreenKey, false);
         FeelSettings.VSync = ReadBool(file, VSyncKey, true);
+        FeelSettings.HitStop = ReadBool(file, HitStopKey, true);
     }
 
     /// <summary>Writes the current settings into the file's lines (in place, missing ones appended) and saves it.</summary>
@@ -88,6 +90,7 @@ public sealed class DisplaySettingsFile : IDisposable
         File.Set(MuteOnFocusLossKey, BoolText(FeelSettings.MuteOnFocusLoss));
         File.Set(FullscreenKey, BoolText(FeelSettings.Fullscreen));
         File.Set(VSyncKey, BoolText(FeelSettings.VSync));
+        File.Set(HitStopKey, BoolText(FeelSettings.HitStop));
         return File.Save(log);
     }
 

@@ -95,7 +95,7 @@ public sealed class FeelCamera : Behaviour, IFrameStep
 
     public void BeginHitStop()
     {
-        if (!FeelSettings.HitStop || holding || Time.TimeScale <= 0f)
+        if (!FeelSettings.HitStopActive || holding || Time.TimeScale <= 0f)
         {
             return;
         }

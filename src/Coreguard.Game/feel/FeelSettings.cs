@@ -22,8 +22,17 @@ public static class FeelSettings
     /// <summary>When true the white hit flash is dimmed to a faint tint and muzzle flashes are softer.</summary>
     public static bool ReducedFlashes { get; set; }
 
-    /// <summary>When true a boss break holds scaled time at 0 for <see cref="FeelCamera.HitStopSeconds"/>.</summary>
+    /// <summary>When true a boss break holds scaled time at 0 for <see cref="FeelCamera.HitStopSeconds"/> (the player's setting).</summary>
     public static bool HitStop { get; set; } = true;
+
+    /// <summary>
+    /// True in runs that must not hold time whatever the setting says (headless runs, unless asked
+    /// for hit-stop); never stored, so it cannot overwrite the player's choice.
+    /// </summary>
+    public static bool HitStopSuppressed { get; set; }
+
+    /// <summary>Whether a boss break holds time in this run.</summary>
+    public static bool HitStopActive => HitStop && !HitStopSuppressed;
 
     /// <summary>When true the host adds the glow pass over shining things.</summary>
     public static bool Bloom { get; set; } = true;
@@ -56,6 +65,7 @@ public static class FeelSettings
         ScreenShake = ShakeLevel.Full;
         ReducedFlashes = false;
         HitStop = true;
+        HitStopSuppressed = false;
         Bloom = true;
         ColourBlind = false;
         MuteOnFocusLoss = true;

@@ -26,6 +26,7 @@ public partial class scrMenuManager
     public Text? muteOnFocusLossValue;
     public Text? fullscreenValue;
     public Text? vsyncValue;
+    public Text? hitStopValue;
 
     /// <summary>Colour of a value that is on, and of one that is off.</summary>
     public Color settingOnColour = MenuColors.Battery;
@@ -78,6 +79,12 @@ public partial class scrMenuManager
         DisplaySettingChanged();
     }
 
+    public void ToggleHitStop()
+    {
+        FeelSettings.HitStop = !FeelSettings.HitStop;
+        DisplaySettingChanged();
+    }
+
     /// <summary>Shows the current values; setting an unchanged text costs nothing, so it may run every frame.</summary>
     public void ShowDisplaySettings()
     {
@@ -89,6 +96,7 @@ public partial class scrMenuManager
         Show(muteOnFocusLossValue, FeelSettings.MuteOnFocusLoss);
         Show(fullscreenValue, FeelSettings.Fullscreen);
         Show(vsyncValue, FeelSettings.VSync);
+        Show(hitStopValue, FeelSettings.HitStop);
     }
 
     private void DisplaySettingChanged()

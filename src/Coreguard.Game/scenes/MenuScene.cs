@@ -618,6 +618,7 @@ public sealed class MenuScene : ISceneBuilder
         m.fullscreenValue = SettingRow(ui, p, "FullscreenButton", "Fullscreen", 640, 290, m.ToggleFullscreen);
         m.vsyncValue = SettingRow(ui, p, "VSyncButton", "Vertical sync", 640, 386, m.ToggleVSync);
         m.muteOnFocusLossValue = SettingRow(ui, p, "MuteOnFocusLossButton", "Mute when unfocused", 640, 482, m.ToggleMuteOnFocusLoss);
+        m.hitStopValue = SettingRow(ui, p, "HitStopButton", "Hit-stop on boss breaks", 640, 578, m.ToggleHitStop);
         panel.AddComponent<scrDisplaySettingsView>().menu = m;
         m.ShowDisplaySettings();
 

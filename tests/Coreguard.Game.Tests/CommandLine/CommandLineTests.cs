@@ -67,7 +67,7 @@ public sealed class CommandLineTests : IDisposable
     [Fact]
     public void Good_values_are_read_in_the_invariant_culture()
     {
-        var (code, _, o) = Parse("--headless --scene play --mode bossrush --seconds 1.5 --fps 30 --seed -4 --bot idle --window-size 800x600");
+        var (code, _, o) = Parse("--headless --scene play --mode bossrush --seconds 1.5 --fps 30 --seed -4 --bot idle --window-size 800x600 --hit-stop");
         Assert.Equal(0, code);
         Assert.NotNull(o);
         Assert.True(o!.Headless);
@@ -78,6 +78,7 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(-4, o.Seed);
         Assert.Equal("idle", o.Bot);
         Assert.Equal((800, 600), (o.WindowWidth!.Value, o.WindowHeight!.Value));
+        Assert.True(o.HitStop);
     }
 
     [Fact]

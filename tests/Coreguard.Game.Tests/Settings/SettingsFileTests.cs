@@ -30,17 +30,17 @@ public sealed class SettingsFileTests : IDisposable
         }
     }
 
-    private static (ShakeLevel, bool, bool, bool, bool, bool, bool) Snapshot() =>
+    private static (ShakeLevel, bool, bool, bool, bool, bool, bool, bool) Snapshot() =>
         (FeelSettings.ScreenShake, FeelSettings.ReducedFlashes, FeelSettings.Bloom, FeelSettings.ColourBlind,
-            FeelSettings.MuteOnFocusLoss, FeelSettings.Fullscreen, FeelSettings.VSync);
+            FeelSettings.MuteOnFocusLoss, FeelSettings.Fullscreen, FeelSettings.VSync, FeelSettings.HitStop);
 
     private static int Warnings(CaptureLog log) => log.Lines.Count(l => l.Level == LogLevel.Warning);
 
     [Theory]
-    [InlineData(ShakeLevel.Off, true, false, true, false, true, false)]
-    [InlineData(ShakeLevel.Low, false, true, false, true, false, true)]
+    [InlineData(ShakeLevel.Off, true, false, true, false, true, false, true)]
+    [InlineData(ShakeLevel.Low, false, true, false, true, false, true, false)]
     public void Every_setting_is_written_when_one_changes_and_read_back_at_the_next_start(
-        ShakeLevel shake, bool flashes, bool bloom, bool colourBlind, bool mute, bool fullscreen, bool vsync)
+        ShakeLevel shake, bool flashes, bool bloom, bool colourBlind, bool mute, bool fullscreen, bool vsync, bool hitStop)
     {
         var log = new CaptureLog();
         using (DisplaySettingsFile.Open(folder, null, log))
@@ -53,6 +53,7 @@ public sealed class SettingsFileTests : IDisposable
             FeelSettings.MuteOnFocusLoss = mute;
             FeelSettings.Fullscreen = fullscreen;
             FeelSettings.VSync = vsync;
+            FeelSettings.HitStop = hitStop;
             FeelSettings.NotifyChanged();
         }
 
@@ -66,6 +67,24 @@ public sealed class SettingsFileTests : IDisposable
 
         Assert.Empty(log.Lines);
         Assert.Equal(new[] { GameConfig.FileName }, Directory.GetFiles(folder).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void A_headless_run_that_leaves_hit_stop_out_still_saves_the_players_hit_stop_setting()
+    {
+        File.WriteAllText(ConfigPath, "hit-stop = true\n");
+        var log = new CaptureLog();
+        using (DisplaySettingsFile.Open(folder, null, log))
+        {
+            FeelSettings.HitStopSuppressed = true;
+            Assert.False(FeelSettings.HitStopActive);
+            FeelSettings.Bloom = false;
+            FeelSettings.NotifyChanged();
+        }
+
+        Assert.Contains("hit-stop = true", File.ReadAllLines(ConfigPath));
+        Assert.Contains("bloom = false", File.ReadAllLines(ConfigPath));
+        Assert.Empty(log.Lines);
     }
 
     [Fact]
@@ -98,7 +117,7 @@ public sealed class SettingsFileTests : IDisposable
         Assert.Equal(original[4..6], lines[4..6]);
         Assert.Equal("screen-shake = low", lines[6]);
         Assert.Equal(
-            new[] { "reduced-flashes = false", "colour-blind = false", "mute-on-focus-loss = true", "fullscreen = false", "vsync = true", "" },
+            new[] { "reduced-flashes = false", "colour-blind = false", "mute-on-focus-loss = true", "fullscreen = false", "vsync = true", "hit-stop = true", "" },
             lines[7..]);
         Assert.Empty(log.Lines);
         Assert.False(File.Exists(ConfigPath + ".tmp"));
@@ -125,7 +144,7 @@ public sealed class SettingsFileTests : IDisposable
 
         using var settings = DisplaySettingsFile.Open(folder, null, log);
 
-        Assert.Equal((ShakeLevel.Full, false, true, false, true, false, true), Snapshot());
+        Assert.Equal((ShakeLevel.Full, false, true, false, true, false, true, true), Snapshot());
         var warning = Assert.Single(log.Lines);
         Assert.Equal(LogLevel.Warning, warning.Level);
         Assert.Contains(GameConfig.FileName, warning.Message, StringComparison.Ordinal);
@@ -154,7 +173,7 @@ public sealed class SettingsFileTests : IDisposable
 
         using var settings = DisplaySettingsFile.Open(folder, null, log);
 
-        Assert.Equal((ShakeLevel.Full, true, true, true, true, false, true), Snapshot());
+        Assert.Equal((ShakeLevel.Full, true, true, true, true, false, true, true), Snapshot());
         Assert.Equal(new Uri(Coreguard.Game.Platform.HttpTimeSource.DefaultAddress), settings.Config.TimeUrl);
         var warning = Assert.Single(log.Lines);
         Assert.Equal(LogLevel.Warning, warning.Level);

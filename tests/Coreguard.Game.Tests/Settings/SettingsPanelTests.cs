@@ -33,6 +33,7 @@ public sealed class SettingsPanelTests : IDisposable
         "MuteOnFocusLossButton" => FeelSettings.MuteOnFocusLoss,
         "FullscreenButton" => FeelSettings.Fullscreen,
         "VSyncButton" => FeelSettings.VSync,
+        "HitStopButton" => FeelSettings.HitStop,
         _ => throw new ArgumentException(row),
     };
 
@@ -58,6 +59,7 @@ public sealed class SettingsPanelTests : IDisposable
     [InlineData("MuteOnFocusLossButton", true)]
     [InlineData("FullscreenButton", false)]
     [InlineData("VSyncButton", true)]
+    [InlineData("HitStopButton", true)]
     public void A_switch_row_flips_its_setting_at_once_shows_it_and_has_it_saved(string row, bool byDefault)
     {
         var h = OpenSettings();
