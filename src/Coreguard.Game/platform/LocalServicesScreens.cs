@@ -196,10 +196,10 @@ public sealed class LocalServicesScreens : Behaviour, IFrameStep
             var cell = new AchievementCell { Body = ui.AddImage(go, SpriteNames.Panel, MenuColors.Tile, sliced: true) };
             var t = go.Transform;
             cell.Icon = ui.Image("Icon", t, SpriteNames.IconTrophy, 14, 11, 64, 64);
-            cell.Name = ui.Label("Name", t, list[i].Name, 94, 6, 470, 42, 32, MenuColors.Text, TextAlign.Left, bold: true);
+            cell.Name = ui.Label("Name", t, list[i].Name, 94, 6, 350, 42, 32, MenuColors.Text, TextAlign.Left, bold: true);
             cell.Description = ui.Label("Description", t, list[i].Description, 94, 46, 700, 36, 27, MenuColors.Dim, TextAlign.Left);
-            cell.Date = ui.Label("Date", t, "", 570, 6, 224, 42, 26, MenuColors.Dim, TextAlign.Right);
-            cell.Date.LineSpacing = 1.1f;
+            // One line beside the name: the unlock date (an unlocked cell also shows its trophy and a gold name).
+            cell.Date = ui.Label("Date", t, "", 450, 6, 344, 42, 26, MenuColors.Dim, TextAlign.Right);
             cells[i] = cell;
         }
 
@@ -232,7 +232,7 @@ public sealed class LocalServicesScreens : Behaviour, IFrameStep
                 c.Name.Color = MenuColors.Gold;
                 c.Description.Color = MenuColors.Text;
                 c.Date.Color = MenuColors.Battery;
-                c.Date.Value = "Unlocked\n" + date;
+                c.Date.Value = date;
             }
             else
             {

@@ -73,6 +73,23 @@ public sealed class TextSizeTests : IDisposable
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
+    [Fact]
+    public void The_achievements_screen_with_every_one_unlocked_is_readable_and_fits()
+    {
+        var s = Services.ServicesSession.Boot(st =>
+        {
+            for (var id = 0; id < Keys.AchievementCount; id++)
+            {
+                st.SetInt(Keys.Achievement(id), 1);
+            }
+        });
+        Assert.True(s.Host.TapButton("AchievementsButton"));
+        s.Host.RunSeconds(0.5f);
+
+        var problems = TextAudit.Check(s.World, ScreenLines, MinPixels, regular, bold, activeOnly: true);
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
     private static HeadlessHost Host(MemorySettingsStore store) =>
         new(GameScenes.Create(MenuPlatform.Offline()), new WorldServices(new CaptureLog(), store, new SeededRandom(7), 7));
 }

@@ -65,7 +65,7 @@ public sealed class AchievementRaiseTests
         {
             var cell = screens.Cell(id);
             Assert.True(cell.Unlocked, $"achievement {id} is shown locked");
-            Assert.Equal("Unlocked\n2026-12-22 18:30", cell.Date);
+            Assert.Equal("2026-12-22 18:30", cell.Date);
             Assert.Equal(GameServiceIds.Achievements[id].Name, cell.Name);
             Assert.Equal(2, session.Key(id));
         }

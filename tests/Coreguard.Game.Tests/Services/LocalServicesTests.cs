@@ -81,7 +81,7 @@ public sealed class LocalServicesTests
             Assert.Equal(GameServiceIds.Achievements[id].Name, cell.Name);
             Assert.Equal(GameServiceIds.Achievements[id].Description, cell.Description);
             Assert.Equal(id == 12, cell.Unlocked);
-            Assert.Equal(id == 12 ? "Unlocked\n2026-12-22 18:30" : "Locked", cell.Date);
+            Assert.Equal(id == 12 ? "2026-12-22 18:30" : "Locked", cell.Date);
         }
 
         Assert.True(s.Host.TapButton(LocalServicesScreens.AchievementsCloseName));
