@@ -25,7 +25,7 @@ public static class App
 
     public static int Run(AppOptions o, TextWriter stderr)
     {
-        if (o.TourDir is not null && o.Profile is null)
+        if (o.TourDir is not null && !o.InTourProfile)
         {
             return TourRun.InThrowawayProfile(o, p => Run(p, stderr), stderr);
         }

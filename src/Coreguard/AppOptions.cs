@@ -56,5 +56,8 @@ public sealed record AppOptions
     public bool Uncapped { get; init; }
 
     /// <summary>The screenshot tour: a PNG of every screen goes into this folder.</summary>
+    /// <summary>True once a tour runs inside its own throwaway profile.</summary>
+    public bool InTourProfile { get; init; }
+
     public string? TourDir { get; init; }
 }

@@ -98,7 +98,7 @@ public static class CommandLine
 
         var tour = new Option<string?>("--tour")
         {
-            Description = "In the window: visit every screen and save a PNG of each into DIR, then exit (1 if a screen was missed). Plays in a throwaway profile unless --profile is given, whose progress it then changes.",
+            Description = "In the window: visit every screen and save a PNG of each into DIR, then exit (1 if a screen was missed). Plays in a throwaway profile with a copy of the settings of --profile (or of your own), so no progress is changed.",
             HelpName = "DIR",
         };
 

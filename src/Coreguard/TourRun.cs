@@ -10,21 +10,39 @@ using Coreguard.Game.Services;
 namespace Coreguard;
 
 /// <summary>
-/// <c>--tour DIR</c>: the screenshot tour in the window. It plays in a throwaway profile (a
-/// temporary folder, deleted afterwards) unless <c>--profile</c> names one, saves a PNG of every
+/// <c>--tour DIR</c>: the screenshot tour in the window. It always plays in a throwaway profile (a
+/// temporary folder, deleted afterwards) holding a copy of the player's configuration file, so the
+/// pictures show the player's display settings while no one's progress is touched; it saves a PNG of every
 /// screen into DIR, prints one line of what it saved and missed, and exits 0, or 1 when a screen
 /// was missed.
 /// </summary>
 public static class TourRun
 {
-    /// <summary>Runs <paramref name="run"/> with a fresh temporary profile and deletes it afterwards.</summary>
+    /// <summary>
+    /// Runs <paramref name="run"/> with a fresh temporary profile and deletes it afterwards. The
+    /// configuration file of the profile the options name (or of the user's own folders) is copied
+    /// in; nothing is read back or written to that profile.
+    /// </summary>
     public static int InThrowawayProfile(AppOptions o, Func<AppOptions, int> run, TextWriter stderr)
     {
         var dir = Path.Combine(Path.GetTempPath(), "coreguard-tour-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         try
         {
-            return run(o with { Profile = dir });
+            var config = Path.Combine(AppPaths.Resolve(o.Profile).Config, GameConfig.FileName);
+            try
+            {
+                if (File.Exists(config))
+                {
+                    File.Copy(config, Path.Combine(AppPaths.Resolve(dir).Config, GameConfig.FileName));
+                }
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                stderr.WriteLine($"coreguard: the settings in '{config}' could not be copied for the tour ({ex.Message}); it shows the default look.");
+            }
+
+            return run(o with { Profile = dir, InTourProfile = true });
         }
         finally
         {
@@ -76,7 +94,7 @@ public static class TourRun
             BeforeFrame = tour.BeforeFrame,
             CaptureRequest = tour.AfterFrame,
 
-            // The look as the player's settings make it (in a throwaway profile, the defaults).
+            // The look as the player's settings make it (the copied configuration file).
             Display = new FeelDisplaySettings(),
         }, log);
         world.LoadSceneNow(GameScenes.Menu);

@@ -158,6 +158,42 @@ public sealed class TourTests
     }
 
     [Fact]
+    public void A_tour_over_a_given_profile_plays_in_a_copy_with_its_settings_and_leaves_its_progress_alone()
+    {
+        var mine = Path.Combine(Path.GetTempPath(), "coreguard-tour-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(mine);
+        try
+        {
+            File.WriteAllText(Path.Combine(mine, GameConfig.FileName), "bloom = false\n");
+            File.WriteAllText(Path.Combine(mine, "progress.db"), "mine");
+            string? seen = null;
+            string? copiedSettings = null;
+            var rc = TourRun.InThrowawayProfile(
+                new AppOptions { TourDir = "/tmp/pictures", Profile = mine },
+                o =>
+                {
+                    seen = o.Profile;
+                    Assert.True(o.InTourProfile);
+                    Assert.False(File.Exists(Path.Combine(o.Profile!, "progress.db")));
+                    copiedSettings = File.ReadAllText(Path.Combine(o.Profile!, GameConfig.FileName));
+                    File.WriteAllText(Path.Combine(o.Profile!, "progress.db"), "tour");
+                    return 0;
+                },
+                new StringWriter());
+
+            Assert.Equal(0, rc);
+            Assert.NotEqual(Path.GetFullPath(mine), Path.GetFullPath(seen!));
+            Assert.Equal("bloom = false\n", copiedSettings);
+            Assert.Equal("mine", File.ReadAllText(Path.Combine(mine, "progress.db")));
+            Assert.False(Directory.Exists(seen));
+        }
+        finally
+        {
+            Directory.Delete(mine, recursive: true);
+        }
+    }
+
+    [Fact]
     public void The_tour_flag_names_the_folder_and_keeps_a_given_profile()
     {
         AppOptions? seen = null;
