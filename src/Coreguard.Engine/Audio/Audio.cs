@@ -160,6 +160,8 @@ public sealed class AudioSource : Behaviour
 
     internal override void Unregister(World world) => world.Audio.Sources.Remove(this);
 
+    internal override void Reserve(World world, int change) => world.Audio.Sources.Reserve(change);
+
     internal void Advance(float realDelta)
     {
         if (!playing || paused || Clip is null)

@@ -92,6 +92,11 @@ public abstract class Behaviour
     {
     }
 
+    /// <summary>Engine components count themselves into their system's registry here for as long as they exist (see <see cref="Registry{T}.Reserve"/>).</summary>
+    internal virtual void Reserve(World world, int change)
+    {
+    }
+
     public T? GetComponent<T>()
         where T : class => GameObject.GetComponent<T>();
 

@@ -10,6 +10,7 @@ internal static class MethodCache
     private static readonly Dictionary<(Type, string), MethodInfo?> Invokables = new();
     private static readonly Dictionary<(Type, string), MethodInfo?> Routines = new();
     private static readonly Dictionary<(Type, string), Action<Behaviour>?> Invokers = new();
+    private static readonly HashSet<Type> Prepared = new();
     private static readonly MethodInfo MakeInvokerMethod =
         typeof(MethodCache).GetMethod(nameof(MakeInvoker), BindingFlags.NonPublic | BindingFlags.Static)!;
 
@@ -38,6 +39,37 @@ internal static class MethodCache
         }
 
         return made;
+    }
+
+    /// <summary>
+    /// Makes the invokers of every method a timed call could name on <paramref name="type"/> (its
+    /// own and inherited parameterless void methods, up to <see cref="Behaviour"/>), once per type.
+    /// PERF: called when a behaviour is added, so a type's first timed call of a name in play (an
+    /// enemy's first removal, the first hazard) finds its invoker made instead of reflecting for it,
+    /// which cost about ten kilobytes each.
+    /// </summary>
+    public static void PrepareInvokers(Type type)
+    {
+        lock (Invokers)
+        {
+            if (!Prepared.Add(type))
+            {
+                return;
+            }
+        }
+
+        for (var t = type; t is not null && t != typeof(Behaviour); t = t.BaseType)
+        {
+            foreach (var m in t.GetMethods(Flags | BindingFlags.DeclaredOnly))
+            {
+                // The method a timed call of this name would find; a generic one cannot be called so.
+                if (m.ReturnType == typeof(void) && m.GetParameters().Length == 0
+                    && FindInvokable(type, m.Name) is { ContainsGenericParameters: false })
+                {
+                    FindInvoker(type, m.Name);
+                }
+            }
+        }
     }
 
     public static MethodInfo? FindInvokable(Type type, string name) =>

@@ -19,6 +19,7 @@ public sealed class Registry<T>
     private readonly int slot;
     private int holes;
     private int firstHole = int.MaxValue;
+    private int members;
 
     internal Registry(int slot) => this.slot = slot;
 
@@ -39,6 +40,22 @@ public sealed class Registry<T>
 
         b.Slots[slot] = items.Count;
         items.Add(b);
+    }
+
+    /// <summary>
+    /// Counts a behaviour that may join (<paramref name="change"/> 1, when it is added to an object)
+    /// or never will again (-1, when it is destroyed), and keeps room for twice the members: a frame
+    /// that switches pooled objects off and on again adds entries before the holes are closed.
+    /// PERF: so the list never grows in play when more of a scene's pooled objects run at once
+    /// than ever before; it grows while the scene is built instead.
+    /// </summary>
+    internal void Reserve(int change)
+    {
+        members += change;
+        if (items.Capacity < members * 2)
+        {
+            items.Capacity = Math.Max(members * 2, items.Capacity * 2);
+        }
     }
 
     internal void Remove(T b)

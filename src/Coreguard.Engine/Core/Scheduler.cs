@@ -66,7 +66,8 @@ public sealed class Routine : IAsyncOperation
 public sealed class Scheduler
 {
     private readonly World world;
-    private readonly List<InvokeEntry> invokes = new();
+    // Room for the usual number of pending timed calls, so the first few dozen never grow the list in play.
+    private readonly List<InvokeEntry> invokes = new(64);
     private readonly List<Routine> routines = new();
     private bool running;
 

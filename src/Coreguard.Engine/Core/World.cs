@@ -528,6 +528,7 @@ public sealed class World
 
     internal void OnBehaviourAdded(Behaviour b)
     {
+        Reserve(b, 1);
         if (batchDepth > 0)
         {
             awakeQueue.Add(b);
@@ -537,6 +538,33 @@ public sealed class World
         if (b.GameObject.ActiveInHierarchy)
         {
             AwakeNow(b);
+        }
+    }
+
+    // PERF: room in the registries a behaviour joins while it runs, kept for as long as it exists, so
+    // switching on pooled objects never grows a list in play; and the timed calls of its type made
+    // ready, so the first Invoke of a name never reflects in play.
+    private void Reserve(Behaviour b, int change)
+    {
+        if (b is IFrameStep)
+        {
+            FrameSteps.Reserve(change);
+        }
+
+        if (b is IPhysicsStep)
+        {
+            PhysicsSteps.Reserve(change);
+        }
+
+        if (b is ILateStep)
+        {
+            LateSteps.Reserve(change);
+        }
+
+        b.Reserve(this, change);
+        if (change > 0)
+        {
+            MethodCache.PrepareInvokers(b.GetType());
         }
     }
 
@@ -737,6 +765,7 @@ public sealed class World
 
         var wasAwake = b.Awoken;
         b.Destroyed = true;
+        Reserve(b, -1);
         Scheduler.Forget(b);
         if (wasAwake)
         {

@@ -27,6 +27,8 @@ public abstract class Collider2D : Behaviour
 
     internal override void Unregister(World world) => world.Contacts.Remove(this);
 
+    internal override void Reserve(World world, int change) => world.Contacts.Reserve(change);
+
     /// <summary>Brings <see cref="Shape"/> (world-space shape, bounding box, layers) up to date.</summary>
     internal abstract void UpdateShape();
 

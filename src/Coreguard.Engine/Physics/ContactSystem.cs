@@ -69,6 +69,7 @@ public sealed class ContactSystem
     private int gridMaxY;
     private bool wraps;
     private int nextId = 1;
+    private int knownColliders;
 
     // Pairs seen recently: open addressing with linear probing, key 0 = empty slot.
     private long[] pairKeys = new long[1024];
@@ -107,6 +108,25 @@ public sealed class ContactSystem
     }
 
     internal void Remove(Collider2D c) => colliders.Remove(c);
+
+    /// <summary>
+    /// Counts a collider that exists (<paramref name="change"/> 1) or no longer does (-1) and keeps
+    /// the step's arrays big enough for all of them running at once, each over the 2 x 2 cells a
+    /// collider of the usual size covers. PERF: so a step never grows them in play when more of a
+    /// scene's pooled objects fly at once than ever before; they grow while the scene is built.
+    /// </summary>
+    internal void Reserve(int change)
+    {
+        colliders.Reserve(change);
+        knownColliders += change;
+        if (knownColliders > live.Length)
+        {
+            Grow((int)BitOperations.RoundUpToPowerOf2((uint)knownColliders));
+        }
+
+        EnsureEntries(knownColliders * 4);
+        EnsureBuckets(MaxBucketsFor(knownColliders * 4));
+    }
 
     internal void Compact() => colliders.Compact();
 
@@ -411,21 +431,7 @@ public sealed class ContactSystem
     /// </summary>
     private void BuildEntries(int gridCount, int entries, int wrapX, int wrapY, int rowStride)
     {
-        if (entries > entryKeys.Length)
-        {
-            var size = entryKeys.Length;
-            while (size < entries)
-            {
-                size *= 2;
-            }
-
-            Array.Resize(ref entryKeys, size);
-            Array.Resize(ref entryItems, size);
-            Array.Resize(ref entryBuckets, size);
-            Array.Resize(ref sortedKeys, size);
-            Array.Resize(ref sortedItems, size);
-        }
-
+        EnsureEntries(entries);
         var e = 0;
         for (var k = 0; k < gridCount; k++)
         {
@@ -447,6 +453,37 @@ public sealed class ContactSystem
         }
     }
 
+    private void EnsureEntries(int entries)
+    {
+        if (entries <= entryKeys.Length)
+        {
+            return;
+        }
+
+        var size = entryKeys.Length;
+        while (size < entries)
+        {
+            size *= 2;
+        }
+
+        Array.Resize(ref entryKeys, size);
+        Array.Resize(ref entryItems, size);
+        Array.Resize(ref entryBuckets, size);
+        Array.Resize(ref sortedKeys, size);
+        Array.Resize(ref sortedItems, size);
+    }
+
+    /// <summary>The most buckets <see cref="ChooseBuckets"/> lays out for <paramref name="entries"/> entries.</summary>
+    private static int MaxBucketsFor(int entries) => (4 * entries) + 64;
+
+    private void EnsureBuckets(int bucketCount)
+    {
+        if (bucketStarts.Length < bucketCount + 1)
+        {
+            bucketStarts = new int[(bucketCount * 2) + 1];
+        }
+    }
+
     /// <summary>
     /// Counting sort of the entries by bucket; afterwards bucket b holds sorted entries
     /// [bucketStarts[b], bucketStarts[b + 1]). The entries come nearly in bucket order already,
@@ -454,11 +491,7 @@ public sealed class ContactSystem
     /// </summary>
     private void Bucket(int entries, int bucketCount)
     {
-        if (bucketStarts.Length < bucketCount + 1)
-        {
-            bucketStarts = new int[(bucketCount * 2) + 1];
-        }
-
+        EnsureBuckets(bucketCount);
         Array.Clear(bucketStarts, 0, bucketCount + 1);
         for (var e = 0; e < entries; e++)
         {

@@ -65,8 +65,16 @@ public sealed class AnimatorController
     public AnimatorController Transition(AnimatorTransition t)
     {
         transitions.Add(t);
+        BoolCount += t.Bool is null ? 0 : 1;
+        TriggerCount += t.Trigger is null ? 0 : 1;
         return this;
     }
+
+    /// <summary>Transitions that read a bool parameter (at least the number of bool names).</summary>
+    public int BoolCount { get; private set; }
+
+    /// <summary>Transitions that wait for a trigger (at least the number of trigger names).</summary>
+    public int TriggerCount { get; private set; }
 
     public AnimationClip? Clip(string state) => states.TryGetValue(state, out var c) ? c : null;
 
@@ -90,6 +98,22 @@ public sealed class Animator : Behaviour
         set
         {
             controller = value;
+
+            // Room for the parameters its transitions read, so the first SetBool or SetTrigger in
+            // play does not grow the tables.
+            if (value is not null)
+            {
+                if (value.BoolCount > 0)
+                {
+                    bools.EnsureCapacity(value.BoolCount);
+                }
+
+                if (value.TriggerCount > 0)
+                {
+                    triggers.EnsureCapacity(value.TriggerCount);
+                }
+            }
+
             Enter(value?.DefaultState, notify: false);
         }
     }
@@ -137,6 +161,8 @@ public sealed class Animator : Behaviour
     internal override void Register(World world) => world.Presentation.Animators.Add(this);
 
     internal override void Unregister(World world) => world.Presentation.Animators.Remove(this);
+
+    internal override void Reserve(World world, int change) => world.Presentation.Animators.Reserve(change);
 
     internal void Tick(float scaledDelta, float unscaledDelta)
     {

@@ -148,6 +148,8 @@ public sealed class ParticleEmitter : Behaviour
 
     internal override void Unregister(World world) => world.Presentation.Emitters.Remove(this);
 
+    internal override void Reserve(World world, int change) => world.Presentation.Emitters.Reserve(change);
+
     internal void Simulate(float dt)
     {
         if (dt <= 0f)

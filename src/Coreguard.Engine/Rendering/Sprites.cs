@@ -62,6 +62,8 @@ public sealed class SpriteRenderer : Behaviour
     internal override void Register(World world) => world.Presentation.Sprites.Add(this);
 
     internal override void Unregister(World world) => world.Presentation.Sprites.Remove(this);
+
+    internal override void Reserve(World world, int change) => world.Presentation.Sprites.Reserve(change);
 }
 
 /// <summary>
@@ -85,6 +87,8 @@ public sealed class Camera : Behaviour
     internal override void Register(World world) => world.Presentation.Cameras.Add(this);
 
     internal override void Unregister(World world) => world.Presentation.Cameras.Remove(this);
+
+    internal override void Reserve(World world, int change) => world.Presentation.Cameras.Reserve(change);
 
     /// <summary>Converts a screen pixel (origin top-left, y down) to a world point on the play plane.</summary>
     public Vector2 ScreenToWorld(Vector2 screen, int screenWidth, int screenHeight)

@@ -49,6 +49,8 @@ public sealed class Canvas : Behaviour
 
     internal override void Unregister(World world) => world.Presentation.Canvases.Remove(this);
 
+    internal override void Reserve(World world, int change) => world.Presentation.Canvases.Reserve(change);
+
     /// <summary>Canvas pixels to screen pixels for a screen-space canvas.</summary>
     public float ScaleFactor(int screenWidth, int screenHeight)
     {

@@ -33,6 +33,9 @@ public readonly record struct TextRun(int Start, int Length, Color? Color, float
 /// </remarks>
 public sealed class Text : Graphic
 {
+    /// <summary>The most characters a whole number takes ("-2147483648").</summary>
+    public const int MaxIntChars = 11;
+
     private readonly List<TextRun> runs = new();
     // Made when first needed: a scene holds hundreds of labels, most of them never changed.
     private List<Color>? colors;
@@ -41,7 +44,6 @@ public sealed class Text : Graphic
     private int sourceLength;
     private char[] plain = [];
     private int plainLength;
-    private char[] scratch = [];
     private string? valueString = "";
     private string? plainString = "";
 
@@ -116,16 +118,39 @@ public sealed class Text : Graphic
     /// <summary>Shows <paramref name="prefix"/> (tags allowed) followed by a whole number.</summary>
     public void SetNumber(ReadOnlySpan<char> prefix, int value)
     {
-        // An int takes at most 11 characters ("-2147483648").
-        var need = prefix.Length + 11;
-        if (scratch.Length < need)
+        // Room for the longest number is made at the first one, so a figure that gains digits in
+        // play never grows the buffers; the text is put together on the stack.
+        var need = prefix.Length + MaxIntChars;
+        Reserve(need);
+        Span<char> text = need <= 256 ? stackalloc char[need] : new char[need];
+        prefix.CopyTo(text);
+        value.TryFormat(text[prefix.Length..], out var written, default, CultureInfo.InvariantCulture);
+        SetText(text[..(prefix.Length + written)]);
+    }
+
+    /// <summary>
+    /// Makes room now for texts of up to <paramref name="characters"/> characters, so a pooled
+    /// label first shown in play (a damage number) allocates nothing then.
+    /// </summary>
+    public void Reserve(int characters)
+    {
+        Grow(ref source, characters, sourceLength);
+        Grow(ref plain, characters, plainLength);
+
+        // A text without tags is one run.
+        runs.EnsureCapacity(1);
+    }
+
+    private static void Grow(ref char[] buffer, int characters, int used)
+    {
+        if (buffer.Length >= characters)
         {
-            scratch = new char[Math.Max(Math.Max(need, 16), scratch.Length * 2)];
+            return;
         }
 
-        prefix.CopyTo(scratch);
-        value.TryFormat(scratch.AsSpan(prefix.Length), out var written, default, CultureInfo.InvariantCulture);
-        SetText(scratch.AsSpan(0, prefix.Length + written));
+        var grown = new char[Math.Max(Math.Max(characters, 16), buffer.Length * 2)];
+        buffer.AsSpan(0, used).CopyTo(grown);
+        buffer = grown;
     }
 
     // Copies a changed text into the source buffer and parses it; false when it equals the current one.

@@ -107,9 +107,20 @@ public class scrSpawner : Behaviour, IFrameStep
     /// <summary>Takes a dead enemy out of <see cref="enemyList"/> (its first entry).</summary>
     public void OnDeathSub(object? sender, EventArgs e)
     {
-        if (sender is scrDummy enemy)
+        if (sender is not scrDummy enemy)
         {
-            enemyList.Remove(enemy);
+            return;
+        }
+
+        // By reference, as List.Remove would compare them, without the comparer the runtime makes
+        // at its first use.
+        for (var i = 0; i < enemyList.Count; i++)
+        {
+            if (ReferenceEquals(enemyList[i], enemy))
+            {
+                enemyList.RemoveAt(i);
+                return;
+            }
         }
     }
 

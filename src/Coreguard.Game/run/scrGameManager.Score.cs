@@ -160,21 +160,14 @@ public partial class scrGameManager
             RaiseAchievement(15);
         }
 
-        scoreDisplayer.SetNumber(ScoreLead(currentScoreMultiplier), currentScore);
+        // The label's lead (the multiplier and its tags) is put together on the stack, so a new
+        // multiplier makes no string.
+        Span<char> lead = stackalloc char[ScoreHead.Length + Engine.UI.Text.MaxIntChars + ScoreMiddle.Length];
+        ScoreHead.CopyTo(lead);
+        currentScoreMultiplier.TryFormat(lead[ScoreHead.Length..], out var digits, default, CultureInfo.InvariantCulture);
+        ScoreMiddle.CopyTo(lead[(ScoreHead.Length + digits)..]);
+        scoreDisplayer.SetNumber(lead[..(ScoreHead.Length + digits + ScoreMiddle.Length)], currentScore);
     }
-
-    // The label's lead (the multiplier and its tags) is made once per multiplier value.
-    private static string ScoreLead(int multiplier)
-    {
-        if (multiplier < 0 || multiplier >= ScoreLeads.Length)
-        {
-            return ScoreHead + multiplier.ToString(CultureInfo.InvariantCulture) + ScoreMiddle;
-        }
-
-        return ScoreLeads[multiplier] ??= ScoreHead + multiplier.ToString(CultureInfo.InvariantCulture) + ScoreMiddle;
-    }
-
-    private static readonly string?[] ScoreLeads = new string?[64];
 
     // An achievement is written to the store once, the moment it is earned, then sent to the
     // game service.

@@ -386,7 +386,9 @@ public sealed class PlayScene : ISceneBuilder
         manager.currentGoldDisplayer = gold;
 
         // Score with the multiplier, top centre; it pulses while a streak multiplier is live.
-        var score = AddText(world, "ScoreLabel", t, "<size=55><color=yellow>1</size><size=40>x</color></size>0", 44f, TextAlign.Center);
+        // Set as a number, so the label has room for the longest score before the first kill.
+        var score = AddText(world, "ScoreLabel", t, "", 44f, TextAlign.Center);
+        score.SetNumber("<size=55><color=yellow>1</size><size=40>x</color></size>", 0);
         score.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(0f, 22f), new Vector2(720f, 96f), new Vector2(0.5f, 0f));
         score.GameObject.AddComponent<Animator>().Controller = ScorePulse;
         manager.scoreDisplayer = score;

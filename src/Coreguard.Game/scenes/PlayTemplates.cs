@@ -276,6 +276,9 @@ public static class PlayTemplates
         text.Wrap = false;
         text.OutlineColor = new Color(0f, 0f, 0f, 0.8f);
 
+        // Its buffers are made with the pool, not at the first hit the number shows in play.
+        text.Reserve(Text.MaxIntChars);
+
         // Rises a little over its short life, then parks itself.
         var life = root.AddComponent<scrDisableAfterEnable>();
         life.lifeTime = 0.6f;

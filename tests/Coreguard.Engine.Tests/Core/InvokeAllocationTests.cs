@@ -16,6 +16,30 @@ public class InvokeAllocationTests
     {
     }
 
+    // Used by one test only, so no other test can have made its timed calls ready.
+    private sealed class Fresh : Behaviour
+    {
+        public int Calls;
+
+        private void Ping() => Calls++;
+    }
+
+    [Fact]
+    public void A_kind_first_timed_call_of_a_name_in_play_allocates_nothing()
+    {
+        Fresh? fresh = null;
+        var host = TestWorld.Start(w => fresh = w.CreateObject("f").AddComponent<Fresh>());
+        host.Step();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        fresh!.Invoke("Ping", 0.01f);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        host.Step(3);
+
+        Assert.Equal(1, fresh.Calls);
+        Assert.Equal(0L, allocated);
+    }
+
     [Fact]
     public void A_pooled_object_first_timed_call_allocates_nothing_once_its_kind_has_made_one()
     {
