@@ -47,6 +47,10 @@ public sealed unsafe partial class RaylibRenderer
     {
         canvasList.Clear();
         var canvases = world.Presentation.Canvases;
+
+        // Room for every canvas the scene holds, so more of them showing at once than ever before
+        // (damage numbers, health bars) never grows the list mid-play.
+        canvasList.EnsureCapacity(canvases.Members);
         for (var i = 0; i < canvases.Count; i++)
         {
             var c = canvases[i];

@@ -208,6 +208,7 @@ public static class App
         {
             var stats = BaseStats(world, host.FramesRun, services.Seed, log);
             stats["allocatedBytesPerFrame"] = host.AllocatedBytesPerFrame;
+            stats["hostAllocatedBytesPerFrame"] = host.HostAllocatedBytesPerFrame;
             stats["frameMilliseconds"] = host.FrameMilliseconds;
             stats["simulationMilliseconds"] = host.SimulationMilliseconds;
             stats["drawMilliseconds"] = host.DrawMilliseconds;

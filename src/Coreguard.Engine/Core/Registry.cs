@@ -26,6 +26,9 @@ public sealed class Registry<T>
     /// <summary>Number of entries including holes; iterate with a snapshot of it and skip nulls.</summary>
     public int Count => items.Count;
 
+    /// <summary>Behaviours that exist and may join: the most entries that can be live at once.</summary>
+    public int Members => members;
+
     /// <summary>Number of live entries.</summary>
     public int LiveCount => items.Count - holes;
 
