@@ -40,6 +40,7 @@ public sealed class DesktopHost
     private readonly ILog log;
     private readonly DebugOverlay overlay = new();
     private int renderErrors;
+    private int framesToLayouts;
     private long steadyBytes;
     private long steadyHostBytes;
     private long steadyFrames;
@@ -56,6 +57,7 @@ public sealed class DesktopHost
     {
         this.world = world;
         this.options = options;
+        world.SceneLoaded += _ => framesToLayouts = 2;
         this.log = log;
     }
 
@@ -226,6 +228,12 @@ public sealed class DesktopHost
             world.Frame(dt);
             var simEnd = Stopwatch.GetTimestamp();
             var worldBytes = GC.GetAllocatedBytesForCurrentThread() - beforeWorld;
+            // Once a new scene has run its first frame, whose Start calls fill the pools.
+            if (framesToLayouts > 0 && --framesToLayouts == 0)
+            {
+                TextLayout.Prepare(world);
+            }
+
             Draw(renderer);
             var drawEnd = Stopwatch.GetTimestamp();
             audio.Update(world);

@@ -76,6 +76,26 @@ public sealed class TextLayout
         && SourceWrap == text.Wrap && SourceBestFit == text.BestFit && SourceBold == text.Bold
         && ReferenceEquals(SourceMetrics, metrics);
 
+    /// <summary>
+    /// Gives every label of <paramref name="world"/> its (empty) layout now, so a pooled label first
+    /// shown in play (a damage number) makes none then. Called once a new scene has run its first frame.
+    /// </summary>
+    public static void Prepare(World world)
+    {
+        var objects = new List<GameObject>(world.ObjectCount);
+        world.GetObjects(objects);
+        foreach (var go in objects)
+        {
+            foreach (var b in go.Behaviours)
+            {
+                if (b is Text { HostData: null } text)
+                {
+                    text.HostData = new TextLayout();
+                }
+            }
+        }
+    }
+
     /// <summary>Lays out <paramref name="text"/> in a rectangle of the given size unless the cached layout already fits it.</summary>
     public static TextLayout For(Text text, float width, float height, IGlyphMetrics metrics)
     {
