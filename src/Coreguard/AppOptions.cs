@@ -55,9 +55,9 @@ public sealed record AppOptions
     /// <summary>Window runs draw without a frame cap or vsync (for measuring).</summary>
     public bool Uncapped { get; init; }
 
-    /// <summary>The screenshot tour: a PNG of every screen goes into this folder.</summary>
     /// <summary>True once a tour runs inside its own throwaway profile.</summary>
     public bool InTourProfile { get; init; }
 
+    /// <summary>The screenshot tour: a PNG of every screen goes into this folder.</summary>
     public string? TourDir { get; init; }
 }

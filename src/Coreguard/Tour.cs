@@ -66,7 +66,6 @@ public sealed class Tour
     private int index;
     private int moveIndex;
     private float stepStart = -1f;
-    private float moveStart;
     private float lastPress;
     private float readySince = -1f;
     private float tourStart = -1f;
@@ -122,8 +121,6 @@ public sealed class Tour
     /// <summary>Clicks and key presses made by the current move.</summary>
     public int MovePresses { get; private set; }
 
-    public float SinceMoveStart => Now - moveStart;
-
     public float SinceLastPress => Now - lastPress;
 
     private float Now => World.Time.UnscaledTime;
@@ -172,7 +169,6 @@ public sealed class Tour
             if (state == TourMoveState.Done)
             {
                 moveIndex++;
-                moveStart = Now;
                 MovePresses = 0;
             }
         }
@@ -279,7 +275,6 @@ public sealed class Tour
     private void EnterStep()
     {
         stepStart = Now;
-        moveStart = stepStart;
         moveIndex = 0;
         MovePresses = 0;
         readySince = -1f;

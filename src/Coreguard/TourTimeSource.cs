@@ -16,7 +16,7 @@ public sealed class TourTimeSource : ITimeSource
         dateHeader = DateTime.SpecifyKind(nowUtc, DateTimeKind.Utc).ToString("r", CultureInfo.InvariantCulture);
 
     /// <summary>While true, requests stay in flight until <see cref="Release"/>.</summary>
-    public bool Holding { get; set; } = true;
+    public bool Holding { get; private set; } = true;
 
     public bool IsInternetReachable => true;
 

@@ -127,9 +127,6 @@ public sealed class PaletteTint : Behaviour, ILateStep
     private bool hasApplied;
     private Sprite? pictureSet;
 
-    /// <summary>The palette this tint last applied (true: colour-blind).</summary>
-    public bool AppliedColourBlind => applied;
-
     protected override void OnEnable() => Apply(FeelSettings.ColourBlind);
 
     public void LateUpdate()
