@@ -31,7 +31,7 @@ public sealed record GameConfig(Uri TimeUrl, StoreLinks Links)
         }
     }
 
-    /// <summary>Reads the file and reports what it could not use (the display settings are read but not applied).</summary>
+    /// <summary>Reads the file, sets the display settings from it (without keeping the file in step, as <see cref="DisplaySettingsFile.Open"/> does) and reports what it could not use.</summary>
     public static GameConfig Load(string configFolder, string? timeUrlOverride, ILog log)
     {
         var file = ConfigFile.Read(configFolder, FileName, AllKeys);

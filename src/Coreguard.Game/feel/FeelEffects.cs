@@ -29,7 +29,7 @@ public enum DamageKind
 /// </summary>
 public sealed class FeelEffects : Behaviour, IFrameStep
 {
-    /// <summary>Kill bursts kept ready; a ninth kill within a burst's life reuses the oldest.</summary>
+    /// <summary>Kill bursts kept ready; one more kill within a burst's life reuses the oldest.</summary>
     public const int BurstCount = 12;
 
     /// <summary>Most shards one burst throws (a boss's).</summary>
@@ -80,7 +80,7 @@ public sealed class FeelEffects : Behaviour, IFrameStep
     private readonly NumberSlot[] numbers = new NumberSlot[MaxNumbersShown];
     private int nextBurst;
 
-    /// <summary>Test switch: with it off kills throw nothing and numbers show plainly, as before this existed.</summary>
+    /// <summary>Test switch: with it off kills throw no burst, numbers neither join nor pop, panels do not ease in and volleys neither flash nor kick.</summary>
     internal static bool LooksOn { get; set; } = true;
 
     /// <summary>Bursts running now.</summary>
