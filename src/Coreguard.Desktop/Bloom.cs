@@ -105,7 +105,7 @@ internal sealed unsafe class Bloom : IDisposable
     public static EngineColor GlowColor(EngineColor c, float glow)
     {
         var g = Math.Clamp(float.IsFinite(glow) ? glow : 0f, 0f, 1f);
-        return new EngineColor(c.R * g, c.G * g, c.B * g, c.A);
+        return c.ScaleRgb(g);
     }
 
     /// <summary>
@@ -397,13 +397,13 @@ internal sealed class GlowTiles
             {
                 if ((bits & 1UL) == 0)
                 {
-                    var skip = System.Numerics.BitOperations.TrailingZeroCount(bits);
+                    var skip = BitOperations.TrailingZeroCount(bits);
                     bits >>= skip;
                     c += skip;
                     continue;
                 }
 
-                var ones = System.Numerics.BitOperations.TrailingZeroCount(~bits);
+                var ones = BitOperations.TrailingZeroCount(~bits);
                 var end = Math.Min(columns, c + ones);
                 var x = c * Tile;
                 var y = row * Tile;

@@ -18,6 +18,9 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
 
     public Color WithAlpha(float a) => new(R, G, B, a);
 
+    /// <summary>The colour with its light scaled by <paramref name="k"/>; alpha is kept.</summary>
+    public Color ScaleRgb(float k) => new(R * k, G * k, B * k, A);
+
     public static Color Lerp(Color a, Color b, float t)
     {
         t = Math.Clamp(t, 0f, 1f);

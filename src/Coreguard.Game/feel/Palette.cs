@@ -149,11 +149,7 @@ public sealed class PaletteTint : Behaviour, ILateStep
         }
     }
 
-    private Color Colour(bool colourBlind)
-    {
-        var c = Palette.Of(role, colourBlind);
-        return new Color(c.R * intensity, c.G * intensity, c.B * intensity, c.A);
-    }
+    private Color Colour(bool colourBlind) => Palette.Of(role, colourBlind).ScaleRgb(intensity);
 
     private void Apply(bool colourBlind)
     {

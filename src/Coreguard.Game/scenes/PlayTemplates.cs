@@ -307,11 +307,7 @@ public static class PlayTemplates
         palette.bar = slider;
     }
 
-    private static Color ShotColour()
-    {
-        var c = Feel.Palette.Of(Feel.PaletteRole.FriendShot);
-        return new Color(c.R * ShotIntensity, c.G * ShotIntensity, c.B * ShotIntensity);
-    }
+    private static Color ShotColour() => Feel.Palette.Of(Feel.PaletteRole.FriendShot).ScaleRgb(ShotIntensity);
 
     // ---- Effects ----------------------------------------------------------------------------
 
