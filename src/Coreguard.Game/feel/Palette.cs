@@ -127,6 +127,25 @@ public sealed class PaletteTint : Behaviour, ILateStep
     private bool hasApplied;
     private Sprite? pictureSet;
 
+    /// <summary>Keeps <paramref name="rend"/>'s tint in the colour of <paramref name="role"/>, from a tint on the renderer's own object.</summary>
+    public static PaletteTint Keep(SpriteRenderer rend, PaletteRole role)
+    {
+        var tint = rend.GameObject.AddComponent<PaletteTint>();
+        tint.role = role;
+        tint.sprite = rend;
+        return tint;
+    }
+
+    /// <summary>Gives <paramref name="bar"/>'s fill the colour of <paramref name="role"/> now and keeps it so, from a tint on the bar's own object.</summary>
+    public static PaletteTint Keep(Slider bar, PaletteRole role)
+    {
+        bar.FillColor = Palette.Of(role);
+        var tint = bar.GameObject.AddComponent<PaletteTint>();
+        tint.role = role;
+        tint.bar = bar;
+        return tint;
+    }
+
     protected override void OnEnable() => Apply(FeelSettings.ColourBlind);
 
     public void LateUpdate()

@@ -212,18 +212,11 @@ public static class PlayLevels
         var rend = AddSprite(world, "Beam", parent, new Sprite(SpriteNames.BulletLaser, size), BeamOrder);
         rend.Color = Feel.Palette.Of(Feel.PaletteRole.FoeBeam);
         rend.Glow = BeamGlow;
-        Tint(rend.GameObject, rend, Feel.PaletteRole.FoeBeam);
+        Feel.PaletteTint.Keep(rend, Feel.PaletteRole.FoeBeam);
         var core = AddSprite(world, "BeamCore", parent, new Sprite(SpriteNames.LaserCore, new Vector2(size.X * 0.2f, size.Y)), BeamCoreOrder);
         core.Blend = BlendMode.Additive;
         core.Color = new Color(1f, 0.92f, 0.85f, 0.85f);
         core.Glow = BeamCoreGlow;
-    }
-
-    private static void Tint(GameObject go, SpriteRenderer rend, Feel.PaletteRole role)
-    {
-        var palette = go.AddComponent<Feel.PaletteTint>();
-        palette.role = role;
-        palette.sprite = rend;
     }
 
     // A boss's shield is pale violet: neither the friendly cyan nor a threat's colour, since it
@@ -278,10 +271,7 @@ public static class PlayLevels
         manager.bossList = BossTemplates;
         if (manager.healthSlider is { } health)
         {
-            health.FillColor = Feel.Palette.Of(Feel.PaletteRole.CoreHealth);
-            var palette = health.GameObject.AddComponent<Feel.PaletteTint>();
-            palette.role = Feel.PaletteRole.CoreHealth;
-            palette.bar = health;
+            Feel.PaletteTint.Keep(health, Feel.PaletteRole.CoreHealth);
         }
 
         manager.Rewards = Rewards();
@@ -310,12 +300,9 @@ public static class PlayLevels
         var bar = go.AddComponent<Slider>();
         bar.Interactable = false;
         bar.Colors = new ColorBlock { Normal = Color.White, Highlighted = Color.White, Pressed = Color.White, Disabled = Color.White };
-        bar.FillColor = Feel.Palette.Of(Feel.PaletteRole.BossHealth);
         bar.BackgroundColor = new Color(0f, 0f, 0f, 0.55f);
         bar.HandleColor = Color.Clear;
-        var palette = go.AddComponent<Feel.PaletteTint>();
-        palette.role = Feel.PaletteRole.BossHealth;
-        palette.bar = bar;
+        Feel.PaletteTint.Keep(bar, Feel.PaletteRole.BossHealth);
 
         var label = AddText(world, "BossLabel", go.Transform, "BOSS", 26f, TextAlign.Center);
         label.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(0f, 2f), new Vector2(400f, 34f), new Vector2(0.5f, 0f));
@@ -394,7 +381,7 @@ public static class PlayLevels
             var dash = AddSprite(world, "Dash", warning.Transform, new Sprite(SpriteNames.LaserWarning, new Vector2(0.3f, length)), WarningOrder);
             dash.Color = Feel.Palette.Of(Feel.PaletteRole.HazardWarning).WithAlpha(0.95f);
             dash.Glow = WarningGlow;
-            Tint(dash.GameObject, dash, Feel.PaletteRole.HazardWarning);
+            Feel.PaletteTint.Keep(dash, Feel.PaletteRole.HazardWarning);
             warning.SetActive(false);
 
             var laser = world.CreateObject("HazardLaser", hazard.Transform);
@@ -476,7 +463,7 @@ public static class PlayLevels
             rend.Color = Feel.Palette.Of(Feel.PaletteRole.Friend).WithAlpha(0.75f);
             rend.SortingOrder = CloneOrder;
             rend.Enabled = false;
-            Tint(go, rend, Feel.PaletteRole.Friend);
+            Feel.PaletteTint.Keep(rend, Feel.PaletteRole.Friend);
             var clone = go.AddComponent<scrClonePlayer>();
             clone.player = ship;
             clone.target = ship.target;

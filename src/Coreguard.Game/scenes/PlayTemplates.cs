@@ -200,10 +200,7 @@ public static class PlayTemplates
         var rend = body.AddComponent<SpriteRenderer>();
         rend.Sprite = sprite;
         rend.SortingOrder = EnemyOrder;
-        var palette = body.AddComponent<Feel.PaletteTint>();
-        palette.role = Feel.PaletteRole.Foe;
-        palette.sprite = rend;
-        palette.swapsPicture = true;
+        Feel.PaletteTint.Keep(rend, Feel.PaletteRole.Foe).swapsPicture = true;
 
         // A trail of smoke while it fades out.
         var smoke = world.CreateObject("DeathSmoke", root.Transform);
@@ -299,12 +296,9 @@ public static class PlayTemplates
         bar.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 58f), new Vector2(80f, 8f), new Vector2(0.5f, 0.5f));
         var slider = bar.AddComponent<Slider>();
         slider.Interactable = false;
-        slider.FillColor = Feel.Palette.Of(Feel.PaletteRole.FoeHealth);
         slider.BackgroundColor = new Color(0f, 0f, 0f, 0.45f);
         slider.HandleColor = Color.Clear;
-        var palette = bar.AddComponent<Feel.PaletteTint>();
-        palette.role = Feel.PaletteRole.FoeHealth;
-        palette.bar = slider;
+        Feel.PaletteTint.Keep(slider, Feel.PaletteRole.FoeHealth);
     }
 
     private static Color ShotColour() => Feel.Palette.Of(Feel.PaletteRole.FriendShot).ScaleRgb(ShotIntensity);
