@@ -1,4 +1,3 @@
-using Coreguard.Engine.Logging;
 using Coreguard.Game.Platform;
 
 namespace Coreguard;
@@ -29,16 +28,6 @@ public sealed record GameConfig(Uri TimeUrl, StoreLinks Links)
                 yield return k;
             }
         }
-    }
-
-    /// <summary>Reads the file, sets the display settings from it (without keeping the file in step, as <see cref="DisplaySettingsFile.Open"/> does) and reports what it could not use.</summary>
-    public static GameConfig Load(string configFolder, string? timeUrlOverride, ILog log)
-    {
-        var file = ConfigFile.Read(configFolder, FileName, AllKeys);
-        var config = From(file, timeUrlOverride);
-        DisplaySettingsFile.Parse(file);
-        file.ReportProblems(log);
-        return config;
     }
 
     /// <summary>Takes this record's values from an already read file, noting bad values there.</summary>

@@ -123,8 +123,8 @@ public sealed class SettingsFileTests : IDisposable
         Assert.False(File.Exists(ConfigPath + ".tmp"));
 
         // The build settings of the same file still read as before.
-        var again = GameConfig.Load(folder, null, log);
-        Assert.Equal("https://example.org/rate", again.Links.RateUs.ToString());
+        using var again = DisplaySettingsFile.Open(folder, null, log);
+        Assert.Equal("https://example.org/rate", again.Config.Links.RateUs.ToString());
         Assert.Empty(log.Lines);
     }
 
