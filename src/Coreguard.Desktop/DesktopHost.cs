@@ -136,6 +136,7 @@ public sealed class DesktopHost
             return ExitNoWindow;
         }
 
+        WindowIcon.Apply(options.IconPng, log);
         RaylibRenderer? renderer = null;
         RaylibAudio? audio = null;
         FontLibrary? fonts = null;

@@ -70,6 +70,9 @@ public sealed class DesktopOptions
 
     public string Title { get; init; } = "Coreguard";
 
+    /// <summary>The window's icon as PNG bytes; null keeps the desktop's default.</summary>
+    public byte[]? IconPng { get; init; }
+
     /// <summary>
     /// Asked once per frame after the frame is drawn: a path saves that frame there as PNG (the
     /// screenshot tour uses it), null saves nothing.

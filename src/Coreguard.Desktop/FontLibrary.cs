@@ -115,9 +115,14 @@ public sealed class FontLibrary : IDisposable
         if (files[0] is null)
         {
             // One warning, whatever went wrong; text stays readable in the built-in font.
-            log.Warning(found.Regular is null
-                ? "No TrueType font found (looked for DejaVu Sans); text uses Raylib's built-in font."
-                : $"Font {found.Regular} could not be loaded ({why}); text uses Raylib's built-in font.");
+            if (found.Regular is null)
+            {
+                PlayerNotice.Tell(log, PlayerNotice.NoFont);
+            }
+            else
+            {
+                log.Warning($"Font {found.Regular} could not be loaded ({why}); text uses Raylib's built-in font.");
+            }
         }
         else
         {

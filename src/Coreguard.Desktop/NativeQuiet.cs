@@ -57,7 +57,18 @@ internal static unsafe class NativeQuiet
 
         try
         {
-            var message = "Raylib: " + Logging.GetLogMessage(new IntPtr(text), new IntPtr(args));
+            var line = Logging.GetLogMessage(new IntPtr(text), new IntPtr(args));
+            var message = "Raylib: " + line;
+            GraphicsInfo.Notice(line);
+            if (line.Contains("GLFW: Error: 65543", StringComparison.Ordinal))
+            {
+                // The driver cannot give an OpenGL 3.3 context. Raylib goes on and crashes inside the
+                // window call, so this is the last moment to tell the player why and leave cleanly.
+                log.Error(message);
+                PlayerNotice.Tell(log, PlayerNotice.NoGl33);
+                Environment.Exit(DesktopHost.ExitNoWindow);
+            }
+
             switch ((TraceLogLevel)level)
             {
                 case TraceLogLevel.Warning when DemoteWarnings:

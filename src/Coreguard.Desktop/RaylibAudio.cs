@@ -46,6 +46,10 @@ public sealed unsafe class RaylibAudio : IDisposable
         if (!IsReady)
         {
             log.Info("Audio device unavailable; running silent.");
+            if (openDevice)
+            {
+                PlayerNotice.Tell(log, PlayerNotice.NoAudio);
+            }
         }
     }
 

@@ -1,6 +1,7 @@
 using Coreguard.Desktop;
 using Coreguard.Engine.Core;
 using Coreguard.Engine.Hosting;
+using Coreguard.Engine.Inputs;
 using Coreguard.Engine.Logging;
 using Coreguard.Engine.Randomness;
 using Coreguard.Engine.Storage;
@@ -31,6 +32,12 @@ public static class App
         }
 
         var paths = AppPaths.Resolve(o.Profile);
+        if (CrashReporter.Current is { } crashes)
+        {
+            crashes.StateFolder = paths.State;
+            crashes.ScreenSeconds = o.Seconds is null ? 120 : 3;
+        }
+
         using var log = SerilogLog.Create(paths.State, stderr);
         SqliteSettingsStore? sqlite = null;
         try
@@ -46,6 +53,7 @@ public static class App
             var services = new WorldServices(log, store, new SeededRandom(seed), seed);
             log.Info($"Coreguard {Version} starting: scene {o.SceneName}, seed {seed}{(o.Headless ? ", headless" : "")}");
             DevTools.Enabled = o.Dev;
+            FaultInjection.FromEnvironment()?.AtStartup();
 
             // Hit-stop holds game time for a few frames: a feel for the window, not for headless runs
             // unless one asks for it. The player's stored setting is left as it is.
@@ -80,8 +88,7 @@ public static class App
         }
     }
 
-    public static string Version =>
-        typeof(App).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
+    public static string Version => BuildInfo.Version;
 
     /// <summary>Starting in the play scene behaves as if the menu had started the run with the stored state.</summary>
     private static void PrepareDirectStart(AppOptions o, ISettingsStore store)
@@ -114,6 +121,11 @@ public static class App
         if (o.Bot is not null)
         {
             host.InputHook = new BotDriver(host.World, o.Bot == "idle").Drive;
+        }
+
+        if (FaultInjection.FromEnvironment() is { } fault)
+        {
+            host.InputHook = fault.Wrap(host.InputHook);
         }
 
         host.LoadScene(o.Scene);
@@ -183,6 +195,16 @@ public static class App
         var world = new World(services, GameScenes.Create(platform));
         world.Time.TargetFrameRate = 60;
         BotDriver? bot = o.Bot is null ? null : new BotDriver(world, o.Bot == "idle");
+        InputHook? beforeFrame = bot is null ? null : bot.Drive;
+        if (FaultInjection.FromEnvironment() is { } fault)
+        {
+            beforeFrame = fault.Wrap(beforeFrame);
+        }
+
+        if (CrashReporter.Current is { } crashes)
+        {
+            crashes.WindowRun = true;
+        }
         var host = new DesktopHost(world, new DesktopOptions
         {
             Seconds = o.Seconds,
@@ -196,7 +218,8 @@ public static class App
             ShouldExit = () => lifecycle.QuitRequested,
             ShouldMinimize = lifecycle.TakeMinimise,
             AtlasFactory = display => new EngineAtlas(SpriteArt.BuildAll(log, display.SuggestedArtScale)),
-            BeforeFrame = bot is null ? null : bot.Drive,
+            BeforeFrame = beforeFrame,
+            IconPng = AppIcon.RenderPng(128),
             Uncapped = o.Uncapped,
             Display = new FeelDisplaySettings(),
         }, log);

@@ -108,6 +108,8 @@ public static class CommandLine
             stats, screenshot, timeUrl, adStandIn, benchSprites, exportAudio, dev, uncapped, hitStop, tour,
         };
 
+        HelpAndVersion.Customize(root, profile);
+
         var exitCode = 0;
         root.SetAction(pr =>
         {
@@ -175,6 +177,9 @@ public static class CommandLine
         }
 
         config.Error = stderr;
+
+        // A failure inside the game is the crash reporter's to report, not the parser's to print.
+        config.EnableDefaultExceptionHandler = false;
         var rc = result.Invoke(config);
         return rc != 0 ? rc : exitCode;
     }

@@ -56,6 +56,9 @@ internal static class PlanetArt
     private static readonly Look Neon = new(
         38f, Hex(0x2a3d8f), Hex(0x121a4a), Hex(0x05071c), Hex(0xff3fd2), 11f, NeonSurface, Shade: 0.6f);
 
+    /// <summary>The first story planet, as the program's icon shows it.</summary>
+    internal static void DrawHome(SKCanvas c, float w, float h) => Draw(c, w, h, Terra);
+
     private static void Draw(SKCanvas c, float w, float h, Look look)
     {
         Design(c, w, h, 100f, 100f);

@@ -150,6 +150,9 @@ internal static class ShipArt
         }
     }
 
+    /// <summary>The starter fighter, as the program's icon shows it.</summary>
+    internal static void DrawStarter(SKCanvas c, float w, float h) => Draw(c, w, h, Players[0], null);
+
     private static SKPath SaucerHull()
     {
         using var b = new SKPathBuilder();
