@@ -9,6 +9,9 @@ namespace Coreguard.Desktop;
 /// </summary>
 public static class CrashScreen
 {
+    private const int Width = 900;
+    private const int Height = 220;
+
     /// <summary>Shows the lines until a key or button is pressed, the window is closed, or <paramref name="seconds"/> pass.</summary>
     public static void Show(IReadOnlyList<string> lines, double seconds)
     {
@@ -18,7 +21,7 @@ public static class CrashScreen
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
-        Raylib.InitWindow(760, 200, "Coreguard");
+        Raylib.InitWindow(Width, Height, "Coreguard");
         if (!(bool)Raylib.IsWindowReady())
         {
             return;
@@ -37,11 +40,18 @@ public static class CrashScreen
 
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(new Color(12, 16, 34, 255));
-                var y = 30;
+                var y = 28;
                 for (var i = 0; i < lines.Count; i++)
                 {
-                    Raylib.DrawText(lines[i], 30, y, i == 0 ? 22 : 16, i == 0 ? new Color(255, 220, 220, 255) : new Color(200, 214, 240, 255));
-                    y += i == 0 ? 40 : 26;
+                    // Long lines (a deep folder) shrink to fit rather than run off the window.
+                    var size = i == 0 ? 26 : 16;
+                    while (size > 8 && Raylib.MeasureText(lines[i], size) > Width - 60)
+                    {
+                        size--;
+                    }
+
+                    Raylib.DrawText(lines[i], 30, y, size, i == 0 ? new Color(255, 220, 220, 255) : new Color(200, 214, 240, 255));
+                    y += i == 0 ? 44 : 26;
                 }
 
                 Raylib.EndDrawing();

@@ -31,6 +31,11 @@ public static class App
             return TourRun.InThrowawayProfile(o, p => Run(p, stderr), stderr);
         }
 
+        if (o.ExportIcons is { } iconDir)
+        {
+            return ExportIcons(iconDir, stderr);
+        }
+
         var paths = AppPaths.Resolve(o.Profile);
         if (CrashReporter.Current is { } crashes)
         {
@@ -89,6 +94,24 @@ public static class App
     }
 
     public static string Version => BuildInfo.Version;
+
+    private static int ExportIcons(string folder, TextWriter stderr)
+    {
+        try
+        {
+            foreach (var file in AppIcon.ExportThemeSizes(folder))
+            {
+                Console.Out.WriteLine(file);
+            }
+
+            return 0;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"coreguard: cannot write the icons into '{folder}': {ex.Message}");
+            return 1;
+        }
+    }
 
     /// <summary>Starting in the play scene behaves as if the menu had started the run with the stored state.</summary>
     private static void PrepareDirectStart(AppOptions o, ISettingsStore store)

@@ -46,6 +46,9 @@ public sealed record AppOptions
 
     public string? ExportAudio { get; init; }
 
+    /// <summary>Write the icon at every theme size into this folder, then exit.</summary>
+    public string? ExportIcons { get; init; }
+
     /// <summary>Development aids: the debug panel on F9.</summary>
     public bool Dev { get; init; }
 

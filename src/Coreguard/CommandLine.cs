@@ -92,6 +92,12 @@ public static class CommandLine
             HelpName = "DIR",
         };
 
+        var exportIcons = new Option<string?>("--export-icons")
+        {
+            Description = "Write the program's icon as PNG files at the desktop's theme sizes (16 to 512 pixels) into DIR, then exit.",
+            HelpName = "DIR",
+        };
+
         var dev = new Option<bool>("--dev") { Description = "Development aids: F9 opens a debug panel (currencies, planets, bosses, drops)." };
         var hitStop = new Option<bool>("--hit-stop") { Description = "With --headless: hold game time for a moment when a boss breaks, as the window does (headless runs leave it out)." };
         var uncapped = new Option<bool>("--uncapped") { Description = "In the window: draw as fast as the machine can (no frame cap, no vsync), to measure frame costs." };
@@ -105,7 +111,7 @@ public static class CommandLine
         var root = new RootCommand("Coreguard: defend the core planet.")
         {
             windowed, fullscreen, windowSize, profile, headless, scene, mode, planet, seconds, fps, seed, bot,
-            stats, screenshot, timeUrl, adStandIn, benchSprites, exportAudio, dev, uncapped, hitStop, tour,
+            stats, screenshot, timeUrl, adStandIn, benchSprites, exportAudio, exportIcons, dev, uncapped, hitStop, tour,
         };
 
         HelpAndVersion.Customize(root, profile);
@@ -144,6 +150,7 @@ public static class CommandLine
                 AdStandIn = pr.GetValue(adStandIn),
                 BenchSprites = pr.GetValue(benchSprites),
                 ExportAudio = pr.GetValue(exportAudio),
+                ExportIcons = pr.GetValue(exportIcons),
                 Dev = pr.GetValue(dev),
                 Uncapped = pr.GetValue(uncapped),
                 HitStop = pr.GetValue(hitStop),

@@ -83,8 +83,10 @@ public sealed class CrashReporter
                 CrashScreen.Show(
                     new[]
                     {
-                        first,
-                        $"{ex.GetType().Name}: {Shorten(ex.Message, 90)}",
+                        "Coreguard stopped",
+                        path is null ? "The crash report could not be written." : "A report was saved to:",
+                        path ?? "",
+                        $"{ex.GetType().Name}: {Shorten(ex.Message, 100)}",
                         "Your progress up to this moment is saved. Press any key to close.",
                     },
                     ScreenSeconds);
