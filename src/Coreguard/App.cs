@@ -151,6 +151,9 @@ public static class App
             host.InputHook = fault.Wrap(host.InputHook);
         }
 
+        var startup = new StartupClock(host.World);
+        host.InputHook = startup.Wrap(host.InputHook);
+
         host.LoadScene(o.Scene);
 
         var frames = (int)Math.Round((o.Seconds ?? 0f) * o.Fps);
@@ -193,6 +196,7 @@ public static class App
             stats["allocatedBytesPerFrameWithLoads"] = allFrames > 0 ? (double)allBytes / allFrames : 0d;
             stats["steadyFrames"] = steadyFrames;
             stats["fps"] = o.Fps;
+            startup.Collect(stats);
             if (!TryWriteStats(o.StatsPath, stats, log))
             {
                 return 1;
@@ -223,6 +227,9 @@ public static class App
         {
             beforeFrame = fault.Wrap(beforeFrame);
         }
+
+        var startup = new StartupClock(world);
+        beforeFrame = startup.Wrap(beforeFrame);
 
         if (CrashReporter.Current is { } crashes)
         {
@@ -259,6 +266,7 @@ public static class App
             stats["simulationMilliseconds"] = host.SimulationMilliseconds;
             stats["drawMilliseconds"] = host.DrawMilliseconds;
             stats["bloomMilliseconds"] = host.BloomMilliseconds;
+            startup.Collect(stats);
             if (!TryWriteStats(o.StatsPath, stats, log))
             {
                 return 1;
