@@ -14,6 +14,13 @@ public partial class scrGameManager
     /// <summary>The core takes <paramref name="_dmg"/>; the number shows at <paramref name="_tr"/> when given.</summary>
     public void GetHit(Transform? _tr, int _dmg)
     {
+        // A core that has fallen (or a won level) takes no more blows: a second ship arriving in
+        // the same physics step as the killing one must not run the game over again.
+        if (runResult != RunResult.none)
+        {
+            return;
+        }
+
         if (currentGoldenHp >= 1)
         {
             currentGoldenHp -= _dmg;

@@ -29,6 +29,8 @@ public partial class scrGameManager
     private bool takingsSaved;
     private RunResult runResult;
     private int retriesUsed;
+    private bool bossBarShownAtGameOver;
+    private bool menuButtonShownAtGameOver;
 
     // Fresh retries reload the scene, so their count lives beside the run; the stats read it.
     private static int freshRetries;
@@ -48,8 +50,17 @@ public partial class scrGameManager
 
     private void GameOver()
     {
+        if (runResult != RunResult.none)
+        {
+            return;
+        }
+
         PauseGame();
         runResult = RunResult.defeat;
+
+        // What the panel hides comes back as it was when play goes on after a continue.
+        bossBarShownAtGameOver = bossSlider is not null && bossSlider.GameObject.ActiveSelf;
+        menuButtonShownAtGameOver = menuButton is not null && menuButton.ActiveSelf;
         bossSlider?.GameObject.SetActive(false);
         menuButton?.SetActive(false);
         gameOverPanel?.SetActive(true);
@@ -131,6 +142,32 @@ public partial class scrGameManager
             isRetryArtifactButtonUsed = true;
         }
 
+        ClearTheField();
+        WaitForTouchAgain();
+    }
+
+    /// <summary>
+    /// The reward of a continue advert watched to the end: 1 health, the field cleared as a paid
+    /// retry clears it (ships already at the core would end the run again at once), and the next
+    /// touch resumes.
+    /// </summary>
+    public void ContinueToplayAfterWatchAd()
+    {
+        // Only a run that is over can be continued; a late advert result after leaving the
+        // panel another way grants nothing.
+        if (runResult != RunResult.defeat)
+        {
+            return;
+        }
+
+        Heal(1);
+        ClearTheField();
+        WaitForTouchAgain();
+    }
+
+    // The blast of a continue: every enemy in play is hit with 50.
+    private void ClearTheField()
+    {
         if (bombEffect is not null)
         {
             bombEffect.GameObject.SetActive(false);
@@ -151,21 +188,6 @@ public partial class scrGameManager
                 }
             }
         }
-
-        WaitForTouchAgain();
-        if (currentBoss is not null && bossSlider is not null)
-        {
-            bossSlider.GameObject.SetActive(true);
-        }
-
-        menuButton?.SetActive(true);
-    }
-
-    /// <summary>The reward of a continue advert watched to the end: 1 health, and the next touch resumes.</summary>
-    public void ContinueToplayAfterWatchAd()
-    {
-        Heal(1);
-        WaitForTouchAgain();
     }
 
     private void WaitForTouchAgain()
@@ -175,6 +197,17 @@ public partial class scrGameManager
         gameOverPanel?.SetActive(false);
         runResult = RunResult.none;
         retriesUsed++;
+
+        // The boss bar and the menu button return as the game over found them.
+        if (bossBarShownAtGameOver)
+        {
+            bossSlider?.GameObject.SetActive(true);
+        }
+
+        if (menuButtonShownAtGameOver)
+        {
+            menuButton?.SetActive(true);
+        }
     }
 
     /// <summary>A fresh run: the takings are saved and the play scene loads again.</summary>

@@ -80,9 +80,6 @@ public partial class scrGameManager : Behaviour, IFrameStep
     /// <summary>Element 0 plays effects at the effects volume, element 1 at 0.7 of it.</summary>
     public AudioSource[] soundSpeakers = Array.Empty<AudioSource>();
 
-    /// <summary>The player whose volume follows the music setting.</summary>
-    public AudioSource? bgmusic;
-
     public AudioClip? typeSound;
 
     public float retyCostArtifactMultiplier;
@@ -110,6 +107,9 @@ public partial class scrGameManager : Behaviour, IFrameStep
     private int currentGoldenHp;
     private bool isPaused = true;
     private bool isGameStarted;
+
+    // Set only while the pause menu holds the run; the other stops of play do not set it.
+    private bool pauseMenuOpen;
 
     /// <summary>Kills that bring out the boss, by story planet id.</summary>
     public int[] enemyCountPerLevel = Array.Empty<int>();
@@ -339,19 +339,23 @@ public partial class scrGameManager : Behaviour, IFrameStep
 
     private void ReadPrefs()
     {
-        if (bgmusic is not null)
-        {
-            bgmusic.Volume = Store.GetFloat(Keys.Music, 1f);
-        }
-
+        // The music of the run is the music player's, which follows "Music" itself; every
+        // effects player of the scene follows "SFX".
+        var sfx = Store.GetFloat(Keys.SFX, 1f);
         if (soundSpeakers.Length > 0)
         {
-            soundSpeakers[0].Volume = Store.GetFloat(Keys.SFX, 1f);
+            soundSpeakers[0].Volume = sfx;
         }
 
         if (soundSpeakers.Length > 1)
         {
-            soundSpeakers[1].Volume = Store.GetFloat(Keys.SFX, 1f) * 0.7f;
+            soundSpeakers[1].Volume = sfx * 0.7f;
+        }
+
+        // The ship's own player carries the volleys, the bomb and the pick-ups.
+        if (player?.GetComponent<AudioSource>() is { } shipSpeaker)
+        {
+            shipSpeaker.Volume = sfx;
         }
 
         currentPlanetId = Store.GetInt(Keys.Storylevel, 0);
@@ -385,7 +389,7 @@ public partial class scrGameManager : Behaviour, IFrameStep
             MenuButton();
         }
 
-        if (Input.FocusLost && !isPaused)
+        if (Input.FocusLost && IsPlaying)
         {
             // A window that loses focus mid-play opens the pause menu, and it stays open when the
             // focus comes back, so the player resumes when ready.
@@ -449,20 +453,30 @@ public partial class scrGameManager : Behaviour, IFrameStep
         }
     }
 
-    /// <summary>Opens the pause menu while playing, closes it and resumes while paused.</summary>
+    /// <summary>
+    /// Opens the pause menu while a run is being played and closes it (resuming play) while it is
+    /// open. Every other stop of play keeps its own way on: the loading screen, the wait for the
+    /// first touch, the boss entrance, the game-over panel with its advert and the level-complete
+    /// panel are left alone, so neither Escape nor the button can resume a run from them.
+    /// </summary>
     public void MenuButton()
     {
-        if (isPaused)
+        if (pauseMenuOpen)
         {
+            pauseMenuOpen = false;
             pauseMenuPanel?.SetActive(false);
             UnPause();
         }
-        else
+        else if (IsPlaying)
         {
+            pauseMenuOpen = true;
             pauseMenuPanel?.SetActive(true);
             PauseGame();
         }
     }
+
+    // Really playing: started by a touch, not stopped by anything, and not ended.
+    private bool IsPlaying => isGameStarted && !isPaused && runResult == RunResult.none && !IsLoading;
 
     /// <summary>Slows or restores every pooled enemy (the slow-time power-up).</summary>
     public void SlowTime(bool _isOn) => Pools?.SlowTime(_isOn);

@@ -360,9 +360,6 @@ public sealed class PlayScene : ISceneBuilder
         }
 
         manager.soundSpeakers = speakers;
-        var music = world.CreateObject("BgMusic", manager.Transform).AddComponent<AudioSource>();
-        music.Loop = true;
-        manager.bgmusic = music;
     }
 
     // ---- The screen canvas ----------------------------------------------------------------------------

@@ -141,7 +141,6 @@ public class EndOfRunTests
         run.SkipLoadingAndStart();
         run.Host.RunSeconds(3f);
         var m = run.Manager;
-        var enemies = run.EnemiesInField();
         run.LoseTheCore();
 
         Assert.True(run.Host.TapButton(PlayEconomy.ContinueAdButtonName));
@@ -159,8 +158,7 @@ public class EndOfRunTests
         Assert.True(m.CurrentGoldenHp <= 0);
         Assert.False(run.GameOverPanel().ActiveSelf);
         Assert.True(run.Tutorial.ActiveSelf);
-        Assert.False(m.menuButton!.ActiveSelf);
-        Assert.Equal(enemies, run.EnemiesInField());
+        Assert.True(m.menuButton!.ActiveSelf);
         Assert.Equal(RunResult.none, m.Result);
 
         run.Host.Tap(new Vector2(960, 700));

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Coreguard.Engine.Audio;
 using Coreguard.Engine.Inputs;
 using Coreguard.Engine.Logging;
 using Coreguard.Game.Menu;
@@ -216,10 +217,10 @@ public class RunControllerTests
     }
 
     [Theory]
-    [InlineData(0.5f, 1f, 0.5f, 0.35f, 1f)]
-    [InlineData(1f, 0.25f, 1f, 0.7f, 0.25f)]
-    [InlineData(0f, 0f, 0f, 0f, 0f)]
-    public void The_saved_volumes_set_both_effects_players_and_the_music(float sfx, float music, float first, float second, float bg)
+    [InlineData(0.5f, 1f, 0.5f, 0.35f)]
+    [InlineData(1f, 0.25f, 1f, 0.7f)]
+    [InlineData(0f, 0f, 0f, 0f)]
+    public void The_saved_volumes_set_every_effects_player_and_the_music(float sfx, float music, float first, float second)
     {
         var run = PlayRun.Start(GameModes.Story, s =>
         {
@@ -229,7 +230,11 @@ public class RunControllerTests
         run.Host.Step(1);
         Assert.Equal(first, run.Manager.soundSpeakers[0].Volume, 5);
         Assert.Equal(second, run.Manager.soundSpeakers[1].Volume, 5);
-        Assert.Equal(bg, run.Manager.bgmusic!.Volume, 5);
+        Assert.Equal(first, run.Ship.GetComponent<AudioSource>()!.Volume, 5);
+
+        // The run's music is the music player's, which ramps to the saved volume.
+        run.Host.RunSeconds(3.5f);
+        Assert.Equal(music, Coreguard.Game.Audio.scrMusicPlayer.Instance!.speaker!.Volume, 5);
     }
 
     [Fact]
