@@ -12,6 +12,9 @@ public static class InternetTime
     /// <summary>A reward opens once this much time has passed since the baseline.</summary>
     public static readonly TimeSpan RewardGap = TimeSpan.FromHours(22);
 
+    /// <summary>How far a baseline may lie after the server's time before it counts as damaged.</summary>
+    public static readonly TimeSpan BaselineLead = TimeSpan.FromDays(2);
+
     // The preferred form first, then the two obsolete forms a recipient must still accept.
     private static readonly string[] HttpDateFormats =
     {
@@ -80,4 +83,10 @@ public static class InternetTime
     /// <paramref name="then"/> (a clock set back) is never due.
     /// </summary>
     public static bool IsRewardDue(DateTime then, DateTime now) => now >= then && now - then >= RewardGap;
+
+    /// <summary>
+    /// Whether the baseline <paramref name="then"/> lies more than <see cref="BaselineLead"/> after
+    /// the server's <paramref name="now"/>: no true clock goes back that far between two visits.
+    /// </summary>
+    public static bool IsBaselineDamaged(DateTime then, DateTime now) => then - now > BaselineLead;
 }

@@ -49,9 +49,12 @@ public partial class scrMenuManager
         currentTimeString = response.DateHeader ?? "";
         if (!InternetTime.TryParseHttpDate(currentTimeString, out var now))
         {
-            Log.Info(response.DateHeader is null
+            // An answer that cannot give a time will not give one on asking again: the visit goes
+            // on at once without a reward, and the loading panel closes.
+            Log.Warning(response.DateHeader is null
                 ? "Internet time not read: the answer had no date header"
                 : "Internet time not read: the date header '" + currentTimeString + "' is not an HTTP date");
+            dailyRewardControlInt = 2;
             yield break;
         }
 
@@ -69,6 +72,16 @@ public partial class scrMenuManager
         if (!InternetTime.TryParseStored(stored, out var then))
         {
             Log.Warning("The stored daily-reward time '" + stored + "' cannot be read; the cycle is measured from now");
+            Store.SetString(Keys.OldTime, InternetTime.FormatStored(now));
+            yield break;
+        }
+
+        if (InternetTime.IsBaselineDamaged(then, now))
+        {
+            // A baseline far ahead of the server's time came from a bad answer (a server that
+            // once said year 9999) or an edited store; trusted, it would hold every later reward
+            // back. It is measured from now instead, so a bad answer costs at most a day.
+            Log.Warning("The stored daily-reward time '" + stored + "' lies more than two days after the internet time '" + currentTimeString + "'; the cycle is measured from now");
             Store.SetString(Keys.OldTime, InternetTime.FormatStored(now));
             yield break;
         }

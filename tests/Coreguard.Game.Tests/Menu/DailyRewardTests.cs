@@ -156,21 +156,69 @@ public class DailyRewardTests
     [InlineData("yesterday, around noon")]
     [InlineData("Wed, 04 Mar 2025 12:00:00 GMT")] // 4 March 2025 was a Tuesday
     [InlineData("2025-03-04T12:00:00Z")]
-    public void An_answer_without_a_usable_date_gives_nothing_and_the_safety_net_closes_the_panel(string? header)
+    public void An_answer_without_a_usable_date_gives_nothing_and_the_loading_panel_closes_at_once(string? header)
     {
         var stored = InternetTime.FormatStored(Now.AddDays(-3));
         var time = new ScriptedTimeSource().Answer(header);
         var h = Visit(time, s => s.SetString(Keys.OldTime, stored));
 
+        // No second attempt and no waiting for the safety net: the answer was had.
         Assert.Equal(1, time.FetchCount);
-        Assert.True(h.IsShown("LoadingPanel"));
-        h.Seconds(9.5f);
-        Assert.True(h.IsShown("LoadingPanel"));
-        h.Seconds(0.6f);
         Assert.False(h.IsShown("LoadingPanel"));
+        Assert.False(h.IsShown("DailyRewardPanel"));
+        Assert.Single(h.Log.Lines, l => l.Level == LogLevel.Warning && l.Message.StartsWith("Internet time not read", StringComparison.Ordinal));
+        h.Seconds(11f);
+        Assert.Equal(1, time.FetchCount);
         Assert.False(h.IsShown("DailyRewardPanel"));
         Assert.Equal(stored, h.Store.GetString(Keys.OldTime, ""));
         h.AssertStoreSound();
+    }
+
+    [Theory]
+    // baseline after the server's time, in hours -> damaged (reset, warned)
+    [InlineData(49, true)]
+    [InlineData(24 * 365 * 7000, true)]
+    [InlineData(47, false)] // a clock set back a little: no reward, the baseline kept
+    [InlineData(5, false)]
+    public void A_baseline_more_than_two_days_ahead_of_the_server_is_reset_to_its_answer(double hoursAhead, bool damaged)
+    {
+        var stored = InternetTime.FormatStored(Now.AddHours(hoursAhead));
+        var h = Visit(new ScriptedTimeSource().Answer(Http(Now)), s => s.SetString(Keys.OldTime, stored));
+
+        Assert.False(h.IsShown("DailyRewardPanel"));
+        Assert.False(h.IsShown("LoadingPanel"));
+        Assert.Equal(damaged ? InternetTime.FormatStored(Now) : stored, h.Store.GetString(Keys.OldTime, ""));
+        Assert.Equal(damaged ? 1 : 0, h.Log.Lines.Count(l => l.Level == LogLevel.Warning && l.Message.Contains("more than two days", StringComparison.Ordinal)));
+        Assert.Equal(0, scrMenuManager.currentGold);
+    }
+
+    [Fact]
+    public void A_server_that_once_said_year_9999_costs_at_most_one_day()
+    {
+        var store = new Engine.Storage.MemorySettingsStore();
+        store.SetString(Keys.OldTime, InternetTime.FormatStored(Now.AddDays(-1)));
+
+        // Day 1: the hostile answer gives the day's reward and moves the baseline to 9999.
+        var h = MenuHarness.Boot(time: new ScriptedTimeSource().Answer("Fri, 31 Dec 9999 12:00:00 GMT"), store: store);
+        h.Host.Step(3);
+        Assert.True(h.IsShown("DailyRewardPanel"));
+        h.TapEmpty();
+        Assert.StartsWith("9999-12-31", store.GetString(Keys.OldTime, ""), StringComparison.Ordinal);
+
+        // Day 2, an honest server: the damaged baseline is reset, with no reward that day.
+        scrMenuManager.ResetStatics();
+        h = MenuHarness.Boot(time: new ScriptedTimeSource().Answer(Http(Now.AddDays(1))), store: store);
+        h.Host.Step(3);
+        Assert.False(h.IsShown("DailyRewardPanel"));
+        Assert.Equal(InternetTime.FormatStored(Now.AddDays(1)), store.GetString(Keys.OldTime, ""));
+
+        // Day 3: rewards are due again.
+        scrMenuManager.ResetStatics();
+        h = MenuHarness.Boot(time: new ScriptedTimeSource().Answer(Http(Now.AddDays(2))), store: store);
+        h.Host.Step(3);
+        Assert.True(h.IsShown("DailyRewardPanel"));
+        h.TapEmpty();
+        Assert.Equal(2, store.GetInt(Keys.currentDayForReward, 0));
     }
 
     [Fact]

@@ -94,8 +94,8 @@ public class HttpDailyRewardTests
             var failedAttempts = answer == Answer.ServerError ? 3 : 0;
             Assert.Equal(failedAttempts, h.Menu.ConnectionCount);
 
-            // With the answer read, the loading panel closes at once; with no usable date it waits for the safety net.
-            Assert.Equal(answer is Answer.NoDate or Answer.GarbageDate, h.IsShown("LoadingPanel"));
+            // Whatever the answer, once it is had the loading panel closes: only no answer waits for the safety net.
+            Assert.False(h.IsShown("LoadingPanel"));
 
             if (rewarded)
             {
