@@ -137,7 +137,7 @@ public static class App
         var lifecycle = new HeadlessAppLifecycle();
         var platform = new MenuPlatform(
             time is not null ? time : ScriptedTimeSource.Offline(),
-            new RecordingLinkOpener(),
+            new RecordingLinkOpener(config.Links),
             lifecycle);
         var host = new HeadlessHost(GameScenes.Create(platform), services, o.Fps);
         host.World.Time.TargetFrameRate = o.Fps;
@@ -166,8 +166,16 @@ public static class App
         var warmUp = Math.Min(WarmUpFrames, frames / 2);
         long steadyBytes = 0, allBytes = 0;
         int steadyFrames = 0, allFrames = 0;
+        // The one request of a run (the internet time) is answered in real time: the frames wait
+        // for it, never longer than the request's own timeout, so the stats show its real outcome.
+        var requestWait = time is null ? TimeSpan.Zero : time.AttemptTimeout + TimeSpan.FromSeconds(1);
         for (var i = 0; i < frames && !lifecycle.QuitRequested; i++)
         {
+            if (time is not null)
+            {
+                host.WaitForPendingOperation(requestWait);
+            }
+
             var before = GC.GetAllocatedBytesForCurrentThread();
             host.Step();
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before;

@@ -50,26 +50,23 @@ public sealed record GameConfig(Uri TimeUrl, StoreLinks Links)
             timeUrl = new Uri(HttpTimeSource.DefaultAddress);
         }
 
-        var links = StoreLinks.Default;
-        var hasRate = file.TryGet(RateUsKey, out var rate, out var rateLine);
-        var hasOur = file.TryGet(OurGamesKey, out var our, out var ourLine);
-        if (hasRate || hasOur)
+        // The store pages exist only where the file names them; a bad address leaves its page out.
+        var rateText = file.TryGet(RateUsKey, out var rate, out var rateLine) ? rate : null;
+        var ourText = file.TryGet(OurGamesKey, out var our, out var ourLine) ? our : null;
+        if (!StoreLinks.TryCreate(rateText, null, out _, out var rateError))
         {
-            if (StoreLinks.TryCreate(
-                    hasRate ? rate : StoreLinks.DefaultRateUs,
-                    hasOur ? our : StoreLinks.DefaultOurGames,
-                    out var parsed,
-                    out var linkError))
-            {
-                links = parsed!;
-            }
-            else
-            {
-                file.AddProblem(hasRate ? rateLine : ourLine, $"store links: {linkError}; using the defaults");
-            }
+            file.AddProblem(rateLine, $"store links: {rateError}; the RATE US button is left out");
+            rateText = null;
         }
 
-        return new GameConfig(timeUrl!, links);
+        if (!StoreLinks.TryCreate(null, ourText, out _, out var ourError))
+        {
+            file.AddProblem(ourLine, $"store links: {ourError}; the OUR GAMES button is left out");
+            ourText = null;
+        }
+
+        StoreLinks.TryCreate(rateText, ourText, out var links, out _);
+        return new GameConfig(timeUrl!, links ?? StoreLinks.None);
     }
 }
 

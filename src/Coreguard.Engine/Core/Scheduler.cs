@@ -150,6 +150,23 @@ public sealed class Scheduler
         return r;
     }
 
+    /// <summary>
+    /// An operation that finishes on its own (an HTTP request, a task) and that a live routine is
+    /// waiting on, or null. Routines waiting on other routines do not count: those need frames.
+    /// </summary>
+    public IAsyncOperation? PendingOperation()
+    {
+        foreach (var r in routines)
+        {
+            if (!r.Finished && r.Wait == 3 && r.Operation is { IsDone: false } op && op is not Routine)
+            {
+                return op;
+            }
+        }
+
+        return null;
+    }
+
     internal void StopRoutines(Behaviour owner, string? name)
     {
         foreach (var r in routines)

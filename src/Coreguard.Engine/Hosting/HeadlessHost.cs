@@ -16,6 +16,7 @@ namespace Coreguard.Engine.Hosting;
 public sealed class HeadlessHost
 {
     private InputSnapshot input;
+    private IAsyncOperation? lastWaited;
 
     public HeadlessHost(IReadOnlyList<ISceneBuilder> scenes, WorldServices? services = null, int fps = 60)
     {
@@ -61,6 +62,26 @@ public sealed class HeadlessHost
             World.Frame(FrameTime);
             FramesRun++;
         }
+    }
+
+    /// <summary>
+    /// Waits in real time, at most <paramref name="limit"/>, for an operation a routine is waiting
+    /// on (an HTTP request) to finish. Frames of a fixed length run far faster than the wall clock,
+    /// so without this a run would outrun every answer; with it the next frame sees the real
+    /// outcome. An operation is waited for once: one that outlives its wait is left to the frames.
+    /// Returns whether it waited.
+    /// </summary>
+    public bool WaitForPendingOperation(TimeSpan limit)
+    {
+        var op = World.Scheduler.PendingOperation();
+        if (op is null || ReferenceEquals(op, lastWaited))
+        {
+            return false;
+        }
+
+        lastWaited = op;
+        SpinWait.SpinUntil(() => op.IsDone, limit);
+        return true;
     }
 
     public void RunSeconds(float seconds) => Step(Math.Max(0, (int)MathF.Round(seconds / FrameTime)));

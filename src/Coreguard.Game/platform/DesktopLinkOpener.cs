@@ -23,21 +23,29 @@ public sealed class DesktopLinkOpener : ILinkOpener
     private readonly ILog? log;
     private readonly Func<ProcessStartInfo, bool> launch;
 
-    /// <param name="links">The two https addresses; the defaults when null.</param>
+    /// <param name="links">The configured https addresses; none when null.</param>
     /// <param name="log">Where a failure to open is reported.</param>
     /// <param name="launcher">Starts the opener; tests pass their own to see what would run.</param>
     public DesktopLinkOpener(StoreLinks? links = null, ILog? log = null, Func<ProcessStartInfo, bool>? launcher = null)
     {
-        this.links = links ?? StoreLinks.Default;
+        this.links = links ?? StoreLinks.None;
         this.log = log;
         launch = launcher ?? StartDetached;
     }
 
     public StoreLinks Links => links;
 
+    public bool Has(StoreLink link) => links[link] is not null;
+
     public bool Open(StoreLink link)
     {
         var address = links[link];
+        if (address is null)
+        {
+            log?.Warning($"Link not opened: no address is configured for {link}");
+            return false;
+        }
+
         if (address.Scheme != Uri.UriSchemeHttps)
         {
             log?.Warning($"Link not opened: '{address}' is not an https address");

@@ -11,8 +11,11 @@ namespace Coreguard.Game.Platform;
 /// </summary>
 public sealed class HttpTimeSource : ITimeSource, IDisposable
 {
-    /// <summary>Used when the configuration names no address. Any web server's "date" header will do.</summary>
-    public const string DefaultAddress = "https://example.org/";
+    /// <summary>
+    /// Used when the configuration names no address: a small, always-on page of a very widely used
+    /// host that answers with an empty body and a "date" header. Any web server's header will do.
+    /// </summary>
+    public const string DefaultAddress = "https://www.google.com/generate_204";
 
     public const int MaxRedirects = 5;
 
@@ -64,6 +67,12 @@ public sealed class HttpTimeSource : ITimeSource, IDisposable
     {
         get
         {
+            // A time server on this machine needs no network route.
+            if (Address.IsLoopback)
+            {
+                return true;
+            }
+
             try
             {
                 return reachability();

@@ -13,33 +13,37 @@ public enum StoreLink
 /// </summary>
 public interface ILinkOpener
 {
+    /// <summary>Whether the page has an address to open; a page without one is not offered.</summary>
+    bool Has(StoreLink link);
+
     /// <summary>Returns whether the page was handed to the system; a failure is logged by the opener.</summary>
     bool Open(StoreLink link);
 }
 
-/// <summary>The two configured store addresses, both https.</summary>
+/// <summary>The two store addresses, each https or not configured.</summary>
 public sealed record StoreLinks
 {
-    public const string DefaultRateUs = "https://example.org/coreguard/rate";
-    public const string DefaultOurGames = "https://example.org/coreguard/games";
-
-    private StoreLinks(Uri rateUs, Uri ourGames)
+    private StoreLinks(Uri? rateUs, Uri? ourGames)
     {
         RateUs = rateUs;
         OurGames = ourGames;
     }
 
-    public Uri RateUs { get; }
+    /// <summary>The game's own page; null when none is configured.</summary>
+    public Uri? RateUs { get; }
 
-    public Uri OurGames { get; }
+    /// <summary>The maker's list of games; null when none is configured.</summary>
+    public Uri? OurGames { get; }
 
-    public static StoreLinks Default { get; } = new(new Uri(DefaultRateUs), new Uri(DefaultOurGames));
+    /// <summary>The build carries no store pages of its own: both come from the configuration.</summary>
+    public static StoreLinks None { get; } = new(null, null);
 
-    public Uri this[StoreLink link] => link == StoreLink.RateUs ? RateUs : OurGames;
+    public Uri? this[StoreLink link] => link == StoreLink.RateUs ? RateUs : OurGames;
 
     /// <summary>
-    /// Accepts two absolute https addresses with a host and no user name or password;
-    /// <paramref name="error"/> says in one line what is wrong otherwise.
+    /// Accepts for each page an absolute https address with a host and no user name or password,
+    /// or nothing (null, empty or blank: the page is not configured); <paramref name="error"/>
+    /// says in one line what is wrong otherwise.
     /// </summary>
     public static bool TryCreate(string? rateUs, string? ourGames, out StoreLinks? links, out string error)
     {
@@ -49,14 +53,20 @@ public sealed record StoreLinks
             return false;
         }
 
-        links = new StoreLinks(a!, b!);
+        links = new StoreLinks(a, b);
         return true;
     }
 
     private static bool TryParse(string? text, string what, out Uri? uri, out string error)
     {
         uri = null;
-        if (string.IsNullOrWhiteSpace(text) || !Uri.TryCreate(text.Trim(), UriKind.Absolute, out var parsed))
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            error = "";
+            return true;
+        }
+
+        if (!Uri.TryCreate(text.Trim(), UriKind.Absolute, out var parsed))
         {
             error = $"the {what} link '{text}' is not an absolute web address";
             return false;
@@ -84,11 +94,22 @@ public sealed record StoreLinks
 public sealed class RecordingLinkOpener : ILinkOpener
 {
     private readonly List<StoreLink> opened = new();
+    private readonly StoreLinks links;
+
+    /// <param name="links">The pages it stands for; none configured when null.</param>
+    public RecordingLinkOpener(StoreLinks? links = null) => this.links = links ?? StoreLinks.None;
 
     public IReadOnlyList<StoreLink> Opened => opened;
 
+    public bool Has(StoreLink link) => links[link] is not null;
+
     public bool Open(StoreLink link)
     {
+        if (!Has(link))
+        {
+            return false;
+        }
+
         opened.Add(link);
         return true;
     }

@@ -622,8 +622,10 @@ public sealed class MenuScene : ISceneBuilder
         panel.AddComponent<scrDisplaySettingsView>().menu = m;
         m.ShowDisplaySettings();
 
-        ui.Button("RateUsButton", p, "RATE US", 60, 690, 340, 90, MenuColors.ButtonBody, 40, m.RateUs);
-        ui.Button("OurGamesButton", p, "OUR GAMES", 450, 690, 340, 90, MenuColors.ButtonBody, 40, m.OurGames);
+        // A store page with no address configured has no button: it could only fail when pressed.
+        var links = m.Platform.Links;
+        ui.Button("RateUsButton", p, "RATE US", 60, 690, 340, 90, MenuColors.ButtonBody, 40, m.RateUs).GameObject.SetActive(links.Has(StoreLink.RateUs));
+        ui.Button("OurGamesButton", p, "OUR GAMES", 450, 690, 340, 90, MenuColors.ButtonBody, 40, m.OurGames).GameObject.SetActive(links.Has(StoreLink.OurGames));
         ui.Button("QuitButton", p, "QUIT GAME", 840, 690, 340, 90, MenuColors.ButtonDanger, 40, m.QuitGame);
         ui.Label("Keys", p, "Escape closes a panel; on the home screen it minimises the window. F11 switches fullscreen.", 60, 812, 1120, 72, 28, MenuColors.Dim, TextAlign.Center);
         return panel;

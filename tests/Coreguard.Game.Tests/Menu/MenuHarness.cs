@@ -17,12 +17,12 @@ namespace Coreguard.Game.Tests.Menu;
 /// </summary>
 internal sealed class MenuHarness
 {
-    private MenuHarness(MemorySettingsStore store, CaptureLog log, ITimeSource time, Action<scrMenuManager>? tune, StandInPlayScene play)
+    private MenuHarness(MemorySettingsStore store, CaptureLog log, ITimeSource time, Action<scrMenuManager>? tune, StandInPlayScene play, StoreLinks? links)
     {
         Store = store;
         Log = log;
         Time = time;
-        Links = new RecordingLinkOpener();
+        Links = new RecordingLinkOpener(links);
         Lifecycle = new HeadlessAppLifecycle();
         Play = play;
         var platform = new MenuPlatform(time, Links, Lifecycle);
@@ -49,7 +49,8 @@ internal sealed class MenuHarness
 
     /// <summary>
     /// Boots scene 0 and runs its first frame. By default the tutorial is passed and there is no
-    /// network, so the home screen is ready at once.
+    /// network, so the home screen is ready at once; no store page is configured unless
+    /// <paramref name="links"/> gives some.
     /// </summary>
     public static MenuHarness Boot(
         Action<MemorySettingsStore>? seed = null,
@@ -57,7 +58,8 @@ internal sealed class MenuHarness
         Action<scrMenuManager>? tune = null,
         bool tutorialPassed = true,
         StandInPlayScene? play = null,
-        MemorySettingsStore? store = null)
+        MemorySettingsStore? store = null,
+        StoreLinks? links = null)
     {
         var log = new CaptureLog();
         store ??= new MemorySettingsStore(log);
@@ -67,7 +69,7 @@ internal sealed class MenuHarness
         }
 
         seed?.Invoke(store);
-        var h = new MenuHarness(store, log, time ?? ScriptedTimeSource.Offline(), tune, play ?? new StandInPlayScene());
+        var h = new MenuHarness(store, log, time ?? ScriptedTimeSource.Offline(), tune, play ?? new StandInPlayScene(), links);
         h.Host.LoadScene(GameScenes.Menu);
         h.Host.Step();
         return h;

@@ -129,7 +129,8 @@ public class TutorialAndSettingsTests
     [Fact]
     public void The_link_buttons_open_the_two_store_pages_and_quit_asks_the_program_to_end()
     {
-        var h = MenuHarness.Boot();
+        Assert.True(StoreLinks.TryCreate("https://store.invalid/coreguard", "https://store.invalid/maker", out var links, out _));
+        var h = MenuHarness.Boot(links: links);
         h.Tap("SettingsButton");
         h.Tap("RateUsButton");
         h.Tap("OurGamesButton");
@@ -137,6 +138,20 @@ public class TutorialAndSettingsTests
         Assert.False(h.Lifecycle.QuitRequested);
         h.Tap("QuitButton");
         Assert.True(h.Lifecycle.QuitRequested);
+    }
+
+    [Theory]
+    [InlineData(null, null)]
+    [InlineData("https://store.invalid/coreguard", null)]
+    [InlineData(null, "https://store.invalid/maker")]
+    public void A_store_page_without_an_address_has_no_button(string? rateUs, string? ourGames)
+    {
+        Assert.True(StoreLinks.TryCreate(rateUs, ourGames, out var links, out _));
+        var h = MenuHarness.Boot(links: links);
+        h.Tap("SettingsButton");
+        Assert.True(h.IsShown("QuitButton"));
+        Assert.Equal(rateUs is not null, h.IsShown("RateUsButton"));
+        Assert.Equal(ourGames is not null, h.IsShown("OurGamesButton"));
     }
 
     [Fact]

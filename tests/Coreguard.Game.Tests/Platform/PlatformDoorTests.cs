@@ -47,14 +47,26 @@ public class PlatformDoorTests
     }
 
     [Fact]
-    public void The_default_addresses_are_https_on_a_neutral_domain()
+    public void The_default_time_source_is_a_real_https_host_and_no_store_page_is_made_up()
     {
         using var source = new HttpTimeSource();
         Assert.Equal("https", source.Address.Scheme);
-        Assert.EndsWith("example.org", source.Address.Host);
-        Assert.Equal("https", StoreLinks.Default.RateUs.Scheme);
-        Assert.Equal("https", StoreLinks.Default.OurGames.Scheme);
-        Assert.EndsWith("example.org", StoreLinks.Default.RateUs.Host);
+
+        // Not a name set aside for examples or tests, which never answers a real request.
+        var host = source.Address.Host;
+        string[] reserved = { "example.org", "example.com", "example.net", "example", "test", "invalid", "localhost" };
+        Assert.DoesNotContain(reserved, r => host.Equals(r, StringComparison.OrdinalIgnoreCase) || host.EndsWith("." + r, StringComparison.OrdinalIgnoreCase));
+        Assert.Contains('.', host);
+        Assert.Null(StoreLinks.None.RateUs);
+        Assert.Null(StoreLinks.None.OurGames);
+
+        var log = new CaptureLog();
+        var started = 0;
+        var opener = new DesktopLinkOpener(null, log, _ => ++started > 0);
+        Assert.False(opener.Has(StoreLink.RateUs));
+        Assert.False(opener.Open(StoreLink.OurGames));
+        Assert.Equal(0, started);
+        Assert.True(log.Contains(LogLevel.Warning, "Link not opened"));
     }
 
     [Theory]
@@ -63,12 +75,19 @@ public class PlatformDoorTests
     [InlineData("https://example.org/rate", "javascript:alert(1)", false)]
     [InlineData("https://example.org/rate", "file:///tmp/x", false)]
     [InlineData("https://a:b@example.org/rate", "https://example.org/games", false)]
-    [InlineData("", "https://example.org/games", false)]
-    public void Store_links_must_both_be_https(string rate, string games, bool accepted)
+    [InlineData("not an address", null, false)]
+    [InlineData("", "https://example.org/games", true)] // the first page left out
+    [InlineData(null, "  ", true)] // neither configured
+    public void Store_links_are_https_or_left_out(string? rate, string? games, bool accepted)
     {
         Assert.Equal(accepted, StoreLinks.TryCreate(rate, games, out var links, out var error));
         Assert.Equal(accepted, links is not null);
         Assert.Equal(accepted, error.Length == 0);
+        if (accepted)
+        {
+            Assert.Equal(!string.IsNullOrWhiteSpace(rate), links!.RateUs is not null);
+            Assert.Equal(!string.IsNullOrWhiteSpace(games), links.OurGames is not null);
+        }
     }
 
     [Fact]
@@ -89,14 +108,14 @@ public class PlatformDoorTests
         if (DesktopLinkOpener.CurrentSystem() == DesktopSystem.Windows)
         {
             Assert.True(first.UseShellExecute);
-            Assert.Equal(links!.RateUs.AbsoluteUri, first.FileName);
+            Assert.Equal(links!.RateUs!.AbsoluteUri, first.FileName);
         }
         else
         {
             Assert.False(first.UseShellExecute);
             Assert.Equal("", first.Arguments);
-            Assert.Equal(new[] { links!.RateUs.AbsoluteUri }, first.ArgumentList);
-            Assert.Equal(new[] { links.OurGames.AbsoluteUri }, started[1].ArgumentList);
+            Assert.Equal(new[] { links!.RateUs!.AbsoluteUri }, first.ArgumentList);
+            Assert.Equal(new[] { links.OurGames!.AbsoluteUri }, started[1].ArgumentList);
         }
     }
 
@@ -126,7 +145,8 @@ public class PlatformDoorTests
     public void An_opener_that_cannot_start_is_reported_and_the_game_goes_on()
     {
         var log = new CaptureLog();
-        var opener = new DesktopLinkOpener(null, log, _ => throw new Win32Exception(2, "No such file or directory"));
+        Assert.True(StoreLinks.TryCreate("https://example.org/rate", "https://example.org/games", out var links, out _));
+        var opener = new DesktopLinkOpener(links, log, _ => throw new Win32Exception(2, "No such file or directory"));
         Assert.False(opener.Open(StoreLink.RateUs));
         Assert.True(log.Contains(LogLevel.Warning, "Link not opened"));
     }

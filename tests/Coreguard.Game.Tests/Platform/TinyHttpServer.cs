@@ -17,9 +17,14 @@ internal sealed class TinyHttpServer : IDisposable
     private readonly List<TcpClient> held = new();
     private int requests;
 
-    public TinyHttpServer(Func<string, string?> respond)
+    private readonly TimeSpan delay;
+
+    /// <param name="respond">The raw answer for a path, or null never to answer.</param>
+    /// <param name="delay">Real time the server takes before it answers.</param>
+    public TinyHttpServer(Func<string, string?> respond, TimeSpan delay = default)
     {
         Respond = respond;
+        this.delay = delay;
         listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
         Port = ((IPEndPoint)listener.LocalEndpoint).Port;
@@ -120,6 +125,11 @@ internal sealed class TinyHttpServer : IDisposable
                 }
 
                 return;
+            }
+
+            if (delay > TimeSpan.Zero)
+            {
+                await Task.Delay(delay, stop.Token).ConfigureAwait(false);
             }
 
             var bytes = Encoding.ASCII.GetBytes(answer);

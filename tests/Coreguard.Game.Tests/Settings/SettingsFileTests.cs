@@ -124,7 +124,7 @@ public sealed class SettingsFileTests : IDisposable
 
         // The build settings of the same file still read as before.
         using var again = DisplaySettingsFile.Open(folder, null, log);
-        Assert.Equal("https://example.org/rate", again.Config.Links.RateUs.ToString());
+        Assert.Equal("https://example.org/rate", again.Config.Links.RateUs!.ToString());
         Assert.Empty(log.Lines);
     }
 
