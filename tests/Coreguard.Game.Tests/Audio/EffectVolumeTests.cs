@@ -68,4 +68,42 @@ public class EffectVolumeTests
 
         Assert.Equal(music, scrMusicPlayer.Instance!.speaker!.Volume, 5);
     }
+
+    [Fact]
+    public void The_menus_effects_follow_the_effects_volume_too()
+    {
+        var h = Tests.Menu.MenuHarness.Boot(seed: s =>
+        {
+            s.SetFloat(Keys.SFX, 0f);
+            s.SetFloat(Keys.Music, 0.5f);
+        });
+        var audio = h.World.Audio;
+        audio.HostDrains = true;
+        var effects = new List<AudioEvent>();
+        h.Host.BeforeFrame = _ =>
+        {
+            var musicObject = scrMusicPlayer.Instance?.GameObject;
+            foreach (var e in audio.Events)
+            {
+                if (e.Kind == AudioEventKind.PlayOneShot && (musicObject is null || !e.Source.Transform.IsChildOf(musicObject.Transform)))
+                {
+                    effects.Add(e);
+                }
+            }
+
+            audio.ClearEvents();
+        };
+
+        // A setting's button clicks; three presses bring the shake setting round to where it was.
+        h.Tap("SettingsButton");
+        h.Tap("ScreenShakeButton");
+        h.Tap("ScreenShakeButton");
+        h.Tap("ScreenShakeButton");
+        h.Host.Step(2);
+        Coreguard.Game.Feel.FeelSettings.Reset();
+
+        Assert.NotEmpty(effects);
+        Assert.All(effects, e => Assert.Equal(0f, e.Volume));
+        Assert.Equal(0.5f, h.Menu.ambianceSpeaker!.Volume, 5);
+    }
 }
