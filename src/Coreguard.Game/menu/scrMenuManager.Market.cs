@@ -240,7 +240,7 @@ public partial class scrMenuManager
                 case 1:
                     if (label is not null)
                     {
-                        label.Value = "Equiped";
+                        label.Value = "Equipped";
                     }
 
                     shipSprite = skin.shipSprite;

@@ -19,9 +19,9 @@ public partial class scrMenuManager
 
     private static readonly string[][] TrackWords =
     {
-        new[] { "Ship become ", " stronger \n Ship work", " more \n Ship become" },
-        new[] { "Drones become ", " stronger \n Drones work", " more \n Drones become" },
-        new[] { "Powers become ", " stronger \n Powers work", " more \n Powers become" },
+        new[] { "Ship becomes ", " stronger\nShip works ", " more\nShip becomes " },
+        new[] { "Drones become ", " stronger\nDrones work ", " more\nDrones become " },
+        new[] { "Powers become ", " stronger\nPowers work ", " more\nPowers become " },
     };
 
     /// <summary>A track button: shows track <paramref name="_id"/> (0 ship, 1 drone, 2 power) in the panel.</summary>

@@ -340,10 +340,10 @@ public partial class scrGameManager
     internal static string ResultText(string _l1, int _l2, int _l3, int _l4, int _l5, int _l6) => string.Concat(
         "Liberated Galaxy : ", _l1, "\n",
         "Killed Enemy : ", Num(_l2), "\n",
-        "Complate Time : ", Num(_l3), "s\n",
-        "Optained Gold : ", Num(_l4), "\n",
-        "Optained Artifact : ", Num(_l5), "\n",
-        "Optained Battery : ", Num(_l6), "\n",
+        "Completion Time : ", Num(_l3), "s\n",
+        "Obtained Gold : ", Num(_l4), "\n",
+        "Obtained Artifact : ", Num(_l5), "\n",
+        "Obtained Battery : ", Num(_l6), "\n",
         "\n");
 
     private IEnumerator TypeResultText(string _l1, int _l2, int _l3, int _l4, int _l5, int _l6)

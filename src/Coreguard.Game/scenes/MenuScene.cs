@@ -548,7 +548,7 @@ public sealed class MenuScene : ISceneBuilder
         var label = ui.Box("Price", button.Transform, 62, 0, width - 76, 80);
         var text = ui.AddText(label, price, 38, Color.White, TextAlign.Center, bold: true);
         text.OutlineColor = new Color(0f, 0f, 0f, 0.6f);
-        text.Wrap = false; // "Equiped" and long prices shrink to fit rather than break
+        text.Wrap = false; // "Equipped" and long prices shrink to fit rather than break
         ui.Image("Currency", button.Transform, IconOf(cost), 18, 16, 48, 48);
         return button;
     }

@@ -345,11 +345,98 @@ public class EndOfRunTests
     }
 
     [Fact]
-    public void The_result_text_of_a_won_level_reads_line_by_line()
+    public void A_won_level_types_the_runs_figures_one_character_every_two_hundredths_with_a_tick_on_every_fourth()
     {
-        var text = scrGameManager.ResultText("0", 25, 93, 100, 3, 2);
-        Assert.Equal(
-            "Liberated Galaxy : 0\nKilled Enemy : 25\nComplate Time : 93s\nOptained Gold : 100\nOptained Artifact : 3\nOptained Battery : 2\n\n",
-            text);
+        // 50 frames a second: every frame is one 0.02 s step of the typing.
+        var run = PlayRun.Start(
+            GameModes.Story,
+            s =>
+            {
+                s.SetInt(Keys.Storylevel, 0);
+                s.SetInt(Keys.LevelCount, 6);
+            },
+            fps: 50);
+        var m = run.Manager;
+        m.Rewards = (RewardDatabase[])m.Rewards.Clone();
+        m.Rewards[0] = new RewardDatabase(60, 3, 2);
+        m.enemyCountPerLevel = (int[])m.enemyCountPerLevel.Clone();
+        m.enemyCountPerLevel[0] = 25;
+        m.goldNerf = 4f; // kills then bring quarters of gold, so the run's gold has a fraction
+        run.SkipLoadingAndStart();
+        for (var i = 0; i < 25; i++)
+        {
+            m.KillEnemy(1);
+        }
+
+        Assert.NotNull(m.currentBoss);
+        run.Host.RunSeconds(1.2f);
+
+        // A clock and a gold figure with a fraction of one half or more, where rounding and
+        // truncation would differ.
+        Assert.True(run.Host.RunUntil(() => m.CurrentTime % 1f >= 0.5f, 2f));
+        for (var i = 0; i < 20 && m.CurrentGold % 1f < 0.5f; i++)
+        {
+            m.KillEnemy(1);
+        }
+
+        var kills = m.KilledEnemyCount;
+        var seconds = m.CurrentTime;
+        var gold = m.CurrentGold;
+        Assert.True(gold % 1f >= 0.5f, $"run gold {gold}");
+        Assert.True(kills >= 25);
+
+        var expected =
+            "Liberated Galaxy : 0\n" +
+            "Killed Enemy : " + kills + "\n" +
+            "Completion Time : " + (int)MathF.Floor(seconds) + "s\n" +
+            "Obtained Gold : " + ((int)MathF.Floor(gold) + 60) + "\n" +
+            "Obtained Artifact : 3\n" +
+            "Obtained Battery : 2\n" +
+            "\n";
+
+        run.World.Audio.HostDrains = true;
+        run.World.Audio.ClearEvents();
+        var boss = m.CurrentBossScript!;
+        boss.GetHit(int.MaxValue / 2);
+        Assert.True(m.levelComplatedPanel!.ActiveSelf);
+
+        var label = m.resultText!;
+        var typed = new List<int>();
+        var clock = new List<float>();
+        var ticks = new List<int>();
+        for (var frame = 0; frame < expected.Length + 20; frame++)
+        {
+            typed.Add(label.Value.Length);
+            clock.Add(run.World.Time.Time);
+            foreach (var e in run.World.Audio.Events)
+            {
+                if (e.Clip == m.typeSound && e.Source == m.soundSpeakers[0] && e.Kind == Engine.Audio.AudioEventKind.PlayOneShot)
+                {
+                    ticks.Add(label.Value.Length - 1);
+                }
+            }
+
+            run.World.Audio.ClearEvents();
+            run.Host.Step();
+        }
+
+        Assert.Equal(expected, label.Value);
+
+        // The first character comes with the win; then one more for every 0.02 s of game time (a
+        // frame here), none while the boss break holds the game clock.
+        Assert.Equal(1, typed[0]);
+        for (var i = 1; i < typed.Count && typed[i - 1] < expected.Length; i++)
+        {
+            var ran = clock[i] - clock[i - 1] > 0.001f;
+            Assert.Equal(typed[i - 1] + (ran ? 1 : 0), typed[i]);
+        }
+
+        var everyFourth = new List<int>();
+        for (var i = 0; i < expected.Length; i += 4)
+        {
+            everyFourth.Add(i);
+        }
+
+        Assert.Equal(everyFourth, ticks);
     }
 }

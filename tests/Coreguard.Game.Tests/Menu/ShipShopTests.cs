@@ -27,7 +27,7 @@ public class ShipShopTests
     public void Skin_0_starts_equipped_and_the_others_show_their_price()
     {
         var h = OpenShips(2500);
-        Assert.Equal("Equiped", h.TextOf("ShipBuy0"));
+        Assert.Equal("Equipped", h.TextOf("ShipBuy0"));
         Assert.False(Ship(h, 0).Interactable);
         Assert.Equal("2000", h.TextOf("ShipBuy1"));
         Assert.True(Ship(h, 1).Interactable);
@@ -47,7 +47,7 @@ public class ShipShopTests
         Assert.Equal(2, h.Store.GetInt(Keys.ShipSkin(0), 0));
         Assert.Same(h.Menu.shipDatabase[1].shipSprite, scrMenuManager.shipSprite);
         Assert.Equal(1, h.Menu.EquipedShipId);
-        Assert.Equal("Equiped", h.TextOf("ShipBuy1"));
+        Assert.Equal("Equipped", h.TextOf("ShipBuy1"));
         Assert.Equal("Equip", h.TextOf("ShipBuy0"));
         Assert.False(Ship(h, 0).Transform.GetChild(1).GameObject.ActiveSelf);
 

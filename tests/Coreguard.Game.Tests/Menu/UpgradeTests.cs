@@ -144,18 +144,24 @@ public class UpgradeTests
     [InlineData(-1, "FF0000")]
     public void Tier_colours(int tier, string code) => Assert.Equal(code, MenuHarness.Boot().Menu.TierColourCode(tier));
 
-    [Fact]
-    public void Descriptions_carry_the_tier_figure_three_times()
+    [Theory]
+    // track, tier -> the description as the player reads it, a space on each side of every figure
+    [InlineData(0, 2, "Ship becomes <color=#FFC100>%50</color> stronger\nShip works <color=#FFC100>%50</color> more\nShip becomes <color=#FFC100>%50</color> more effective")]
+    [InlineData(1, 0, "Drones become <color=#FFC4A0>%0</color> stronger\nDrones work <color=#FFC4A0>%0</color> more\nDrones become <color=#FFC4A0>%0</color> more effective")]
+    [InlineData(2, 4, "Powers become <color=#EF1AFF>%100</color> stronger\nPowers work <color=#EF1AFF>%100</color> more\nPowers become <color=#EF1AFF>%100</color> more effective")]
+    [InlineData(3, 0, "")]
+    public void Descriptions_carry_the_tier_figure_three_times(int track, int tier, string expected)
     {
-        var m = MenuHarness.Boot().Menu;
-        Assert.Equal(
-            "Ship become <color=#FFC100>%50</color> stronger \n Ship work<color=#FFC100>%50</color> more \n Ship become<color=#FFC100>%50</color> more effective",
-            m.UpgradePanelDescription(0, 2));
-        var bronze = m.UpgradePanelDescription(1, 0);
-        Assert.Equal(3, bronze.Split("%0<").Length - 1);
-        Assert.StartsWith("Drones become ", bronze);
-        Assert.StartsWith("Powers become ", m.UpgradePanelDescription(2, 4));
-        Assert.Contains("%100", m.UpgradePanelDescription(2, 4));
-        Assert.Equal("", m.UpgradePanelDescription(3, 0));
+        var h = MenuHarness.Boot();
+        Assert.Equal(expected, h.Menu.UpgradePanelDescription(track, tier));
+    }
+
+    [Fact]
+    public void The_panel_shows_the_description_in_words_spelt_and_spaced_right()
+    {
+        var h = MenuHarness.Boot();
+        h.Menu.UpdatePanelButton(0);
+        var plain = h.Menu.uDescriptionDisplayer!.PlainText;
+        Assert.Equal("Ship becomes %0 stronger\nShip works %0 more\nShip becomes %0 more effective", plain);
     }
 }

@@ -70,7 +70,7 @@ public sealed class TourTests
             "pause" => run is not null && Up(PlayScene.PauseMenuName) && w.Time.TimeScale == 0f,
             "hazard" => run is not null && !run.IsPaused && run.HazardsOpened > 0 && run.hazardHolder!.GetChild(run.CurrentHazardID).GetChild(1).GameObject.ActiveInHierarchy,
             "boss-fight" or "final-boss" => run is not null && run.currentBoss is { IsAlive: true, ActiveSelf: true } && !run.IsPaused && Up(PlayLevels.BossBarName),
-            "level-complete" => run is not null && run.Result == RunResult.victory && Up(PlayLevels.LevelCompleteName) && Up(PlayLevels.NextLevelButtonName) && run.resultText!.Value.Contains("Optained Battery", StringComparison.Ordinal),
+            "level-complete" => run is not null && run.Result == RunResult.victory && Up(PlayLevels.LevelCompleteName) && Up(PlayLevels.NextLevelButtonName) && run.resultText!.Value.Contains("Obtained Battery", StringComparison.Ordinal),
             "time-check" => menu is not null && Up("LoadingPanel"),
             "daily-reward" => menu is not null && Up("DailyRewardPanel") && menu.IsRewardDue,
             "menu" => menu is not null && Up("StoryButton") && !Up("DailyRewardPanel") && !Up("LoadingPanel") && menu.CurrentOpenTab is null,
