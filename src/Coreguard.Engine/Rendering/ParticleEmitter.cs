@@ -26,6 +26,7 @@ public sealed class ParticleEmitter : Behaviour
     private Particle[] particles = new Particle[32];
     private float emitDebt;
     private float elapsed;
+    private float endColorAt = 1f;
 
     public Sprite? Sprite { get; set; }
 
@@ -33,6 +34,16 @@ public sealed class ParticleEmitter : Behaviour
 
     /// <summary>Colour at the end of a particle's life (the colour-over-lifetime gradient's end); alpha fades with it.</summary>
     public Color EndColor { get; set; } = new(1f, 1f, 1f, 0f);
+
+    /// <summary>
+    /// The fraction of a particle's life at which <see cref="EndColor"/> is reached and then held to
+    /// the end (the gradient's second key); 1, the default, is a ramp over the whole life.
+    /// </summary>
+    public float EndColorAt
+    {
+        get => endColorAt;
+        set => endColorAt = Math.Clamp(value, 0.001f, 1f);
+    }
 
     public float Lifetime { get; set; } = 0.6f;
 
@@ -99,7 +110,8 @@ public sealed class ParticleEmitter : Behaviour
         AliveCount = 0;
     }
 
-    public Color ColorAt(in Particle p) => Color.Lerp(StartColor, EndColor, p.Lifetime <= 0 ? 1f : p.Age / p.Lifetime);
+    public Color ColorAt(in Particle p) =>
+        Color.Lerp(StartColor, EndColor, p.Lifetime <= 0 ? 1f : MathF.Min(1f, p.Age / p.Lifetime / endColorAt));
 
     public float SizeAt(in Particle p) => StartSize + ((EndSize - StartSize) * (p.Lifetime <= 0 ? 1f : p.Age / p.Lifetime));
 

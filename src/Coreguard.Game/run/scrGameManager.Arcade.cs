@@ -109,6 +109,9 @@ public partial class scrGameManager
 
     // The arcade look of the current level: new ring colours, no planet picture, and the spawner
     // sending the level's enemies.
+    /// <summary>Where in a ring spark's life the level's colour is reached.</summary>
+    private const float RingColourKey = 0.15f;
+
     private void HandleArcade()
     {
         var colour = new Color(Random.Range(0f, 1f), Random.Range(0f, 1f), Random.Range(0f, 1f), 1f);
@@ -117,12 +120,13 @@ public partial class scrGameManager
             arcadeCircleEffect.StartColor = colour;
         }
 
-        // The ring behind the field glows up from black to the new colour early in each spark's
-        // life and stays opaque to its end.
+        // The ring behind the field: each spark turns from black to the new colour in the first
+        // 0.15 of its life and keeps that colour, fully opaque, to its end.
         if (circleEffectGlobal is not null)
         {
             circleEffectGlobal.StartColor = new Color(0f, 0f, 0f, 1f);
             circleEffectGlobal.EndColor = colour;
+            circleEffectGlobal.EndColorAt = RingColourKey;
         }
 
         galaxyDisplayer?.GameObject.SetActive(false);

@@ -151,6 +151,50 @@ public class HazardArcadeCloneTests
     }
 
     [Theory]
+    [InlineData(0)] // the look the run starts with
+    [InlineData(20)] // the look of the first level-up
+    public void The_ring_turns_from_black_to_the_levels_colour_in_the_first_015_of_a_sparks_life_and_keeps_it(int kills)
+    {
+        var run = PlayRun.Start(GameModes.Arcade);
+        run.SkipLoadingAndStart();
+        var m = run.Manager;
+        for (var i = 0; i < kills; i++)
+        {
+            m.KillEnemy(1);
+        }
+
+        var ring = m.circleEffectGlobal!;
+        var colour = m.arcadeCircleEffect!.StartColor;
+        Assert.Equal(colour, m.arcadeLevelDisplayer!.Color);
+        Assert.Equal(1f, colour.A);
+
+        // life fraction -> share of the level's colour
+        (float Life, float Share)[] keys = { (0f, 0f), (0.075f, 0.5f), (0.15f, 1f), (0.5f, 1f), (0.9f, 1f), (1f, 1f) };
+        foreach (var (life, share) in keys)
+        {
+            var c = ring.ColorAt(new Engine.Rendering.Particle { Age = life, Lifetime = 1f });
+            Assert.Equal(colour.R * share, c.R, 3);
+            Assert.Equal(colour.G * share, c.G, 3);
+            Assert.Equal(colour.B * share, c.B, 3);
+            Assert.Equal(1f, c.A, 3);
+        }
+
+        // The sparks in the field: every one past the key shows the colour itself.
+        run.Host.RunSeconds(1f);
+        var seen = 0;
+        foreach (var p in ring.Particles)
+        {
+            if (p.Alive && p.Age >= 0.15f * p.Lifetime)
+            {
+                Assert.Equal(colour, ring.ColorAt(p));
+                seen++;
+            }
+        }
+
+        Assert.True(seen > 0, "no ring spark was past the colour key");
+    }
+
+    [Theory]
     [InlineData(0, "10000000")]
     [InlineData(1, "10001000")]
     [InlineData(2, "00100010")]
