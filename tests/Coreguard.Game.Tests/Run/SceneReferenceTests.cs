@@ -16,7 +16,7 @@ namespace Coreguard.Game.Tests.Run;
 /// <summary>
 /// A scene reference a builder forgets is a broken scene, which the run would only find in the
 /// middle of someone's game. Every public reference field of the run controller and the ship must
-/// be set, except the ones listed here, each with its reason.
+/// be set, except the ones listed here, each with its reason; a listed one must still be unset.
 /// </summary>
 public class SceneReferenceTests
 {
@@ -24,63 +24,37 @@ public class SceneReferenceTests
 
     private static readonly Dictionary<string, string> ManagerUnset = new()
     {
-        ["refreshDronesBatteryCostDisplayer"] = "drone refresh on the game-over panel: comes with the end of the run",
-        ["refreshDronesButton"] = "drone refresh on the game-over panel: comes with the end of the run",
-        ["endGoldDisplayer"] = "game-over panel: comes with the end of the run",
-        ["endScoreDisplayer"] = "game-over panel: comes with the end of the run",
-        ["gameOverPanel"] = "game-over panel: comes with the end of the run",
-        ["retryArtifactText"] = "paid retries: come with the end of the run",
-        ["retryGoldText"] = "paid retries: come with the end of the run",
-        ["retryArtifactButton"] = "paid retries: come with the end of the run",
-        ["retryGoldButton"] = "paid retries: come with the end of the run",
-        ["resultText"] = "typed result of a won level: comes with the boss phases",
-        ["typeSound"] = "typing tick of the result text: comes with the boss phases",
-        ["levelComplatedPanel"] = "level-complete panel: comes with the boss phases",
-        ["bossSlider"] = "boss health bar: comes with the bosses",
-        ["bossProgress"] = "progress bar to the boss or the next arcade level: comes with the score display",
-        ["powerUpContainer"] = "dropped items: come with the item drops",
-        ["powerUpMold"] = "dropped items: come with the item drops",
-        ["consumableMold"] = "dropped items: come with the item drops",
-        ["itemLocation"] = "dropped items: come with the item drops",
-        ["bombEffect"] = "bomb blast: comes with the pick-ups",
-        ["wallHolder"] = "arcade walls: come with arcade progression",
-        ["hazardHolder"] = "hazards: come with the hazards",
-        ["arcadeCircleEffect"] = "arcade ring colours: come with arcade progression",
         ["bullet"] = "no operation reads it; pooled bullets come from the pooling manager's template",
-        ["currentBoss"] = "run state: set only while a boss is in the field",
     };
 
-    private static readonly Dictionary<string, string> ManagerEmpty = new()
-    {
-        ["droneTemps"] = "drone templates: come with the drones in the run",
-        ["bossList"] = "boss templates: come with the bosses",
-        ["Rewards"] = "planet rewards: come with the end of the run",
-    };
+    private static readonly Dictionary<string, string> ManagerEmpty = new();
 
-    private static readonly Dictionary<string, string> ShipUnset = new()
-    {
-        ["bombSound"] = "bomb pick-up: comes with the pick-ups",
-        ["speedeffect"] = "attack-speed power-up look: comes with the power-ups",
-    };
+    // Run state rather than scene data: checked by mode in the test itself.
+    private static readonly HashSet<string> ManagerRunState = new() { "currentBoss" };
+
+    private static readonly Dictionary<string, string> ShipUnset = new();
 
     private static readonly Dictionary<string, string> ShipEmpty = new()
     {
-        ["attackDroneList"] = "run state: the attack drones join it when they start",
+        ["attackDroneList"] = "run state: the attack drones join it when they start, and this run has none",
     };
 
-    private static void CheckReferences(object target, Dictionary<string, string> unset, Dictionary<string, string> empty)
+    private static readonly HashSet<string> NoRunState = new();
+
+    private static void CheckReferences(object target, Dictionary<string, string> unset, Dictionary<string, string> empty, HashSet<string> runState)
     {
         var fields = target.GetType().GetFields(BindingFlags.Public | BindingFlags.Instance);
         var names = fields.Select(f => f.Name).ToHashSet();
-        foreach (var listed in unset.Keys.Concat(empty.Keys))
+        foreach (var listed in unset.Keys.Concat(empty.Keys).Concat(runState))
         {
             Assert.True(names.Contains(listed), $"{listed} is listed but is no field of {target.GetType().Name}");
         }
 
         var missing = new List<string>();
+        var stale = new List<string>();
         foreach (var f in fields)
         {
-            if (f.FieldType.IsValueType || f.FieldType == typeof(string))
+            if (f.FieldType.IsValueType || f.FieldType == typeof(string) || runState.Contains(f.Name))
             {
                 continue;
             }
@@ -88,6 +62,13 @@ public class SceneReferenceTests
             var value = f.GetValue(target);
             if (unset.ContainsKey(f.Name))
             {
+                // An exemption holds only while the field really is unset; once a builder sets it
+                // the entry goes, so a later scene that forgets it is caught.
+                if (value is not null)
+                {
+                    stale.Add(f.Name);
+                }
+
                 continue;
             }
 
@@ -95,6 +76,11 @@ public class SceneReferenceTests
             {
                 missing.Add(f.Name);
                 continue;
+            }
+
+            if (value is IList { Count: > 0 } listed && empty.ContainsKey(f.Name))
+            {
+                stale.Add(f.Name + " (filled)");
             }
 
             if (value is IList list && !empty.ContainsKey(f.Name))
@@ -115,6 +101,7 @@ public class SceneReferenceTests
         }
 
         Assert.True(missing.Count == 0, $"{target.GetType().Name} has unset references: {string.Join(", ", missing)}");
+        Assert.True(stale.Count == 0, $"{target.GetType().Name} exempts references that are set: {string.Join(", ", stale)}");
     }
 
     [Theory]
@@ -125,8 +112,11 @@ public class SceneReferenceTests
     {
         var run = PlayRun.Start(mode);
         run.Host.Step(1);
-        CheckReferences(run.Manager, ManagerUnset, ManagerEmpty);
-        CheckReferences(run.Ship, ShipUnset, ShipEmpty);
+        CheckReferences(run.Manager, ManagerUnset, ManagerEmpty, ManagerRunState);
+        CheckReferences(run.Ship, ShipUnset, ShipEmpty, NoRunState);
+
+        // Only boss rush starts with its boss in the field.
+        Assert.Equal(mode == GameModes.BossRush, run.Manager.currentBoss is not null);
 
         var m = run.Manager;
         Assert.True(m.soundSpeakers.Length >= 2);
@@ -145,6 +135,33 @@ public class SceneReferenceTests
         Assert.NotNull(Engine.Rendering.Camera.Main(run.World)!.GetComponent<Engine.Rendering.Animator>());
         Assert.Equal(0, run.World.ExceptionCount);
         Assert.Equal(0, run.Log.ErrorCount);
+    }
+
+    [Theory]
+    [InlineData("manager", "gameOverPanel")]
+    [InlineData("manager", "arcadeCircleEffect")]
+    [InlineData("manager", "bossSlider")]
+    [InlineData("ship", "bombSound")]
+    [InlineData("ship", "speedeffect")]
+    public void A_scene_that_forgets_a_reference_is_caught(string owner, string field)
+    {
+        var run = PlayRun.Start(GameModes.Arcade);
+        run.Host.Step(1);
+        object target = owner == "ship" ? run.Ship : run.Manager;
+        target.GetType().GetField(field, BindingFlags.Public | BindingFlags.Instance)!.SetValue(target, null);
+
+        var failure = Assert.ThrowsAny<Xunit.Sdk.XunitException>(() =>
+        {
+            if (owner == "ship")
+            {
+                CheckReferences(run.Ship, ShipUnset, ShipEmpty, NoRunState);
+            }
+            else
+            {
+                CheckReferences(run.Manager, ManagerUnset, ManagerEmpty, ManagerRunState);
+            }
+        });
+        Assert.Contains(field, failure.Message, StringComparison.Ordinal);
     }
 
     [Fact]
