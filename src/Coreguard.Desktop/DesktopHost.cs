@@ -39,6 +39,7 @@ public sealed class DesktopHost
     private readonly DesktopOptions options;
     private readonly ILog log;
     private readonly DebugOverlay overlay = new();
+    private readonly ScreenshotKey screenshotKey = new();
     private int renderErrors;
     private int framesToLayouts;
     private long steadyBytes;
@@ -254,6 +255,7 @@ public sealed class DesktopHost
                 result = ExitScreenshotFailed;
             }
 
+            ScreenshotKey.HideFromRaylib();
             Raylib.EndDrawing();
             var frameEnd = Stopwatch.GetTimestamp();
             elapsed += dt;
@@ -389,7 +391,8 @@ public sealed class DesktopHost
             overlay.Visible = !overlay.Visible;
         }
 
-        return (bool)Raylib.IsKeyPressed(KeyboardKey.F12);
+        screenshotKey.Collect();
+        return screenshotKey.TakePress();
     }
 
     private static RawInput PollDevices()
@@ -419,7 +422,6 @@ public sealed class DesktopHost
         raw.Set(Key.F3, Down(KeyboardKey.F3));
         raw.Set(Key.F9, Down(KeyboardKey.F9));
         raw.Set(Key.F11, Down(KeyboardKey.F11));
-        raw.Set(Key.F12, Down(KeyboardKey.F12));
         raw.Set(Key.LeftAlt, Down(KeyboardKey.LeftAlt));
         raw.Set(Key.RightAlt, Down(KeyboardKey.RightAlt));
 
