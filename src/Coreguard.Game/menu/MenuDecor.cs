@@ -31,6 +31,33 @@ public class scrShowWith : Behaviour, ILateStep
     }
 }
 
+/// <summary>Hides <see cref="target"/> while any of <see cref="sources"/> is shown (a full dimming while a cut-out one is up).</summary>
+public class scrHideWhileAnyShown : Behaviour, ILateStep
+{
+    public GameObject? target;
+
+    public GameObject[] sources = Array.Empty<GameObject>();
+
+    public void LateUpdate()
+    {
+        if (target is null)
+        {
+            return;
+        }
+
+        var any = false;
+        for (var i = 0; i < sources.Length; i++)
+        {
+            any |= sources[i] is { ActiveInHierarchy: true };
+        }
+
+        if (target.ActiveSelf == any)
+        {
+            target.SetActive(!any);
+        }
+    }
+}
+
 /// <summary>Moves a UI element round a centre point (the home screen's ship circling its planet).</summary>
 public class scrMenuOrbit : Behaviour, IFrameStep
 {

@@ -737,13 +737,21 @@ public sealed class MenuScene : ISceneBuilder
 
     private static void BuildTutorial(MenuUi ui, Transform overlay, scrMenuManager m)
     {
-        var panel = ui.Dimmer("TutorialPanel", overlay, 0.72f);
+        // The panel itself only catches the pointer; the dimming is its first child, or, while a
+        // page points at a control, four strips round that control, which stays in its own colours.
+        var panel = ui.Dimmer("TutorialPanel", overlay, 0f);
         var p = panel.Transform;
+        var dim = ui.Fill("Dim", p);
+        ui.AddImage(dim, SpriteNames.Pixel, TutorialDim);
+        Feel.EaseIn.Attach(dim, Feel.EaseStyle.Fade);
 
         // Highlights drawn over the home screen's controls while their page is on.
         var upgrades = Highlight(ui, p, "UpgradesHighlight", 56, 330, 500, 94);
         var market = Highlight(ui, p, "MarketHighlight", 56, 440, 500, 94);
         var modes = Highlight(ui, p, "ModesHighlight", 56, 744, 500, 238);
+        var hide = panel.AddComponent<scrHideWhileAnyShown>();
+        hide.target = dim;
+        hide.sources = new[] { upgrades, market, modes };
 
         var w = ui.Window("Window", p, 700, 230, 1120, 620).Transform;
         ui.Label("Title", w, "HOW TO PLAY", 40, 26, 1040, 70, 56, MenuColors.Accent, TextAlign.Left, bold: true);
@@ -769,16 +777,33 @@ public sealed class MenuScene : ISceneBuilder
 
     private static GameObject Highlight(MenuUi ui, Transform parent, string name, float x, float y, float width, float height)
     {
-        // A bright frame that lifts the control out of the dimmed screen, and an arrow beside it.
+        // A bright frame round the control, the screen dimmed all round it (but not over it), and
+        // an arrow beside it.
         var go = ui.Box(name, parent, x - 14, y - 14, width + 28, height + 28);
         ui.AddImage(go, SpriteNames.PanelOutline, MenuColors.Gold, sliced: true);
-        var lift = ui.Fill("Lift", go.Transform);
-        ui.AddImage(lift, SpriteNames.Panel, new Color(1f, 0.9f, 0.6f, 0.14f), sliced: true);
+        var w = width + 28;
+        var h = height + 28;
+        DimStrip(ui, go.Transform, "DimLeft", -Beyond, -Beyond, Beyond, h + (2 * Beyond));
+        DimStrip(ui, go.Transform, "DimRight", w, -Beyond, Beyond, h + (2 * Beyond));
+        DimStrip(ui, go.Transform, "DimAbove", 0, -Beyond, w, Beyond);
+        DimStrip(ui, go.Transform, "DimBelow", 0, h, w, Beyond);
         var arrow = ui.Label("Arrow", go.Transform, "\u25C0", width + 36, 0, 90, height + 28, 64, MenuColors.Gold, TextAlign.Center, bold: true);
         arrow.BestFit = false;
         go.AddComponent<Animator>().Controller = HighlightController;
         go.SetActive(false);
         return go;
+    }
+
+    // Far enough past a highlight to reach every edge of the reference screen from anywhere on it.
+    private const float Beyond = 2200f;
+
+    private static readonly Color TutorialDim = new(0.01f, 0.01f, 0.04f, 0.72f);
+
+    private static void DimStrip(MenuUi ui, Transform parent, string name, float x, float y, float width, float height)
+    {
+        var strip = ui.Box(name, parent, x, y, width, height);
+        ui.AddImage(strip, SpriteNames.Pixel, TutorialDim);
+        Feel.EaseIn.Attach(strip, Feel.EaseStyle.Fade);
     }
 
     private static void BuildMissionOpening(MenuUi ui, Transform overlay, scrMenuManager m)
