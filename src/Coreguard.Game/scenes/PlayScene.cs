@@ -399,6 +399,7 @@ public sealed class PlayScene : ISceneBuilder
         manager.menuButton = menu.GameObject;
 
         manager.tutarialPanel = BuildTutorial(world, t);
+        manager.tutarialPanel.AddComponent<scrTapToStartPlacement>().ship = manager.player?.Transform;
         manager.pauseMenuPanel = BuildPauseMenu(world, t, manager);
     }
 
@@ -414,7 +415,8 @@ public sealed class PlayScene : ISceneBuilder
 
     private static GameObject BuildTutorial(World world, Transform parent)
     {
-        // Upper middle: clear of the score, the core and the ship at the bottom of its orbit.
+        // Upper middle, clear of the score, the core and the ship at the bottom of its orbit; after a
+        // continue it goes to whichever half the ship is not in.
         var panel = AddImage(world, TutorialName, parent, SpriteNames.Panel, PanelColor);
         panel.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -290f), new Vector2(1140f, 250f), new Vector2(0.5f, 0.5f));
         var image = panel.GameObject.GetComponent<Image>()!;
