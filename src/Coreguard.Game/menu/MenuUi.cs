@@ -153,6 +153,7 @@ public sealed class MenuUi
         AddImage(outline, Art.SpriteNames.PanelOutline, MenuColors.Accent.WithAlpha(0.55f), sliced: true);
         var onBackdrop = parent.GameObject.GetComponent<Feel.EaseIn>()?.Style == Feel.EaseStyle.Fade;
         Feel.EaseIn.Attach(go, onBackdrop ? Feel.EaseStyle.PopUp : Feel.EaseStyle.Panel);
+        Feel.DialogBox.Mark(go);
         return go;
     }
 

@@ -30,8 +30,12 @@ public sealed class LocalServicesScreens : Behaviour, IFrameStep
 
     private const float ToastWidth = 560f;
     private const float ToastHeight = 120f;
-    private const float ToastY = 128f;
     private const float ToastMargin = 24f;
+
+    // Where the toast may stand, in order of preference: the top right corner under the top bar,
+    // the top edge itself, the bottom right corner. It takes the first that no shown dialog
+    // touches, and waits (its clock standing) while a dialog touches all three.
+    private static readonly float[] ToastSpots = { 128f, 16f, 1080f - ToastHeight - ToastMargin };
 
     private static readonly Color Locked = new(0.5f, 0.53f, 0.6f);
     private static readonly Color LockedBody = new(0.08f, 0.09f, 0.14f, 0.95f);
@@ -49,6 +53,7 @@ public sealed class LocalServicesScreens : Behaviour, IFrameStep
     private RectTransform toastRect = null!;
     private Text toastName = null!;
     private float toastClock = -1f;
+    private float toastY = ToastSpots[0];
     private Sprite trophySprite = null!;
     private Sprite lockSprite = null!;
 
@@ -262,7 +267,7 @@ public sealed class LocalServicesScreens : Behaviour, IFrameStep
 
     private void BuildToast(MenuUi ui, Transform parent)
     {
-        toast = ui.Box(ToastName, parent, 1920, ToastY, ToastWidth, ToastHeight);
+        toast = ui.Box(ToastName, parent, 1920, ToastSpots[0], ToastWidth, ToastHeight);
         toastRect = toast.GetComponent<RectTransform>()!;
         ui.AddImage(toast, SpriteNames.Panel, new Color(0.05f, 0.07f, 0.17f, 0.96f), sliced: true);
         var outline = ui.Fill("Outline", toast.Transform);
@@ -294,8 +299,7 @@ public sealed class LocalServicesScreens : Behaviour, IFrameStep
 
         toastName.Value = next.Name;
         toastClock = 0f;
-        PlaceToast(0f);
-        toast.SetActive(true);
+        ShowWhereClear(0f);
     }
 
     public void Update()
@@ -305,19 +309,75 @@ public sealed class LocalServicesScreens : Behaviour, IFrameStep
             return;
         }
 
-        // Real time: the toast leaves on time even while the game is paused.
-        toastClock += Time.UnscaledDeltaTime;
         var total = ToastSeconds + (2f * ToastSlideSeconds);
-        if (toastClock >= total)
-        {
-            NextToast();
-            return;
-        }
-
         var shown = toastClock < ToastSlideSeconds ? toastClock / ToastSlideSeconds
             : toastClock > total - ToastSlideSeconds ? (total - toastClock) / ToastSlideSeconds
             : 1f;
+        if (!ShowWhereClear(shown))
+        {
+            return;
+        }
+
+        // Real time: the toast leaves on time even while the game is paused.
+        toastClock += Time.UnscaledDeltaTime;
+        if (toastClock >= total)
+        {
+            NextToast();
+        }
+    }
+
+    // Puts the toast at the first spot clear of every shown dialog, or hides it while there is none.
+    private bool ShowWhereClear(float shown)
+    {
+        var spot = ClearSpot();
+        if (spot < 0)
+        {
+            if (toast.ActiveSelf)
+            {
+                toast.SetActive(false);
+            }
+
+            return false;
+        }
+
+        toastY = ToastSpots[spot];
         PlaceToast(shown);
+        if (!toast.ActiveSelf)
+        {
+            toast.SetActive(true);
+        }
+
+        return true;
+    }
+
+    private int ClearSpot()
+    {
+        var dialogs = Feel.DialogBox.ShownIn(World);
+        if (dialogs.Count == 0)
+        {
+            return 0;
+        }
+
+        for (var s = 0; s < ToastSpots.Length; s++)
+        {
+            // Tested where it ends up, fully slid in.
+            toastY = ToastSpots[s];
+            PlaceToast(1f);
+            var r = World.Ui.GetRect(toast);
+            var clear = true;
+            for (var i = 0; i < dialogs.Count && clear; i++)
+            {
+                var d = World.Ui.GetRect(dialogs[i].GameObject);
+                clear = !(r.X < d.Right && d.X < r.Right && r.Y < d.Bottom && d.Y < r.Bottom);
+            }
+
+            if (clear)
+            {
+                return s;
+            }
+        }
+
+        return -1;
     }
 
     private void PlaceToast(float shown)
@@ -325,6 +385,6 @@ public sealed class LocalServicesScreens : Behaviour, IFrameStep
         // Eased slide from beyond the right edge into the corner.
         var e = 1f - ((1f - shown) * (1f - shown));
         var x = 1920f - ((ToastWidth + ToastMargin) * e);
-        toastRect.Place(Vector2.Zero, new Vector2(x, ToastY), new Vector2(ToastWidth, ToastHeight));
+        toastRect.Place(Vector2.Zero, new Vector2(x, toastY), new Vector2(ToastWidth, ToastHeight));
     }
 }

@@ -136,6 +136,7 @@ public sealed class SimulatedRewardedAds : IRewardedAds
         cardImage.Color = new Color(0.08f, 0.1f, 0.22f, 0.95f);
         cardImage.RaycastTarget = false;
         Feel.EaseIn.Attach(card, Feel.EaseStyle.PopUp);
+        Feel.DialogBox.Mark(card);
 
         Label(world, card.Transform, "AdvertTitle", "Simulated advert", 84f, new Vector2(0f, 50f), new Vector2(1000f, 120f), new Color(1f, 0.85f, 0.3f));
         Label(world, card.Transform, "AdvertNote", "No advert network on this computer: this panel stands in for one.\nWatch to the end for the reward.", 32f, new Vector2(0f, 180f), new Vector2(1000f, 110f), new Color(0.8f, 0.86f, 1f));

@@ -144,6 +144,7 @@ public static class PlayEconomy
         var card = Picture(world, "GameOverCard", dim.Transform, SpriteNames.Panel, PanelColor);
         card.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000f, 800f), new Vector2(0.5f, 0.5f));
         card.GameObject.GetComponent<Image>()!.Type = ImageType.Sliced;
+        Feel.DialogBox.Mark(card.GameObject);
         var c = card.Transform;
 
         Label(world, "GameOverTitle", c, "The core has fallen", 72f, new Vector2(0f, 36f), new Vector2(900f, 100f)).Color = new Color(1f, 0.45f, 0.45f);

@@ -334,6 +334,7 @@ public static class PlayLevels
         // A little below the middle, clear of the boss bar under the top of the HUD.
         panel.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 50f), new Vector2(860f, 720f), new Vector2(0.5f, 0.5f));
         panel.GameObject.GetComponent<Image>()!.Type = ImageType.Sliced;
+        Feel.DialogBox.Mark(panel.GameObject);
 
         var title = AddText(world, "LevelCompleteTitle", panel.Transform, "<color=#ffd84a>Planet liberated!</color>", 66f, TextAlign.Center);
         title.Bold = true;

@@ -445,6 +445,7 @@ public sealed class PlayScene : ISceneBuilder
         var panel = AddImage(world, "PausePanel", dim.Transform, SpriteNames.Panel, PanelColor);
         panel.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640f, 420f), new Vector2(0.5f, 0.5f));
         panel.GameObject.GetComponent<Image>()!.Type = ImageType.Sliced;
+        Feel.DialogBox.Mark(panel.GameObject);
         AddText(world, "PauseTitle", panel.Transform, "Paused", 76f, TextAlign.Center)
             .GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(560f, 110f), new Vector2(0.5f, 0f));
 

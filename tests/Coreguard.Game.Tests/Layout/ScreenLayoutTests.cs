@@ -10,6 +10,7 @@ using Coreguard.Game.Services;
 using Coreguard.Game.Tests.Economy;
 using Coreguard.Game.Tests.Menu;
 using Coreguard.Game.Tests.Run;
+using Coreguard.Game.Tests.Services;
 
 namespace Coreguard.Game.Tests.Layout;
 
@@ -20,9 +21,9 @@ namespace Coreguard.Game.Tests.Layout;
 /// </summary>
 public sealed class ScreenLayoutTests : IDisposable
 {
-    public ScreenLayoutTests() => scrMenuManager.ResetStatics();
+    public ScreenLayoutTests() => ServicesSession.ResetStatics();
 
-    public void Dispose() => scrMenuManager.ResetStatics();
+    public void Dispose() => ServicesSession.ResetStatics();
 
     private static bool Within(GameObject go, GameObject ancestor)
     {
@@ -107,5 +108,87 @@ public sealed class ScreenLayoutTests : IDisposable
         var box = run.World.Ui.GetRect(run.Tutorial);
         Assert.True(new RectF(0, 0, width, height).Contains(centre), $"the ship at {centre} is off the screen");
         Assert.False(ScreenLayout.Intersects(box, shipRect), $"the box {box} covers the ship at {shipRect}");
+    }
+
+    private static void AssertToastClear(ServicesSession s, string dialog)
+    {
+        var screens = s.Screens;
+        Assert.True(screens.ToastShowing, "no toast is shown");
+        var box = s.World.Find(dialog)!;
+        Assert.True(box.ActiveInHierarchy, dialog + " is not open");
+        var toast = s.World.Ui.GetRect(s.World.Find(LocalServicesScreens.ToastName)!);
+        var rect = s.World.Ui.GetRect(box);
+        Assert.False(ScreenLayout.Intersects(toast, rect), $"the toast {toast} covers {dialog} {rect}");
+        Assert.True(new RectF(0, 0, s.World.Input.ScreenWidth, s.World.Input.ScreenHeight).Contains(toast.Center));
+    }
+
+    [Fact]
+    public void The_toast_of_a_won_planet_keeps_clear_of_the_level_complete_box()
+    {
+        var s = ServicesSession.Boot(st => st.SetInt(Keys.LevelCount, 6));
+        s.Play(GameModes.Story);
+        var m = s.Run;
+        for (var i = 0; i < m.enemyCountPerLevel[0]; i++)
+        {
+            m.KillEnemy(1);
+        }
+
+        s.Host.RunSeconds(1.2f);
+        m.CurrentBossScript!.GetHit(int.MaxValue / 2);
+        s.Host.RunSeconds(1f);
+        Assert.Equal(GameServiceIds.Achievements[12].Name, s.Screens.ToastText);
+        AssertToastClear(s, "LevelCompleteBox");
+    }
+
+    [Fact]
+    public void A_toast_up_when_the_core_falls_gives_way_to_the_game_over_card_and_comes_back_after_a_continue()
+    {
+        scrAdManager.PackageFactory = static () => new SimulatedRewardedAds(SimulatedAdMode.Complete);
+        var s = ServicesSession.Boot();
+        s.Play(GameModes.Arcade);
+        s.Services.UnlockAchievements(4);
+        s.Host.Step();
+        Assert.True(s.Screens.ToastShowing);
+
+        // The card leaves no corner free: the toast waits, its time standing.
+        s.LoseTheCore();
+        s.Host.RunSeconds(LocalServicesScreens.ToastSeconds + 1f);
+        Assert.True(s.World.Find("GameOverCard")!.ActiveInHierarchy);
+        Assert.False(s.Screens.ToastShowing);
+
+        Assert.True(s.Host.TapButton(PlayEconomy.ContinueAdButtonName));
+        s.Host.Step(2);
+        Assert.False(s.Run.gameOverPanel!.ActiveSelf);
+        Assert.True(s.Screens.ToastShowing);
+        Assert.Equal(GameServiceIds.Achievements[4].Name, s.Screens.ToastText);
+    }
+
+    [Fact]
+    public void A_toast_moves_off_a_menu_panel_opened_under_it()
+    {
+        var s = ServicesSession.Boot(st => st.SetInt(Keys.Achievement(0), 1));
+        Assert.True(s.Screens.ToastShowing);
+        Assert.True(s.Host.TapButton("UpgradesButton"));
+        s.Host.RunSeconds(0.5f);
+        AssertToastClear(s, "UpgradePanel");
+    }
+
+    [Fact]
+    public void A_toast_waits_while_a_screen_leaves_it_no_room_and_shows_its_full_time_after()
+    {
+        var s = ServicesSession.Boot();
+        Assert.True(s.Host.TapButton("AchievementsButton"));
+        s.Host.Step();
+        s.Services.UnlockAchievements(0);
+        s.Host.RunSeconds(LocalServicesScreens.ToastSeconds + 2f);
+        Assert.False(s.Screens.ToastShowing);
+        Assert.True(s.Host.TapButton(LocalServicesScreens.AchievementsCloseName));
+        s.Host.Step();
+        Assert.True(s.Screens.ToastShowing);
+        Assert.Equal(GameServiceIds.Achievements[0].Name, s.Screens.ToastText);
+        s.Host.RunSeconds(LocalServicesScreens.ToastSeconds);
+        Assert.True(s.Screens.ToastShowing);
+        s.Host.RunSeconds(1f);
+        Assert.False(s.Screens.ToastShowing);
     }
 }
