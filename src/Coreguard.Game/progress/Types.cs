@@ -28,7 +28,7 @@ public static class GameModes
     public static bool IsValid(int mode) => mode is Story or Arcade or BossRush;
 }
 
-/// <summary>How stored tiers scale the play scene's tuning values.</summary>
+/// <summary>The tier scale: how many tiers, the top one and their names.</summary>
 public static class Tiers
 {
     /// <summary>Number of tiers (the number of enumerators).</summary>
@@ -36,13 +36,6 @@ public static class Tiers
 
     /// <summary>The top tier.</summary>
     public const int Top = Count - 1;
-
-    /// <summary>base + tier × multiplier.</summary>
-    public static float Scale(float baseValue, int tier, float multiplier) => baseValue + (tier * multiplier);
-
-    /// <summary>base + tier × multiplier, never below <paramref name="floor"/> (for times that shrink).</summary>
-    public static float Scale(float baseValue, int tier, float multiplier, float floor) =>
-        MathF.Max(floor, Scale(baseValue, tier, multiplier));
 
     /// <summary>A stored tier shown by its enumerator's name; an out-of-range number shows as the number.</summary>
     public static string Name(int tier) => tier switch

@@ -1,3 +1,4 @@
+using Coreguard.Engine.Core;
 using Coreguard.Game.Drones;
 using Coreguard.Game.Menu;
 using Coreguard.Game.Scenes;
@@ -14,25 +15,27 @@ public class DroneCycleTests
 {
     public DroneCycleTests() => scrMenuManager.ResetStatics();
 
-    public static TheoryData<int> Kinds()
-    {
-        var data = new TheoryData<int>();
-        for (var id = 0; id < PlayDrones.Kinds.Count; id++)
-        {
-            data.Add(id);
-        }
-
-        return data;
-    }
+    // A phase of the countdown idiom ends on the step after its time runs out: never early, and
+    // at most two 0.02 s steps late (one for the idiom, one for rounding of the step time).
+    private static void AssertLasts(float seconds, int frames, string phase) =>
+        Assert.True(
+            frames * GameTime.FixedStep >= seconds - 1e-4f && frames * GameTime.FixedStep <= seconds + (2 * GameTime.FixedStep) + 1e-4f,
+            $"{phase} took {frames} steps ({frames * GameTime.FixedStep:0.00} s) for {seconds} s");
 
     [Theory]
-    [MemberData(nameof(Kinds))]
-    public void A_drone_charges_works_rests_and_waits_again_by_its_durations(int id)
+    // drone index -> charge, work and rest in seconds, and the actions in one working phase
+    // (the first in its first step, then one every interval plus a step)
+    [InlineData(0, 1.5f, 10f, 12f, 24)] // attack: every 0.4 s
+    [InlineData(1, 1.5f, 8f, 12f, 4)] // shield: every 2.5 s
+    [InlineData(2, 1.5f, 10f, 12f, 10)] // luck: every second
+    [InlineData(3, 1.5f, 10f, 12f, 10)] // crit
+    [InlineData(4, 1.5f, 10f, 12f, 10)] // gold
+    [InlineData(5, 1.5f, 8f, 12f, 3)] // heal: every 3 s
+    public void A_drone_charges_works_rests_and_waits_again_by_its_durations(int id, float charge, float work, float rest, int actions)
     {
         var run = DroneRun.Start(new[] { id, -1, -1 });
         DroneRun.StartQuiet(run);
         var drone = DroneRun.Drone(run);
-        var kind = PlayDrones.Kinds[id];
         var halo = drone.Transform.GetChild(1).GameObject;
 
         // Untouched it only waits, however long: a full bar in the waiting colour, no halo.
@@ -47,7 +50,7 @@ public class DroneCycleTests
         DroneRun.FlyInto(run, drone);
         Assert.Equal(drone.activatingColour, drone.progressBar.FillColor);
         var toActive = DroneRun.FramesUntil(run, () => drone.State == DroneStateEnum.active);
-        Assert.Equal(DroneRun.CountdownSteps(kind.Activating), toActive);
+        AssertLasts(charge, toActive + 1, "the charge");
         Assert.True(halo.ActiveSelf);
         Assert.True(drone.intervalBar.GameObject.ActiveSelf);
         Assert.Equal(drone.activeBarColour, drone.progressBar.FillColor);
@@ -57,16 +60,15 @@ public class DroneCycleTests
         run.Host.Step();
         Assert.Equal(1, drone.Interactions);
         var toRest = 1 + DroneRun.FramesUntil(run, () => drone.State == DroneStateEnum.resting);
-        var working = DroneRun.CountdownSteps(kind.Active, untilBelowZero: true);
-        Assert.Equal(working + 1, toRest);
-        Assert.Equal(((working - 1) / (DroneRun.CountdownSteps(kind.Interval) + 1)) + 1, drone.Interactions);
+        AssertLasts(work, toRest, "the work");
+        Assert.Equal(actions, drone.Interactions);
         Assert.False(halo.ActiveSelf);
         Assert.False(drone.intervalBar.GameObject.ActiveSelf);
         Assert.Equal(drone.restingBarColour, drone.progressBar.FillColor);
 
         // Rest, then back to waiting with a full bar.
         var toWait = DroneRun.FramesUntil(run, () => drone.State == DroneStateEnum.waiting);
-        Assert.Equal(DroneRun.CountdownSteps(kind.Resting) + 1, toWait);
+        AssertLasts(rest, toWait, "the rest");
         Assert.Equal(1f, drone.progressBar.Value);
         Assert.Equal(drone.waitingBarColour, drone.progressBar.FillColor);
         Assert.Equal(0, run.World.ExceptionCount);
@@ -78,7 +80,6 @@ public class DroneCycleTests
         var run = DroneRun.Start(new[] { 0, -1, -1 });
         DroneRun.StartQuiet(run);
         var drone = DroneRun.Drone(run);
-        var kind = PlayDrones.Kinds[0];
 
         // The ship circles without stop, passing the drone about every second and a half.
         run.Host.HoldSide(-1);
@@ -87,9 +88,10 @@ public class DroneCycleTests
         var toRest = DroneRun.FramesUntil(run, () => drone.State == DroneStateEnum.resting);
         var toWait = DroneRun.FramesUntil(run, () => drone.State == DroneStateEnum.waiting);
 
-        Assert.Equal(DroneRun.CountdownSteps(kind.Activating), toActive);
-        Assert.Equal(DroneRun.CountdownSteps(kind.Active, untilBelowZero: true) + 1, toRest);
-        Assert.Equal(DroneRun.CountdownSteps(kind.Resting) + 1, toWait);
+        // The attack drone's 1.5 s charge, 10 s of work and 12 s of rest, untouched by the passes.
+        AssertLasts(1.5f, toActive + 1, "the charge");
+        AssertLasts(10f, toRest, "the work");
+        AssertLasts(12f, toWait, "the rest");
 
         // Waiting again, the next pass starts it again, within one turn of the orbit.
         Assert.True(run.Host.RunUntil(() => drone.State == DroneStateEnum.activating, 2f), "the next pass did not start the drone");

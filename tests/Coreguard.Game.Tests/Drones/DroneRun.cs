@@ -75,24 +75,6 @@ internal static class DroneRun
         return -1;
     }
 
-    /// <summary>
-    /// The countdown idiom's length: how many physics steps subtract from a countdown of
-    /// <paramref name="seconds"/> before it runs out (while above 0, or while not below 0 when
-    /// <paramref name="untilBelowZero"/>). The action itself comes on the step after.
-    /// </summary>
-    public static int CountdownSteps(float seconds, bool untilBelowZero = false)
-    {
-        var left = seconds;
-        var steps = 0;
-        while (untilBelowZero ? left >= 0f : left > 0f)
-        {
-            left -= GameTime.FixedStep;
-            steps++;
-        }
-
-        return steps;
-    }
-
     /// <summary>The drone placed in place <paramref name="place"/>.</summary>
     public static scrDrone Drone(PlayRun run, int place = 0) => run.Manager.PlacedDrones[place];
 }

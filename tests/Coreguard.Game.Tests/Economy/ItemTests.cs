@@ -196,34 +196,45 @@ public class ItemTests
     }
 
     [Theory]
-    // kind, value, per tier, power tier
-    [InlineData(PickUpType.heal, 1, 0.5f, 2)]
-    [InlineData(PickUpType.healUp, 2, 0.5f, 0)]
-    [InlineData(PickUpType.gold, 25, 12.5f, 1)]
-    [InlineData(PickUpType.score, 3, 0.7f, 2)]
-    public void Each_pick_up_gives_its_tier_scaled_amount_once(PickUpType type, int value, float perTier, int tier)
+    // kind, value, per tier, power tier -> the amount: value + (per tier x tier, truncated toward zero)
+    [InlineData(PickUpType.heal, 1, 0.5f, 2, 2)]
+    [InlineData(PickUpType.healUp, 2, 0.5f, 0, 2)]
+    [InlineData(PickUpType.gold, 25, 12.5f, 1, 37)]
+    [InlineData(PickUpType.score, 3, 0.7f, 2, 4)]
+    [InlineData(PickUpType.gold, 10, 0.8f, 2, 11)] // 1.6 is truncated, not rounded
+    [InlineData(PickUpType.score, 5, -0.7f, 2, 4)] // -1.4 becomes -1 on its own: not the floor of 3.6
+    public void A_pick_up_the_ship_flies_into_gives_its_tier_scaled_amount_once(PickUpType type, int value, float perTier, int tier, int amount)
     {
         var run = PlayRun.Start(GameModes.Story, s => s.SetInt(Keys.uTierPower, tier));
         run.Manager.earthHp = 20;
-        run.Host.Step(1);
+        run.SkipLoadingAndStart();
         var m = run.Manager;
         for (var i = 0; i < 10; i++)
         {
             m.GetHit(null, 1);
         }
 
-        var amount = value + (int)(perTier * tier);
+        var asset = run.PickUp(type);
+        asset.value = value;
+        asset.tierMultiplier = perTier;
+        var item = run.World.Instantiate(m.consumableMold!, run.Ship.Transform.Position, System.Numerics.Quaternion.Identity, m.powerUpContainer);
+        item.GetComponent<scrConsumables>()!.SetUp(asset);
+        item.SetActive(true);
+        m.powerUpOnFieldCount++;
+
         var waiting = m.powerUpOnFieldCount;
         var hp = m.CurrentHp;
         var gold = m.CurrentGold;
         var score = m.CurrentScore;
-        run.Ship.GetItem(new soPickUp { type = type, value = value, tierMultiplier = perTier });
+        run.Host.Step(2);
 
+        Assert.False(item.IsAlive && item.ActiveSelf);
         Assert.Equal(type == PickUpType.heal ? hp + amount : hp, m.CurrentHp);
         Assert.Equal(type == PickUpType.healUp ? amount : 0, m.CurrentGoldenHp);
         Assert.Equal(type == PickUpType.gold ? gold + amount : gold, m.CurrentGold);
         Assert.Equal(type == PickUpType.score ? score + amount : score, m.CurrentScore);
         Assert.Equal(waiting - 1, m.powerUpOnFieldCount);
+        Assert.Equal(1, run.Ship.PickUpsCollected);
     }
 
     [Fact]

@@ -16,8 +16,7 @@ public class SpawnerTests
     [Theory]
     [InlineData(true, false, GameModes.Arcade)]
     [InlineData(false, true, GameModes.Story)]
-    [InlineData(false, false, GameModes.BossRush)]
-    public void While_paused_after_the_boss_call_or_in_boss_rush_the_spawner_neither_spins_nor_spawns(bool paused, bool bossSummoned, int mode)
+    public void While_paused_or_after_the_boss_call_the_spawner_neither_spins_nor_spawns(bool paused, bool bossSummoned, int mode)
     {
         scrMenuManager.currentGameMode = mode;
         var field = PlayField.Create();
@@ -36,6 +35,49 @@ public class SpawnerTests
         scrMenuManager.currentGameMode = GameModes.Arcade;
         field.Host.Step();
         Assert.Equal(1, Launched(field));
+    }
+
+    [Fact]
+    public void In_a_boss_rush_run_the_spawner_sends_nothing_and_only_the_bosses_launch_ships()
+    {
+        var run = Run.PlayRun.Start(GameModes.BossRush);
+        run.SkipLoadingAndStart();
+        var spawner = run.Spawner;
+        Assert.False(spawner.isPaused);
+        Assert.False(spawner.isBossSummoned);
+        var points = new List<Vector3>();
+        for (var i = 0; i < spawner.Transform.ChildCount; i++)
+        {
+            points.Add(spawner.Transform.GetChild(i).Position);
+        }
+
+        // Every ship that appears is checked where it first shows: never at a spawn point of the
+        // spawner's, which would mean the regular spawn ran.
+        var seen = new HashSet<scrDummy>();
+        var launched = 0;
+        for (var frame = 0; frame < 600; frame++)
+        {
+            run.Host.Step();
+            foreach (var e in run.Pools.enemyPool)
+            {
+                if (e.GameObject.ActiveSelf && !e.IsKilled && seen.Add(e))
+                {
+                    launched++;
+                    var at = e.Transform.Position;
+                    Assert.DoesNotContain(points, p => Vector3.Distance(p, at) < 0.5f);
+                }
+                else if (!e.GameObject.ActiveSelf)
+                {
+                    seen.Remove(e);
+                }
+            }
+        }
+
+        Assert.Equal(0f, spawner.Transform.Angle, 4);
+        Assert.True(launched > 0, "the boss launched no ship");
+        Assert.Equal(launched, spawner.EnemiesSpawned);
+        Assert.NotNull(run.Manager.currentBoss);
+        Assert.Equal(0, run.World.ExceptionCount);
     }
 
     [Fact]

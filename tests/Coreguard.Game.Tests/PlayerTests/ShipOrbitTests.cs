@@ -117,11 +117,21 @@ public class ShipOrbitTests
     }
 
     [Fact]
-    public void Without_a_chosen_skin_the_ship_keeps_the_scene_picture()
+    public void Without_a_chosen_skin_every_part_of_the_ship_shows_the_free_first_skin()
     {
+        // A run started straight into play (no menu has chosen a skin yet) shows the picture a
+        // fresh profile has equipped, skin 0, on the hull and its shadow alike.
+        Assert.Null(scrMenuManager.shipSprite);
         var run = Field();
-        var hull = run.Ship.Transform.GetChild(0).GameObject.GetComponent<SpriteRenderer>()!;
-        Assert.NotNull(hull.Sprite);
+        var t = run.Ship.Transform;
+        foreach (var part in new[] { "Shadow", "Hull" })
+        {
+            var child = Enumerable.Range(0, t.ChildCount).Select(t.GetChild).Single(c => c.GameObject.Name == part);
+            Assert.Equal(Coreguard.Game.Art.SpriteNames.PlayerShip0, child.GameObject.GetComponent<SpriteRenderer>()!.Sprite!.Name);
+        }
+
+        var menu = Coreguard.Game.Tests.Menu.MenuHarness.Boot();
+        Assert.Equal(Coreguard.Game.Art.SpriteNames.PlayerShip0, menu.Menu.shipDatabase[0].shipSprite!.Name);
     }
 
     [Theory]

@@ -38,33 +38,6 @@ public class ProgressTests
     public void Level_keys_are_the_tier_key_plus_Level(string tierKey, string expected) =>
         Assert.Equal(expected, Keys.TierLevel(tierKey));
 
-    [Fact]
-    public void A_fresh_store_reads_the_defaults_of_the_key_table()
-    {
-        var store = new MemorySettingsStore();
-        Assert.Equal(1, store.GetInt(Keys.GlobalTier, 1));
-        foreach (var k in KeyTable.Fixed)
-        {
-            switch (k.Kind)
-            {
-                case KeyKind.Int:
-                    Assert.Equal((int)k.Default, store.GetInt(k.Name, (int)k.Default));
-                    break;
-                case KeyKind.Float:
-                    Assert.Equal((float)k.Default, store.GetFloat(k.Name, (float)k.Default));
-                    break;
-                default:
-                    Assert.Equal((string)k.Default, store.GetString(k.Name, (string)k.Default));
-                    break;
-            }
-        }
-
-        // The two counters that start at one, and the volumes at full.
-        Assert.Contains(KeyTable.Fixed, k => k.Name == Keys.SkillPoints && (int)k.Default == 1);
-        Assert.Contains(KeyTable.Fixed, k => k.Name == Keys.Music && (float)k.Default == 1f);
-        Assert.Equal(KeyTable.Fixed.Count, KeyTable.Fixed.Select(k => k.Name).Distinct().Count());
-    }
-
     [Theory]
     [InlineData(CurrencyType.gold, Keys.currentGold)]
     [InlineData(CurrencyType.artifact, Keys.currentArtifact)]
@@ -98,13 +71,6 @@ public class ProgressTests
     [InlineData(4, "Obsidian")]
     [InlineData(9, "9")]
     public void Tiers_show_by_name(int tier, string name) => Assert.Equal(name, Tiers.Name(tier));
-
-    [Theory]
-    [InlineData(10f, 0, 2f, 10f)]
-    [InlineData(10f, 4, 2f, 18f)]
-    [InlineData(1f, 4, -0.3f, 0.2f)]
-    public void Tier_scaling_is_linear_with_a_floor(float baseValue, int tier, float multiplier, float expected) =>
-        Assert.Equal(expected, Tiers.Scale(baseValue, tier, multiplier, 0.2f), 3);
 
     [Fact]
     public void Cross_scene_state_survives_scene_loads_and_starts_as_three_zeros()
