@@ -294,19 +294,23 @@ public static class App
             ["exceptions"] = world.ExceptionCount,
             ["errorLines"] = log.ErrorCount,
             ["seed"] = seed,
-            ["progressKept"] = world.Store.IsPersistent,
+            // Kept means on disk: false while any write of this session has not reached it.
+            ["progressKept"] = world.Store.Status.ProgressKept,
+            ["storeWritesFailed"] = world.Store.WritesFailed,
+            ["storeWriteMillisecondsMax"] = world.Store.WriteMillisecondsMax,
         };
         MenuStats.Collect(world, stats);
         PlayStats.Collect(world, stats);
         AudioStats.Collect(world, stats);
         PlayerServicesSetup.Collect(world, stats);
 
-        // The balances as stored (after the run's takings were saved), whatever scene the run ended in.
+        // The balances as the database holds them (after the run's takings were saved), whatever
+        // scene the run ended in: read from the file, not from memory, so a failed write shows.
         stats["balances"] = new Dictionary<string, object>
         {
-            ["gold"] = world.Store.GetInt(Keys.currentGold, 0),
-            ["artifact"] = world.Store.GetInt(Keys.currentArtifact, 0),
-            ["battery"] = world.Store.GetInt(Keys.currentBattery, 0),
+            ["gold"] = world.Store.ReadStoredInt(Keys.currentGold, 0),
+            ["artifact"] = world.Store.ReadStoredInt(Keys.currentArtifact, 0),
+            ["battery"] = world.Store.ReadStoredInt(Keys.currentBattery, 0),
         };
         return stats;
     }
