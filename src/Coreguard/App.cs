@@ -24,6 +24,9 @@ public static class App
     /// <summary>Frames left out of the allocation figure while caches and pools warm up.</summary>
     public const int WarmUpFrames = 300;
 
+    /// <summary>Exit code of a copy started on a profile another copy is running with.</summary>
+    public const int ExitProfileInUse = 2;
+
     public static int Run(AppOptions o, TextWriter stderr)
     {
         if (o.TourDir is not null && !o.InTourProfile)
@@ -37,6 +40,21 @@ public static class App
         }
 
         var paths = AppPaths.Resolve(o.Profile);
+
+        // Before anything of the profile is opened: a second copy must not touch its log or progress.
+        if (!ProfileLock.TryAcquire(paths.Data, out var profileLock))
+        {
+            stderr.WriteLine(ProfileLock.AlreadyRunningMessage);
+            if (!o.Headless)
+            {
+                MessageWindow.Show("Coreguard", ProfileLock.AlreadyRunningMessage, o.Seconds, new NullLog());
+            }
+
+            return ExitProfileInUse;
+        }
+
+        using var heldLock = profileLock;
+
         if (CrashReporter.Current is { } crashes)
         {
             crashes.StateFolder = paths.State;
