@@ -627,7 +627,9 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         mainGroup.Clear();
         if (!ok)
         {
+            // The writer thread may have found nothing waiting while this write held the values.
             StartRetrying();
+            wake.Set();
         }
 
         NoteElapsed(started);
