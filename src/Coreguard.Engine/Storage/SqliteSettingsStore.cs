@@ -132,8 +132,11 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
 
     public double WriteMillisecondsMax => writeMillisecondsMax;
 
-    /// <summary>Test hook: called after every statement that changed the database, on the thread that ran it.</summary>
-    internal Action? AfterStatementForTests { get; set; }
+    /// <summary>
+    /// Fault-injection seam for tests: called after every statement that reached the database,
+    /// on the thread that ran it, so a test can copy the files as a kill at that moment leaves them.
+    /// </summary>
+    public Action? AfterStatementForTests { get; set; }
 
     public void BeginBatch() => batchDepth++;
 
