@@ -795,7 +795,8 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     {
         var plain = PlainReason(code);
         lastFailure = message;
-        if (progressKept || problemCode != code)
+        // A new line for the player (and the log) only when the reason in plain words changes.
+        if (progressKept || !string.Equals(PlainReason(problemCode), plain, StringComparison.Ordinal))
         {
             progressKept = false;
             problemCode = code;
