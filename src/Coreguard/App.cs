@@ -24,6 +24,9 @@ public static class App
     /// <summary>Frames left out of the allocation figure while caches and pools warm up.</summary>
     public const int WarmUpFrames = 300;
 
+    /// <summary>Exit code of a copy started on a profile another copy is running with.</summary>
+    public const int ExitProfileInUse = 2;
+
     public static int Run(AppOptions o, TextWriter stderr)
     {
         if (o.TourDir is not null && !o.InTourProfile)
@@ -37,6 +40,21 @@ public static class App
         }
 
         var paths = AppPaths.Resolve(o.Profile);
+
+        // Before anything of the profile is opened: a second copy must not touch its log or progress.
+        if (!ProfileLock.TryAcquire(paths.Data, out var profileLock))
+        {
+            stderr.WriteLine(ProfileLock.AlreadyRunningMessage);
+            if (!o.Headless)
+            {
+                MessageWindow.Show("Coreguard", ProfileLock.AlreadyRunningMessage, o.Seconds, new NullLog());
+            }
+
+            return ExitProfileInUse;
+        }
+
+        using var heldLock = profileLock;
+
         if (CrashReporter.Current is { } crashes)
         {
             crashes.StateFolder = paths.State;
@@ -294,19 +312,23 @@ public static class App
             ["exceptions"] = world.ExceptionCount,
             ["errorLines"] = log.ErrorCount,
             ["seed"] = seed,
-            ["progressKept"] = world.Store.IsPersistent,
+            // Kept means on disk: false while any write of this session has not reached it.
+            ["progressKept"] = world.Store.Status.ProgressKept,
+            ["storeWritesFailed"] = world.Store.WritesFailed,
+            ["storeWriteMillisecondsMax"] = world.Store.WriteMillisecondsMax,
         };
         MenuStats.Collect(world, stats);
         PlayStats.Collect(world, stats);
         AudioStats.Collect(world, stats);
         PlayerServicesSetup.Collect(world, stats);
 
-        // The balances as stored (after the run's takings were saved), whatever scene the run ended in.
+        // The balances as the database holds them (after the run's takings were saved), whatever
+        // scene the run ended in: read from the file, not from memory, so a failed write shows.
         stats["balances"] = new Dictionary<string, object>
         {
-            ["gold"] = world.Store.GetInt(Keys.currentGold, 0),
-            ["artifact"] = world.Store.GetInt(Keys.currentArtifact, 0),
-            ["battery"] = world.Store.GetInt(Keys.currentBattery, 0),
+            ["gold"] = world.Store.ReadStoredInt(Keys.currentGold, 0),
+            ["artifact"] = world.Store.ReadStoredInt(Keys.currentArtifact, 0),
+            ["battery"] = world.Store.ReadStoredInt(Keys.currentBattery, 0),
         };
         return stats;
     }

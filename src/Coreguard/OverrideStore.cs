@@ -19,6 +19,18 @@ public sealed class OverrideStore : ISettingsStore
 
     public bool IsPersistent => inner.IsPersistent;
 
+    public SaveStatus Status => inner.Status;
+
+    public int WritesFailed => inner.WritesFailed;
+
+    public double WriteMillisecondsMax => inner.WriteMillisecondsMax;
+
+    public void BeginBatch() => inner.BeginBatch();
+
+    public void EndBatch() => inner.EndBatch();
+
+    public int ReadStoredInt(string key, int defaultValue) => inner.ReadStoredInt(key, defaultValue);
+
     public int GetInt(string key, int defaultValue) => ints.TryGetValue(key, out var v) ? v : inner.GetInt(key, defaultValue);
 
     public void SetInt(string key, int value)

@@ -3,7 +3,8 @@ namespace Coreguard.Engine.Storage;
 /// <summary>
 /// The persistent map of case-sensitive keys to int, float or string values. Reads take the
 /// caller's default, which is returned when the key is absent or holds another kind of value.
-/// Every write is durable when the call returns (write-through); there is no flush.
+/// Every write is durable when the call returns (write-through) unless it could not reach the
+/// disk; then <see cref="Status"/> says so until the value has been written. There is no flush.
 /// </summary>
 public interface ISettingsStore
 {
@@ -19,6 +20,85 @@ public interface ISettingsStore
 
     void SetString(string key, string value);
 
-    /// <summary>False when progress cannot be kept (an unwritable data folder): values live in memory only.</summary>
+    /// <summary>False when progress cannot be kept at all (an unwritable data folder): values live in memory only.</summary>
     bool IsPersistent { get; }
+
+    /// <summary>Whether every value written so far is on disk, and if not, why, in plain words.</summary>
+    SaveStatus Status => IsPersistent ? SaveStatus.Kept : SaveStatus.MemoryOnly;
+
+    /// <summary>Number of writes that could not reach the disk when they were made.</summary>
+    int WritesFailed => 0;
+
+    /// <summary>The longest time one write (or batch) held its caller, in milliseconds.</summary>
+    double WriteMillisecondsMax => 0d;
+
+    /// <summary>
+    /// Starts a batch: the writes until the matching <see cref="EndBatch"/> reach the disk in one
+    /// transaction, all or none. Batches nest; the outermost one commits. Use <see cref="SettingsStoreBatch.Batch"/>.
+    /// </summary>
+    void BeginBatch()
+    {
+    }
+
+    /// <summary>Ends a batch begun with <see cref="BeginBatch"/>.</summary>
+    void EndBatch()
+    {
+    }
+
+    /// <summary>An int as the disk holds it (not the value in memory), for reports.</summary>
+    int ReadStoredInt(string key, int defaultValue) => GetInt(key, defaultValue);
+}
+
+/// <summary>Whether progress is being kept, and the notice the player is shown when it is not.</summary>
+public readonly struct SaveStatus
+{
+    public const string NoticePrefix = "Progress is not being saved: ";
+
+    public static readonly SaveStatus Kept = new(true, null, 0);
+
+    public static readonly SaveStatus MemoryOnly = new(false, "progress is kept in memory only", 0);
+
+    public SaveStatus(bool progressKept, string? problem, int version)
+    {
+        ProgressKept = progressKept;
+        Problem = problem;
+        Version = version;
+        Notice = problem is null ? null : NoticePrefix + problem;
+    }
+
+    /// <summary>True while every write so far has reached the disk.</summary>
+    public bool ProgressKept { get; }
+
+    /// <summary>Why writes do not reach the disk, in plain words; null while they do.</summary>
+    public string? Problem { get; }
+
+    /// <summary>The line shown to the player, or null.</summary>
+    public string? Notice { get; }
+
+    /// <summary>Rises at every change of state, so a display rebuilds its text only then.</summary>
+    public int Version { get; }
+}
+
+public static class SettingsStoreBatch
+{
+    /// <summary>
+    /// <c>using (store.Batch()) { ... }</c>: every write inside reaches the disk in one
+    /// transaction, so a purchase is never half saved.
+    /// </summary>
+    public static Scope Batch(this ISettingsStore store)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        store.BeginBatch();
+        return new Scope(store);
+    }
+
+    /// <summary>Ends the batch when disposed; a struct, so a batch allocates nothing.</summary>
+    public readonly struct Scope : IDisposable
+    {
+        private readonly ISettingsStore store;
+
+        internal Scope(ISettingsStore store) => this.store = store;
+
+        public void Dispose() => store?.EndBatch();
+    }
 }

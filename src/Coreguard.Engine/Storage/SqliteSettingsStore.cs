@@ -1,13 +1,24 @@
+using System.Diagnostics;
 using Coreguard.Engine.Logging;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Coreguard.Engine.Storage;
 
 /// <summary>
 /// The player's progress: one SQLite database, <c>progress.db</c>, in the data folder. Every
 /// value lives in an in-memory map, so reads never touch the disk; every change is written
-/// through at once as a single UPSERT in its own (autocommit) transaction, in WAL mode with
-/// synchronous=NORMAL, so a killed process loses nothing that a Set call had returned from.
+/// through at once as a single UPSERT in its own (autocommit) transaction, or with the other
+/// writes of a batch in one transaction, in WAL mode with synchronous=NORMAL, so a killed process
+/// loses nothing that a Set call had returned from and never keeps half a batch.
+/// <para>
+/// A write waits for a locked database a couple of milliseconds at most. A write that cannot go
+/// through (locked, full disk, read-only file) is kept in memory with every later one, and a
+/// writer thread retries them off the game's thread, oldest first, all together in one
+/// transaction, so the disk only ever holds a state the game was in. <see cref="Status"/> tells
+/// the game whether everything is on disk; its changes are logged once each. The write-ahead log
+/// is checkpointed often and cut back to a small size, so it never holds a full disk's last space.
+/// </para>
 /// <para>
 /// At open the database is checked (<c>PRAGMA integrity_check</c> and a read of every row). A
 /// file that is damaged is moved aside, never deleted, and <c>progress.db.bak</c> (written at
@@ -16,7 +27,8 @@ namespace Coreguard.Engine.Storage;
 /// cannot be written gives a store that works in memory only (<see cref="IsPersistent"/> false).
 /// Nothing here throws at the game: failures become warnings and the values stay in memory.
 /// </para>
-/// Not thread-safe: the game's main thread owns it.
+/// Reads and writes come from the game's main thread only; the writer thread touches the
+/// connection only while it holds the writer slot.
 /// </summary>
 public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
 {
@@ -31,26 +43,63 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         "ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, value = excluded.value";
 
     private const int SqliteError = 1;
+    private const int SqliteBusy = 5;
+    private const int SqliteLocked = 6;
+    private const int SqliteReadOnly = 8;
+    private const int SqliteIoError = 10;
     private const int SqliteCorrupt = 11;
+    private const int SqliteFull = 13;
+    private const int SqliteCantOpen = 14;
     private const int SqliteNotADatabase = 26;
 
-    // PERF: the kind codes are boxed once, not per write.
-    private static readonly object[] KindCodes = { (long)SettingKind.Int, (long)SettingKind.Float, (long)SettingKind.String };
+    /// <summary>Pages the write-ahead log may hold before it is copied back into the database.</summary>
+    internal const int AutoCheckpointPages = 64;
+
+    /// <summary>The size the write-ahead log is cut back to after a checkpoint.</summary>
+    internal const long JournalSizeLimitBytes = 256 * 1024;
 
     private readonly SettingsMap map;
     private readonly ILog log;
-    private readonly HashSet<string> unsaved = new(StringComparer.Ordinal);
-    private readonly List<string> retryKeys = new();
-    private SqliteConnection? connection;
-    private SqliteCommand? upsert;
-    private SqliteParameter? keyParameter;
-    private SqliteParameter? kindParameter;
-    private SqliteParameter? valueParameter;
-    private bool writeFailureReported;
+    private readonly StoreOptions options;
+    private readonly object gate = new();
 
-    private SqliteSettingsStore(string dataFolder, ILog log)
+    // Guarded by gate: the values that wait for the disk, whether someone is writing, the state.
+    private readonly Dictionary<string, SettingValue> waiting = new(StringComparer.Ordinal);
+    private bool writerBusy;
+    private bool progressKept = true;
+    private int problemCode;
+    private string lastFailure = string.Empty;
+    private int statusVersion;
+    private SaveStatus status = SaveStatus.Kept;
+
+    // The game thread's own.
+    private readonly List<KeyValuePair<string, SettingValue>> single = new(1);
+    private readonly List<KeyValuePair<string, SettingValue>> batchEntries = new();
+    private readonly List<KeyValuePair<string, SettingValue>> mainGroup = new();
+    private int batchDepth;
+    private int loggedVersion;
+    private bool loggedFailing;
+    private int writesFailed;
+    private double writeMillisecondsMax;
+
+    // The writer thread's own.
+    private readonly List<KeyValuePair<string, SettingValue>> retryGroup = new();
+    private readonly ManualResetEventSlim idle = new(true);
+    private readonly ManualResetEventSlim wake = new(false);
+    private readonly ManualResetEventSlim stop = new(false);
+    private Thread? retryThread;
+    private volatile bool stopping;
+
+    private SqliteConnection? connection;
+    private sqlite3_stmt? upsertStatement;
+    private sqlite3_stmt? beginStatement;
+    private sqlite3_stmt? commitStatement;
+    private sqlite3_stmt? rollbackStatement;
+
+    private SqliteSettingsStore(string dataFolder, ILog log, StoreOptions options)
     {
         this.log = log;
+        this.options = options;
         map = new SettingsMap(log);
         DataFolder = dataFolder;
         DatabasePath = Path.Combine(dataFolder, FileName);
@@ -66,16 +115,93 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     /// <summary>True while values are written to disk; false for a memory-only store and after Dispose.</summary>
     public bool IsPersistent => connection is not null;
 
+    /// <summary>Everything on disk, or why not. Read each frame by the notice: allocates nothing unless the state changed.</summary>
+    public SaveStatus Status
+    {
+        get
+        {
+            FlushStatusLog();
+            lock (gate)
+            {
+                return status;
+            }
+        }
+    }
+
+    public int WritesFailed => writesFailed;
+
+    public double WriteMillisecondsMax => writeMillisecondsMax;
+
+    /// <summary>
+    /// Fault-injection seam for tests: called after every statement that reached the database,
+    /// on the thread that ran it, so a test can copy the files as a kill at that moment leaves them.
+    /// </summary>
+    public Action? AfterStatementForTests { get; set; }
+
+    public void BeginBatch() => batchDepth++;
+
+    public void EndBatch()
+    {
+        if (batchDepth == 0)
+        {
+            return;
+        }
+
+        batchDepth--;
+        if (batchDepth > 0 || batchEntries.Count == 0)
+        {
+            return;
+        }
+
+        if (connection is not null)
+        {
+            Commit(batchEntries);
+        }
+
+        batchEntries.Clear();
+    }
+
+    /// <summary>An int as the database file holds it, read on its own connection; the default when absent or unreadable.</summary>
+    public int ReadStoredInt(string key, int defaultValue)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        var path = connection is null ? ImmutableUri(DatabasePath) : DatabasePath;
+        if (!File.Exists(DatabasePath))
+        {
+            return defaultValue;
+        }
+
+        try
+        {
+            var builder = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadOnly, Pooling = false, DefaultTimeout = 1 };
+            using var reader = new SqliteConnection(builder.ToString());
+            reader.Open();
+            using var command = reader.CreateCommand();
+            command.CommandText = "SELECT value FROM settings WHERE key = $key AND kind = 0 AND typeof(value) = 'integer'";
+            command.Parameters.AddWithValue("$key", key);
+            var value = command.ExecuteScalar();
+            return value is long v && v is >= int.MinValue and <= int.MaxValue ? (int)v : defaultValue;
+        }
+        catch (Exception e) when (IsEnvironmentFailure(e))
+        {
+            return defaultValue;
+        }
+    }
+
     /// <summary>
     /// Opens (or creates) the progress store in <paramref name="dataFolder"/>. Never throws for a
     /// bad folder or file: the problem is logged and the store falls back as described above.
     /// </summary>
-    public static SqliteSettingsStore Open(string dataFolder, ILog log)
+    public static SqliteSettingsStore Open(string dataFolder, ILog log) => Open(dataFolder, log, new StoreOptions());
+
+    internal static SqliteSettingsStore Open(string dataFolder, ILog log, StoreOptions options)
     {
         ArgumentNullException.ThrowIfNull(dataFolder);
         ArgumentNullException.ThrowIfNull(log);
-        var store = new SqliteSettingsStore(FullPathOrAsGiven(dataFolder), log);
+        var store = new SqliteSettingsStore(FullPathOrAsGiven(dataFolder), log, options);
         store.OpenDatabase();
+        store.loggedVersion = store.statusVersion;
+        store.loggedFailing = !store.progressKept;
         return store;
     }
 
@@ -112,6 +238,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         }
 
         var temp = BackupPath + ".tmp";
+        AcquireWriter();
         try
         {
             DeleteDatabaseFiles(temp);
@@ -139,9 +266,16 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
             log.Warning($"Progress backup {BackupPath} could not be written ({e.Message}); the previous backup, if any, was kept.");
             return false;
         }
+        finally
+        {
+            ReleaseWriter();
+        }
     }
 
-    /// <summary>Writes what is still pending, writes the backup and closes the database. Values stay readable.</summary>
+    /// <summary>
+    /// Gives the writer thread a little time for what still waits, tries once more itself, writes
+    /// the backup (only of a store that holds everything) and closes the database. Values stay readable.
+    /// </summary>
     public void Dispose()
     {
         if (connection is null)
@@ -149,16 +283,48 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
             return;
         }
 
-        if (unsaved.Count > 0)
+        while (batchDepth > 0)
         {
-            RetryUnsaved();
+            EndBatch();
         }
 
-        WriteBackup();
-        upsert?.Dispose();
-        upsert = null;
+        if (retryThread is not null)
+        {
+            idle.Wait(options.ExitWaitMilliseconds);
+            stopping = true;
+            stop.Set();
+            wake.Set();
+            retryThread.Join();
+        }
+
+        stopping = true;
+        if (RetryPendingNow() == RetryOutcome.Failed)
+        {
+            int left;
+            lock (gate)
+            {
+                left = waiting.Count;
+            }
+
+            log.Warning($"Progress could not be written to {DatabasePath} before exit ({lastFailure}); {left} changed value(s) of this session are lost.");
+        }
+
+        FlushStatusLog();
+        if (status.ProgressKept)
+        {
+            WriteBackup();
+        }
+
+        upsertStatement?.Dispose();
+        beginStatement?.Dispose();
+        commitStatement?.Dispose();
+        rollbackStatement?.Dispose();
+        upsertStatement = beginStatement = commitStatement = rollbackStatement = null;
         connection.Dispose();
         connection = null;
+        idle.Dispose();
+        wake.Dispose();
+        stop.Dispose();
     }
 
     /// <summary>Test hook: stop the database file from growing, as a full disk would.</summary>
@@ -169,11 +335,21 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
             return;
         }
 
-        using var command = connection.CreateCommand();
-        command.CommandText = "PRAGMA page_count";
-        var pages = (long)command.ExecuteScalar()!;
-        command.CommandText = limited ? $"PRAGMA max_page_count = {pages}" : "PRAGMA max_page_count = 1073741823";
-        command.ExecuteScalar();
+        AcquireWriter();
+        try
+        {
+            using var command = connection.CreateCommand();
+            command.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
+            command.ExecuteNonQuery();
+            command.CommandText = "PRAGMA page_count";
+            var pages = (long)command.ExecuteScalar()!;
+            command.CommandText = limited ? $"PRAGMA max_page_count = {pages}" : "PRAGMA max_page_count = 1073741823";
+            command.ExecuteScalar();
+        }
+        finally
+        {
+            ReleaseWriter();
+        }
     }
 
     /// <summary>Reads every value of a database without writing to it or its folder (a read-only folder's store).</summary>
@@ -184,16 +360,12 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
             return false;
         }
 
-        // immutable=1: no locks, no -shm, no -wal, so a folder we may not write is no obstacle.
-        var uri = "file:" + path.Replace("%", "%25", StringComparison.Ordinal)
-            .Replace("?", "%3f", StringComparison.Ordinal)
-            .Replace("#", "%23", StringComparison.Ordinal) + "?immutable=1";
-        var builder = new SqliteConnectionStringBuilder { DataSource = uri, Mode = SqliteOpenMode.ReadOnly, Pooling = false };
+        var builder = new SqliteConnectionStringBuilder { DataSource = ImmutableUri(path), Mode = SqliteOpenMode.ReadOnly, Pooling = false };
         try
         {
             using var readOnly = new SqliteConnection(builder.ToString());
             readOnly.Open();
-            if (IntegrityProblem(readOnly) is not null || !HasSettingsTable(readOnly))
+            if (IntegrityProblem(readOnly) is not null || !HasSettingsTable(readOnly) || SchemaProblem(readOnly) is not null)
             {
                 return false;
             }
@@ -209,6 +381,18 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         }
     }
 
+    // immutable=1: no locks, no -shm, no -wal, so a folder we may not write is no obstacle.
+    private static string ImmutableUri(string path) =>
+        "file:" + path.Replace("%", "%25", StringComparison.Ordinal)
+            .Replace("?", "%3f", StringComparison.Ordinal)
+            .Replace("#", "%23", StringComparison.Ordinal) + "?immutable=1";
+
+    private void NotKeptFromStart(string problem)
+    {
+        progressKept = false;
+        status = new SaveStatus(false, problem, ++statusVersion);
+    }
+
     private void OpenDatabase()
     {
         var rows = new List<KeyValuePair<string, SettingValue>>();
@@ -221,6 +405,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
             log.Warning(
                 $"Progress will not be kept: the data folder {DataFolder} cannot be written ({folderProblem}). Values live in memory for this session only.{kept}");
             Fill(rows, badRows);
+            NotKeptFromStart("the data folder cannot be written");
             return;
         }
 
@@ -237,6 +422,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
             log.Warning(
                 $"Progress will not be kept: {DatabasePath} could not be opened ({problem}). Values live in memory for this session only.{kept}");
             Fill(rows, badRows);
+            NotKeptFromStart("the progress file cannot be opened");
             return;
         }
 
@@ -249,6 +435,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         {
             log.Warning(
                 $"Progress store {DatabasePath} is damaged ({problem}) and could not be moved aside ({e.Message}); progress will not be kept this session.");
+            NotKeptFromStart("the progress file is damaged and could not be moved aside");
             return;
         }
 
@@ -280,6 +467,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         }
 
         log.Warning(head + tail + $", and a fresh store could not be created ({problem}); progress will not be kept this session.");
+        NotKeptFromStart("a new progress file cannot be created");
     }
 
     private bool TryRestoreBackup(
@@ -324,16 +512,27 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
 
     private void Attach(SqliteConnection opened, List<KeyValuePair<string, SettingValue>> rows, List<string> badRows)
     {
+        // TryOpen prepared the upsert once already, so these cannot fail on a usable schema.
         connection = opened;
-        upsert = opened.CreateCommand();
-        upsert.CommandText = UpsertSql;
-        keyParameter = upsert.Parameters.Add("$key", SqliteType.Text);
-        kindParameter = upsert.Parameters.Add("$kind", SqliteType.Integer);
-        valueParameter = upsert.CreateParameter();
-        valueParameter.ParameterName = "$value";
-        upsert.Parameters.Add(valueParameter);
-        upsert.Prepare();
+        var db = opened.Handle!;
+        upsertStatement = Prepare(db, UpsertSql);
+        beginStatement = Prepare(db, "BEGIN IMMEDIATE");
+        commitStatement = Prepare(db, "COMMIT");
+        rollbackStatement = Prepare(db, "ROLLBACK");
         Fill(rows, badRows);
+    }
+
+    private static sqlite3_stmt Prepare(sqlite3 db, string sql)
+    {
+        var rc = raw.sqlite3_prepare_v2(db, sql, out var statement);
+        if (rc != raw.SQLITE_OK)
+        {
+            var message = raw.sqlite3_errmsg(db).utf8_to_string();
+            statement?.Dispose();
+            throw new SqliteException(message, rc);
+        }
+
+        return statement;
     }
 
     private void Fill(List<KeyValuePair<string, SettingValue>> rows, List<string> badRows)
@@ -354,74 +553,401 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
 
     private void Write(string key, in SettingValue value)
     {
-        var changed = map.Set(key, value);
-        if (connection is null || (!changed && (unsaved.Count == 0 || !unsaved.Contains(key))))
+        if (!map.Set(key, value) || connection is null)
         {
             return;
         }
 
-        if (!TryWriteThrough(key, value, out var failure))
+        if (batchDepth > 0)
         {
-            unsaved.Add(key);
-            if (!writeFailureReported)
+            batchEntries.Add(new KeyValuePair<string, SettingValue>(key, value));
+            return;
+        }
+
+        single.Clear();
+        single.Add(new KeyValuePair<string, SettingValue>(key, value));
+        Commit(single);
+    }
+
+    /// <summary>
+    /// Writes a group of values in one transaction on the calling thread, with a busy wait of a
+    /// couple of milliseconds at most. A group that cannot go through now (or that would overtake
+    /// values still waiting) joins the waiting values, which the writer thread keeps retrying.
+    /// </summary>
+    private void Commit(List<KeyValuePair<string, SettingValue>> entries)
+    {
+        var started = Stopwatch.GetTimestamp();
+        List<KeyValuePair<string, SettingValue>> group;
+        lock (gate)
+        {
+            if (writerBusy)
             {
-                writeFailureReported = true;
-                log.Warning(
-                    $"Progress could not be written to {DatabasePath} ({failure}); changes are kept in memory and will be written once the store can be written again.");
+                // The writer thread is on the disk right now: the values wait behind it, in order.
+                Merge(waiting, entries, newerWins: true);
+                writesFailed++;
+                NoteElapsed(started);
+                FlushStatusLog();
+                return;
             }
 
-            return;
+            if (waiting.Count == 0)
+            {
+                group = entries;
+            }
+            else
+            {
+                // Older values still wait: they go first, in the same transaction as this one.
+                Merge(waiting, entries, newerWins: true);
+                TakeWaiting(mainGroup);
+                group = mainGroup;
+            }
+
+            writerBusy = true;
         }
 
-        if (unsaved.Count > 0)
+        var ok = TryWriteGroup(group, options.FrameBusyMilliseconds, out var code, out var message);
+        lock (gate)
         {
-            unsaved.Remove(key);
-            RetryUnsaved();
+            writerBusy = false;
+            if (ok)
+            {
+                if (waiting.Count == 0)
+                {
+                    MarkKept();
+                }
+            }
+            else
+            {
+                Merge(waiting, group, newerWins: false);
+                writesFailed++;
+                MarkFailing(code, message);
+                idle.Reset();
+            }
+
+            Monitor.PulseAll(gate);
+        }
+
+        mainGroup.Clear();
+        if (!ok)
+        {
+            // The writer thread may have found nothing waiting while this write held the values.
+            StartRetrying();
+            wake.Set();
+        }
+
+        NoteElapsed(started);
+        FlushStatusLog();
+    }
+
+    private void NoteElapsed(long started)
+    {
+        var ms = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        if (ms > writeMillisecondsMax)
+        {
+            writeMillisecondsMax = ms;
         }
     }
 
-    private void RetryUnsaved()
+    /// <summary>
+    /// Puts values into the waiting set. All waiting values commit together, so the set is always
+    /// a state the game was in: a later value of a key replaces an earlier one.
+    /// </summary>
+    private static void Merge(Dictionary<string, SettingValue> into, List<KeyValuePair<string, SettingValue>> entries, bool newerWins)
     {
-        retryKeys.Clear();
-        foreach (var key in unsaved)
+        foreach (var entry in entries)
         {
-            retryKeys.Add(key);
+            if (newerWins || !into.ContainsKey(entry.Key))
+            {
+                into[entry.Key] = entry.Value;
+            }
+        }
+    }
+
+    private void TakeWaiting(List<KeyValuePair<string, SettingValue>> group)
+    {
+        group.Clear();
+        foreach (var entry in waiting)
+        {
+            group.Add(entry);
         }
 
-        foreach (var key in retryKeys)
+        waiting.Clear();
+    }
+
+    private void StartRetrying()
+    {
+        if (!options.RetryInBackground || retryThread is not null || stopping)
         {
-            if (!map.TryGetRaw(key, out var value) || !TryWriteThrough(key, value, out _))
+            return;
+        }
+
+        retryThread = new Thread(RetryLoop) { IsBackground = true, Name = "progress writer" };
+        retryThread.Start();
+    }
+
+    private void RetryLoop()
+    {
+        var delay = options.FirstRetryDelayMilliseconds;
+        while (true)
+        {
+            wake.Reset();
+            var outcome = RetryPendingNow();
+            if (stopping)
             {
                 return;
             }
 
-            unsaved.Remove(key);
-        }
+            if (outcome == RetryOutcome.NothingWaiting || outcome == RetryOutcome.Written)
+            {
+                delay = options.FirstRetryDelayMilliseconds;
+                if (outcome == RetryOutcome.NothingWaiting)
+                {
+                    wake.Wait();
+                }
 
-        if (writeFailureReported)
-        {
-            writeFailureReported = false;
-            log.Info($"Progress writes to {DatabasePath} work again; every change kept in memory was written.");
+                continue;
+            }
+
+            // Failed or the main thread was writing: wait a little longer each time, up to a second.
+            stop.Wait(delay);
+            delay = Math.Min(delay * 2, 1000);
         }
     }
 
-    private bool TryWriteThrough(string key, in SettingValue value, out string? failure)
+    internal enum RetryOutcome
     {
-        failure = null;
-        keyParameter!.Value = key;
-        kindParameter!.Value = KindCodes[(int)value.Kind];
-        valueParameter!.Value = value.Kind == SettingKind.String ? value.Text! : value.Bits;
-        try
+        NothingWaiting,
+        Written,
+        Failed,
+        WriterBusy,
+    }
+
+    /// <summary>One try at writing every waiting value (the writer thread's step; tests call it directly).</summary>
+    internal RetryOutcome RetryPendingNow()
+    {
+        lock (gate)
         {
-            // One statement outside any explicit transaction is its own transaction: durable in WAL
-            // against a process kill the moment this returns.
-            upsert!.ExecuteNonQuery();
+            if (waiting.Count == 0)
+            {
+                return RetryOutcome.NothingWaiting;
+            }
+
+            if (writerBusy)
+            {
+                return RetryOutcome.WriterBusy;
+            }
+
+            TakeWaiting(retryGroup);
+            writerBusy = true;
+        }
+
+        var ok = TryWriteGroup(retryGroup, options.RetryBusyMilliseconds, out var code, out var message);
+        if (!ok && code == SqliteFull)
+        {
+            // A full disk: hand the write-ahead log's space back before the next try.
+            TryCheckpoint();
+        }
+
+        lock (gate)
+        {
+            writerBusy = false;
+            if (ok)
+            {
+                if (waiting.Count == 0)
+                {
+                    MarkKept();
+                }
+            }
+            else
+            {
+                Merge(waiting, retryGroup, newerWins: false);
+                MarkFailing(code, message);
+            }
+
+            Monitor.PulseAll(gate);
+        }
+
+        retryGroup.Clear();
+        return ok ? RetryOutcome.Written : RetryOutcome.Failed;
+    }
+
+    /// <summary>Waits (off the frame path: tests and exit) until nothing waits to be written.</summary>
+    public bool WaitForPendingWrites(TimeSpan timeout)
+    {
+        var ok = idle.Wait(timeout);
+        FlushStatusLog();
+        return ok;
+    }
+
+    private void MarkKept()
+    {
+        if (problemCode != 0 || !progressKept)
+        {
+            problemCode = 0;
+            progressKept = true;
+            status = new SaveStatus(true, null, ++statusVersion);
+        }
+
+        idle.Set();
+    }
+
+    private void MarkFailing(int code, string message)
+    {
+        var plain = PlainReason(code);
+        lastFailure = message;
+        // A new line for the player (and the log) only when the reason in plain words changes.
+        if (progressKept || !string.Equals(PlainReason(problemCode), plain, StringComparison.Ordinal))
+        {
+            progressKept = false;
+            problemCode = code;
+            status = new SaveStatus(false, plain, ++statusVersion);
+        }
+    }
+
+    /// <summary>Logs each change of the save state once, on the game's thread (never the writer thread).</summary>
+    private void FlushStatusLog()
+    {
+        SaveStatus now;
+        string failure;
+        lock (gate)
+        {
+            now = status;
+            failure = lastFailure;
+        }
+
+        if (now.Version == loggedVersion)
+        {
+            return;
+        }
+
+        var wasFailing = loggedFailing;
+        loggedVersion = now.Version;
+        loggedFailing = !now.ProgressKept;
+        if (now.ProgressKept)
+        {
+            if (wasFailing)
+            {
+                log.Info($"Progress writes to {DatabasePath} work again; every change kept in memory was written.");
+            }
+
+            return;
+        }
+
+        log.Warning(wasFailing
+            ? $"Progress still cannot be written to {DatabasePath}: {now.Problem} ({failure}); changes stay in memory and are retried."
+            : $"Progress could not be written to {DatabasePath} ({failure}): {now.Problem}; changes are kept in memory and will be written once the store can be written again.");
+    }
+
+    private static string PlainReason(int code) => code switch
+    {
+        SqliteBusy or SqliteLocked => "the progress file is in use by another program",
+        SqliteFull => "the disk is full",
+        SqliteReadOnly => "the progress file is read-only",
+        SqliteIoError => "the disk reported an error",
+        SqliteCantOpen => "the progress file cannot be opened",
+        _ => "the progress file cannot be written",
+    };
+
+    /// <summary>
+    /// One transaction of upserts (a single upsert is its own). After each statement the test
+    /// hook may look at the files, as a kill at that moment would leave them.
+    /// </summary>
+    private bool TryWriteGroup(List<KeyValuePair<string, SettingValue>> group, int busyMilliseconds, out int code, out string message)
+    {
+        code = 0;
+        message = string.Empty;
+        var db = connection!.Handle!;
+        raw.sqlite3_busy_timeout(db, busyMilliseconds);
+        var transaction = group.Count > 1;
+        if (transaction && !Step(beginStatement!, db, ref code, ref message))
+        {
+            return false;
+        }
+
+        foreach (var entry in group)
+        {
+            var value = entry.Value;
+            raw.sqlite3_reset(upsertStatement!);
+            raw.sqlite3_bind_text(upsertStatement!, 1, entry.Key);
+            raw.sqlite3_bind_int64(upsertStatement!, 2, (long)value.Kind);
+            if (value.Kind == SettingKind.String)
+            {
+                raw.sqlite3_bind_text(upsertStatement!, 3, value.Text!);
+            }
+            else
+            {
+                raw.sqlite3_bind_int64(upsertStatement!, 3, value.Bits);
+            }
+
+            if (!Step(upsertStatement!, db, ref code, ref message))
+            {
+                RollBack(db);
+                return false;
+            }
+        }
+
+        if (transaction && !Step(commitStatement!, db, ref code, ref message))
+        {
+            RollBack(db);
+            return false;
+        }
+
+        return true;
+    }
+
+    private bool Step(sqlite3_stmt statement, sqlite3 db, ref int code, ref string message)
+    {
+        raw.sqlite3_reset(statement);
+        var rc = raw.sqlite3_step(statement);
+        if (rc is raw.SQLITE_DONE or raw.SQLITE_ROW)
+        {
+            raw.sqlite3_reset(statement);
+            AfterStatementForTests?.Invoke();
             return true;
         }
-        catch (Exception e) when (IsEnvironmentFailure(e))
+
+        code = rc & 0xff;
+        message = raw.sqlite3_errmsg(db).utf8_to_string() ?? "unknown error";
+        raw.sqlite3_reset(statement);
+        return false;
+    }
+
+    private void RollBack(sqlite3 db)
+    {
+        if (raw.sqlite3_get_autocommit(db) == 0)
         {
-            failure = e.Message;
-            return false;
+            raw.sqlite3_reset(rollbackStatement!);
+            raw.sqlite3_step(rollbackStatement!);
+            raw.sqlite3_reset(rollbackStatement!);
+        }
+    }
+
+    private void TryCheckpoint()
+    {
+        var db = connection!.Handle!;
+        raw.sqlite3_wal_checkpoint_v2(db, null, raw.SQLITE_CHECKPOINT_TRUNCATE, out _, out _);
+    }
+
+    /// <summary>Takes the connection for work outside the write path; waits for a write in progress.</summary>
+    private void AcquireWriter()
+    {
+        lock (gate)
+        {
+            while (writerBusy)
+            {
+                Monitor.Wait(gate);
+            }
+
+            writerBusy = true;
+        }
+    }
+
+    private void ReleaseWriter()
+    {
+        lock (gate)
+        {
+            writerBusy = false;
+            Monitor.PulseAll(gate);
         }
     }
 
@@ -501,7 +1027,28 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
 
             Execute(candidate, "PRAGMA journal_mode = WAL");
             Execute(candidate, "PRAGMA synchronous = NORMAL");
+
+            // Checkpoint often and cut the log back afterwards: a store of a few kilobytes never
+            // lets its write-ahead log grow to megabytes and sit on a nearly full disk's last space.
+            Execute(candidate, $"PRAGMA wal_autocheckpoint = {AutoCheckpointPages}");
+            Execute(candidate, $"PRAGMA journal_size_limit = {JournalSizeLimitBytes}");
             Execute(candidate, CreateTableSql);
+            var schema = SchemaProblem(candidate);
+            if (schema is not null)
+            {
+                candidate.Dispose();
+                problem = schema;
+                return OpenOutcome.Damaged;
+            }
+
+            // Preparing the write is the last check of the layout: a table it cannot write to is damage.
+            reading = true;
+            using (Prepare(candidate.Handle!, UpsertSql))
+            {
+            }
+
+            reading = false;
+
             opened = candidate;
             return OpenOutcome.Opened;
         }
@@ -539,6 +1086,12 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         if (integrity is not null)
         {
             return "integrity check failed: " + integrity;
+        }
+
+        var schema = SchemaProblem(source);
+        if (schema is not null)
+        {
+            return schema;
         }
 
         if (HasSettingsTable(source))
@@ -618,6 +1171,80 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
 
         var more = total > findings.Count ? $" and {total - findings.Count} more" : string.Empty;
         return total == 0 ? "no result" : string.Join("; ", findings) + more;
+    }
+
+    /// <summary>
+    /// Null when the store can write its table; otherwise what stands in the way. A layout the
+    /// store did not make (a view, a table without the key as its primary key, a column the
+    /// upsert does not fill, a trigger) is treated as a damaged file, never as an error at start.
+    /// </summary>
+    private static string? SchemaProblem(SqliteConnection source)
+    {
+        using var command = source.CreateCommand();
+        command.CommandText = "SELECT type, name FROM sqlite_master WHERE name = 'settings' OR type = 'trigger'";
+        string? settingsType = null;
+        using (var reader = command.ExecuteReader())
+        {
+            while (reader.Read())
+            {
+                var type = reader.GetString(0);
+                if (type == "trigger")
+                {
+                    return $"it has a trigger ({reader.GetString(1)}) the store did not make";
+                }
+
+                settingsType = type;
+            }
+        }
+
+        if (settingsType is null)
+        {
+            return null;
+        }
+
+        if (settingsType != "table")
+        {
+            return $"its settings is a {settingsType}, not a table";
+        }
+
+        command.CommandText = "SELECT name, \"notnull\", dflt_value, pk FROM pragma_table_info('settings')";
+        var keyIsPrimary = false;
+        var primaryColumns = 0;
+        var wanted = 0;
+        using (var reader = command.ExecuteReader())
+        {
+            while (reader.Read())
+            {
+                var name = reader.GetString(0);
+                var pk = reader.GetInt64(3);
+                if (pk > 0)
+                {
+                    primaryColumns++;
+                    keyIsPrimary |= string.Equals(name, "key", StringComparison.OrdinalIgnoreCase);
+                }
+
+                if (name is "key" or "kind" or "value")
+                {
+                    wanted++;
+                }
+                else if (reader.GetInt64(1) != 0 && reader.IsDBNull(2))
+                {
+                    return $"its table has an unexpected layout: column {name} must be filled";
+                }
+            }
+        }
+
+        if (wanted < 3)
+        {
+            return "its table has an unexpected layout: it lacks the key, kind and value columns";
+        }
+
+        if (!keyIsPrimary || primaryColumns != 1)
+        {
+            return "its table has an unexpected layout: the key is not its primary key";
+        }
+
+        return null;
     }
 
     private static bool HasSettingsTable(SqliteConnection source)

@@ -1,4 +1,5 @@
 using System.Collections;
+using Coreguard.Engine.Storage;
 using Coreguard.Engine.UI;
 using Coreguard.Game.Platform;
 using Coreguard.Game.Progress;
@@ -133,6 +134,10 @@ public partial class scrMenuManager
         }
 
         rewardDue = false;
+
+        // The reward, the next day and the new baseline are saved together, so a reward is
+        // never paid twice nor its day lost.
+        using var reward = Store.Batch();
         if (currentDayForReward == 6)
         {
             Currencies.Add(Store, CurrencyType.artifact, dailyArtifactRewad);

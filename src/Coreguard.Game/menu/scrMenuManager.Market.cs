@@ -1,6 +1,7 @@
 using System.Globalization;
 using Coreguard.Engine.Core;
 using Coreguard.Engine.Rendering;
+using Coreguard.Engine.Storage;
 using Coreguard.Engine.UI;
 using Coreguard.Game.Enemies;
 using Coreguard.Game.Progress;
@@ -139,6 +140,9 @@ public partial class scrMenuManager
         }
 
         marketFrame = Time.FrameCount;
+
+        // What is bought and what is paid are saved together or not at all.
+        using var purchase = Store.Batch();
         if (item.type == MarketItemType.Droid)
         {
             Store.SetInt(Progress.Keys.DroneUnlock(item.value), 1);
@@ -289,6 +293,8 @@ public partial class scrMenuManager
             return;
         }
 
+        // The price, the skin count and the equip states are saved together or not at all.
+        using var purchase = Store.Batch();
         if (state == 0)
         {
             var cost = shipDatabase[_id].cost;

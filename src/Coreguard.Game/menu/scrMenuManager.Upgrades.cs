@@ -1,5 +1,6 @@
 using System.Globalization;
 using Coreguard.Engine.Rendering;
+using Coreguard.Engine.Storage;
 using Coreguard.Engine.UI;
 using Coreguard.Game.Enemies;
 using Coreguard.Game.Progress;
@@ -140,6 +141,8 @@ public partial class scrMenuManager
         var pitch = uLevelSlider is not null && uLevelSlider.MaxValue > 0f ? (uLevelSlider.Value / uLevelSlider.MaxValue) + 0.3f : 0.3f;
         PlaySoundSpeaker(upgradeButtonSfx, pitch);
 
+        // The price, the level and the counters are one purchase: saved together or not at all.
+        using var purchase = Store.Batch();
         Currencies.Set(Store, CurrencyType.gold, currentGold - cost);
         DisplayCurrencies();
 

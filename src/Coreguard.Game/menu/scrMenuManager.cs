@@ -1,6 +1,7 @@
 using Coreguard.Engine.Audio;
 using Coreguard.Engine.Core;
 using Coreguard.Engine.Rendering;
+using Coreguard.Engine.Storage;
 using Coreguard.Engine.UI;
 using Coreguard.Game.Enemies;
 using Coreguard.Game.Platform;
@@ -609,6 +610,7 @@ public partial class scrMenuManager : Behaviour, IFrameStep
             return;
         }
 
+        using var reward = Store.Batch();
         Store.SetInt(Keys.GAMEFINISH, 2);
         currentArtifact = Currencies.SaturatingAdd(currentArtifact, 50);
         currentGold = Currencies.SaturatingAdd(currentGold, 5000);

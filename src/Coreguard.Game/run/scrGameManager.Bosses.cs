@@ -1,5 +1,6 @@
 using System.Numerics;
 using Coreguard.Engine.Core;
+using Coreguard.Engine.Storage;
 using Coreguard.Game.Enemies;
 using Coreguard.Game.Progress;
 
@@ -62,6 +63,9 @@ public partial class scrGameManager
 
         HandleResultText(true);
         menuButton?.SetActive(false);
+
+        // The planet beaten, the takings, the high score and the story's end are saved together.
+        using var victory = Store.Batch();
         if (currentGameMode == GameModes.Story)
         {
             Store.SetInt(Keys.Storylevel, currentPlanetId + 1);

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Coreguard.Engine.Core;
+using Coreguard.Engine.Storage;
 using Coreguard.Game.Enemies;
 using Coreguard.Game.Menu;
 using Coreguard.Game.Progress;
@@ -272,6 +273,8 @@ public partial class scrGameManager
         var artifact = takingsSaved ? 0 : extraArtifact;
         var battery = takingsSaved ? 0 : extraBattery;
 
+        // The takings, the running total, its achievements and the kill count are one write.
+        using var takings = Store.Batch();
         Currencies.Set(Store, CurrencyType.gold, Currencies.SaturatingAdd(Currencies.SaturatingAdd(gold, scrMenuManager.currentGold), reward.gold));
         Currencies.Set(Store, CurrencyType.artifact, Currencies.SaturatingAdd(Currencies.SaturatingAdd(artifact, scrMenuManager.currentArtifact), reward.artifact));
         Currencies.Set(Store, CurrencyType.battery, Currencies.SaturatingAdd(Currencies.SaturatingAdd(battery, scrMenuManager.currentBattery), reward.battery));

@@ -146,6 +146,7 @@ public sealed class MenuScene : ISceneBuilder
         BuildLoadingPanel(ui, overlay, m);
         BuildTutorial(ui, overlay, m);
         BuildMissionOpening(ui, overlay, m);
+        Progress.SaveNotice.Build(world);
 
         tune?.Invoke(m);
     }

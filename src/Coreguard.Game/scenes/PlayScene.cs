@@ -159,6 +159,7 @@ public sealed class PlayScene : ISceneBuilder
         PlayEconomy.Build(world, manager);
         PlayDrones.Build(world, manager);
         BuildLoadingScreen(world, manager);
+        Progress.SaveNotice.Build(world);
         PlayLevels.Build(world, manager);
         Extras.MovingColourTextSetup.OnVictoryTitle(manager);
 

@@ -293,7 +293,9 @@ public class SqliteSettingsStoreTests
     {
         using var folder = new TempFolder();
         var log = new CaptureLog();
-        using (var store = SqliteSettingsStore.Open(folder.Path, log))
+
+        // Without the writer thread, so the next write is the one that carries the waiting values.
+        using (var store = SqliteSettingsStore.Open(folder.Path, log, new StoreOptions { RetryInBackground = false }))
         {
             store.SetInt("gold", 1);
             store.LimitGrowthForTests(true);

@@ -13,14 +13,18 @@ namespace Coreguard.Engine.Tests.Storage;
 /// </summary>
 public class StoreCrashTests
 {
-    private static readonly TimeSpan Guard = TimeSpan.FromSeconds(20);
+    // Only a guard against a hung child: a loaded machine may take long to start a process.
+    private static readonly TimeSpan Guard = TimeSpan.FromMinutes(3);
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(30)]
-    [InlineData(400)]
-    [InlineData(2500)]
-    public async Task A_killed_writer_loses_no_acknowledged_write(int killAfter)
+    [InlineData(1, false)]
+    [InlineData(30, false)]
+    [InlineData(400, false)]
+    [InlineData(2500, false)]
+    [InlineData(1, true)]
+    [InlineData(57, true)]
+    [InlineData(900, true)]
+    public async Task A_killed_writer_loses_no_acknowledged_write(int killAfter, bool batched)
     {
         using var folder = new TempFolder();
         var probe = ProbeLocator.Path;
@@ -34,6 +38,12 @@ public class StoreCrashTests
         };
         start.ArgumentList.Add(probe);
         start.ArgumentList.Add(folder.Path);
+        start.ArgumentList.Add("1000000");
+        if (batched)
+        {
+            start.ArgumentList.Add("batch");
+        }
+
         using var child = Process.Start(start)!;
         var errors = child.StandardError.ReadToEndAsync(cts.Token);
 
@@ -80,6 +90,12 @@ public class StoreCrashTests
             var last = store.GetInt("last", -1);
             Assert.True(last >= lastAcknowledged, $"last = {last}, acknowledged {lastAcknowledged}");
             Assert.Equal(last, store.GetInt("k" + last.ToString(CultureInfo.InvariantCulture), -1));
+            if (batched)
+            {
+                // A batch is all or nothing: the kill never leaves one key of it without the others.
+                Assert.Equal(last, store.GetInt("paid", -1));
+                Assert.Equal(-1, store.GetInt("k" + (last + 1).ToString(CultureInfo.InvariantCulture), -1));
+            }
         }
 
         using var raw = new SqliteConnection($"Data Source={folder.File("progress.db")};Pooling=False");
@@ -93,8 +109,9 @@ public class StoreCrashTests
         Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
 
     /// <summary>
-    /// Finds the probe's build output for this test build's configuration, and builds the probe
-    /// when it is missing or was built against another engine than the one under test.
+    /// Finds the probe's build output for this test build's configuration. The test project
+    /// references the probe, so building the solution (or this project) builds it; the test never
+    /// runs a build itself, which on a loaded machine could outlast any sane guard.
     /// </summary>
     private static class ProbeLocator
     {
@@ -114,44 +131,14 @@ public class StoreCrashTests
             }
 
             Assert.True(root is not null, "cannot find Coreguard.slnx above " + testBin);
-            var project = System.IO.Path.Combine(root!.FullName, "tests", "Coreguard.StoreCrashProbe");
-            var output = System.IO.Path.Combine(project, "bin", configuration, framework);
+            var output = System.IO.Path.Combine(root!.FullName, "tests", "Coreguard.StoreCrashProbe", "bin", configuration, framework);
             var dll = System.IO.Path.Combine(output, "Coreguard.StoreCrashProbe.dll");
+            Assert.True(File.Exists(dll), $"the crash probe is not built ({dll}); build the solution first");
             var engine = "Coreguard.Engine.dll";
-            if (!File.Exists(dll) || !SameFile(System.IO.Path.Combine(output, engine), System.IO.Path.Combine(testBin, engine)))
-            {
-                Build(System.IO.Path.Combine(project, "Coreguard.StoreCrashProbe.csproj"), configuration);
-            }
-
-            Assert.True(File.Exists(dll), "the crash probe was not built: " + dll);
+            Assert.True(
+                SameFile(System.IO.Path.Combine(output, engine), System.IO.Path.Combine(testBin, engine)),
+                "the crash probe was built against another engine than the one under test; build the solution again");
             return dll;
-        }
-
-        private static void Build(string csproj, string configuration)
-        {
-            // Only the probe itself: the engine it links to is the one this test run already built.
-            var start = new ProcessStartInfo(DotnetHost())
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            foreach (var argument in new[] { "build", csproj, "-c", configuration, "--no-dependencies", "-nologo", "-v", "q", "-nodeReuse:false", "-p:UseSharedCompilation=false" })
-            {
-                start.ArgumentList.Add(argument);
-            }
-
-            start.Environment["DOTNET_CLI_USE_MSBUILD_SERVER"] = "0";
-            using var build = Process.Start(start)!;
-            var stdout = build.StandardOutput.ReadToEndAsync();
-            var stderr = build.StandardError.ReadToEndAsync();
-            if (!build.WaitForExit((int)Guard.TotalMilliseconds))
-            {
-                build.Kill(entireProcessTree: true);
-            }
-
-            build.WaitForExit();
-            Assert.True(build.ExitCode == 0, "building the crash probe failed:\n" + stdout.GetAwaiter().GetResult() + stderr.GetAwaiter().GetResult());
         }
 
         private static bool SameFile(string a, string b)
