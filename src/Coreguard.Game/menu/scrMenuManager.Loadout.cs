@@ -41,14 +41,8 @@ public partial class scrMenuManager
         }
 
         var slot = Math.Clamp(currentDronePlacementId, 0, droneSlotsIds.Length - 1);
-        currentBatteryOnUsage = reserved;
-        var replaced = droneSlotsIds[slot];
-        if (replaced != -1 && replaced >= 0 && replaced < droneInformations.Length)
-        {
-            currentBatteryOnUsage -= droneInformations[replaced].energyCost;
-        }
-
         droneSlotsIds[slot] = _id;
+        ReserveForSlots();
         if (slot < droneSlots.Length && droneSlots[slot] is { } image)
         {
             image.Sprite = droneInformations[_id].dSprite;
@@ -71,12 +65,6 @@ public partial class scrMenuManager
             return;
         }
 
-        var drone = droneSlotsIds[_id];
-        if (drone >= 0 && drone < droneInformations.Length)
-        {
-            currentBatteryOnUsage = Math.Max(0, currentBatteryOnUsage - droneInformations[drone].energyCost);
-        }
-
         if (_id < droneSlots.Length && droneSlots[_id] is { } image)
         {
             image.Sprite = emtpySlotSprite;
@@ -84,12 +72,33 @@ public partial class scrMenuManager
         }
 
         droneSlotsIds[_id] = -1;
+        ReserveForSlots();
         currentDronePlacementId = _id;
         DisplayCurrencies();
         if (EquipSFX is not null)
         {
             PlaySoundSpeaker(EquipSFX, 1f);
         }
+    }
+
+    /// <summary>
+    /// The reservation is worked out from the slots rather than kept as a running sum: a sum that
+    /// panels and replacements adjusted on their own drifted from what the slots hold (down to a
+    /// negative figure that the launch then paid out as battery).
+    /// </summary>
+    private void ReserveForSlots()
+    {
+        var sum = 0;
+        for (var s = 0; s < droneSlotsIds.Length; s++)
+        {
+            var drone = droneSlotsIds[s];
+            if (drone >= 0 && drone < droneInformations.Length && droneInformations[drone] is { } info)
+            {
+                sum += Math.Max(0, info.energyCost);
+            }
+        }
+
+        currentBatteryOnUsage = sum;
     }
 
     public void OpenNeedBatteryPanel()

@@ -474,6 +474,13 @@ public partial class scrMenuManager : Behaviour, IFrameStep
                 droneSlotsIds[s] = -1;
             }
         }
+
+        // Empty slots reserve nothing (whatever was open on top of the loadout before).
+        if (currentBatteryOnUsage != 0)
+        {
+            ReserveForSlots();
+            DisplayCurrencies();
+        }
     }
 
     /// <summary>The play button (and the end of the tutorial): pays the loadout and loads the play scene 2 s later.</summary>
@@ -541,7 +548,7 @@ public partial class scrMenuManager : Behaviour, IFrameStep
         }
     }
 
-    /// <summary>Closes the open tab, releasing the battery the loadout reserved. Clicks.</summary>
+    /// <summary>Closes the open tab. Clicks. Closing the loadout empties its slots and so frees their battery.</summary>
     public void CloseCurrentPanel()
     {
         PlaySoundSpeaker(buttonClickSFX, 1f);
@@ -550,14 +557,21 @@ public partial class scrMenuManager : Behaviour, IFrameStep
             return;
         }
 
-        if (currentBatteryOnUsage > 0)
-        {
-            currentBatteryOnUsage = 0;
-            DisplayCurrencies();
-        }
-
-        currentOpenTab.SetActive(false);
+        var closed = currentOpenTab;
+        closed.SetActive(false);
         currentOpenTab = null;
+        PanelHidden(closed);
+    }
+
+    // The reservation belongs to the drones in the slots: a panel closed over a loadout still on
+    // screen leaves it alone, and the loadout itself leaves with its drones.
+    private void PanelHidden(GameObject panel)
+    {
+        // Once the launch has paid for the drones they are the run's, whatever closes meanwhile.
+        if (panel == startingPanel && !isStartingGame)
+        {
+            HandleStartingPanel();
+        }
     }
 
     /// <summary>
@@ -579,6 +593,7 @@ public partial class scrMenuManager : Behaviour, IFrameStep
 
         PlaySoundSpeaker(buttonClickSFX, 1f);
         _panel.SetActive(false);
+        PanelHidden(_panel);
     }
 
     private static void BringToFront(GameObject panel)

@@ -173,4 +173,66 @@ public class LoadoutTests
         Assert.Equal(0, h.Menu.CurrentBatteryOnUsage);
         Assert.False(h.Log.Contains(LogLevel.Error, ""));
     }
+
+    // Battery 15 and the scene's own costs (Aegis 5, Clover 3): three Aegis fill the balance.
+    [Theory]
+    [InlineData("SettingsButton", "SettingsPanelClose")]
+    [InlineData("UpgradesButton", "UpgradePanelClose")]
+    [InlineData("MarketButton", "MarketPanelClose")]
+    [InlineData("SettingsButton", null)] // closed with Escape
+    public void A_panel_closed_over_the_loadout_leaves_the_reservation_and_the_launch_pays_it(string open, string? close)
+    {
+        var h = MenuHarness.Boot(seed: s =>
+        {
+            s.SetInt(Keys.currentBattery, 15);
+            s.SetInt(Keys.DroneUnlock(1), 1);
+            s.SetInt(Keys.DroneUnlock(2), 1);
+        });
+        h.OpenStartingPanel();
+        h.Tap("DroneChoice1");
+        h.Tap("DroneChoice1");
+        h.Tap("DroneChoice1");
+        Assert.Equal("0", h.BatteryShown);
+
+        h.Tap(open);
+        if (close is null)
+        {
+            h.Host.PressKey(Coreguard.Engine.Inputs.Key.Escape);
+        }
+        else
+        {
+            h.Tap(close);
+        }
+
+        Assert.True(h.IsShown("StartingPanel"));
+        Assert.Equal(15, h.Menu.CurrentBatteryOnUsage);
+        Assert.Equal("0", h.BatteryShown);
+
+        // A cheaper drone over slot 0 still needs its whole cost free, so it is refused.
+        h.Tap("DroneChoice2");
+        Assert.True(h.IsShown("NeedBatteryPanel"));
+        h.Tap("NeedBatteryCloseButton");
+        h.Tap("DroneSlot0");
+        h.Tap("DroneChoice2");
+        Assert.Equal(new[] { 2, 1, 1 }, scrMenuManager.droneSlotsIds);
+        Assert.Equal(13, h.Menu.CurrentBatteryOnUsage);
+
+        h.Tap("LaunchButton");
+        Assert.Equal(2, scrMenuManager.currentBattery);
+        Assert.Equal(2, h.Store.GetInt(Keys.currentBattery, 0));
+        h.Seconds(2.5f);
+        Assert.Equal(new[] { 2, 1, 1 }, h.Play.LoadoutSeen);
+    }
+
+    [Fact]
+    public void Closing_the_loadout_takes_its_drones_and_their_reservation_with_it()
+    {
+        var h = Boot(20);
+        h.Tap("DroneChoice0");
+        h.Tap("DroneChoice1");
+        h.Tap("StartingPanelClose");
+        Assert.Equal(new[] { -1, -1, -1 }, scrMenuManager.droneSlotsIds);
+        Assert.Equal(0, h.Menu.CurrentBatteryOnUsage);
+        Assert.Equal("20", h.BatteryShown);
+    }
 }

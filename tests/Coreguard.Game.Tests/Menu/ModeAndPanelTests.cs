@@ -150,9 +150,9 @@ public class ModeAndPanelTests
 
         h.Host.PressKey(Key.Escape);
         Assert.False(h.IsShown("StartingPanel"));
-        Assert.Equal("5", h.BatteryShown); // closing released the reservation
+        Assert.Equal("5", h.BatteryShown); // the loadout left with its drones and their reservation
         Assert.Equal(0, h.Menu.CurrentBatteryOnUsage);
-        Assert.Equal(0, scrMenuManager.droneSlotsIds[0]); // the ids stay until the panel opens again
+        Assert.Equal(-1, scrMenuManager.droneSlotsIds[0]);
         Assert.Equal(0, h.Lifecycle.BackgroundRequests);
 
         h.Host.PressKey(Key.Escape);
