@@ -118,7 +118,29 @@ public partial class scrMenuManager
     /// <summary>Opens the maker's page of games in the store.</summary>
     public void OurGames() => platform.Links.Open(StoreLink.OurGames);
 
-    /// <summary>The settings panel's quit button: the program ends after this frame.</summary>
+    /// <summary>The small "Quit Coreguard?" dialog the back key opens on the home screen; may be left unset.</summary>
+    public GameObject? quitDialog;
+
+    /// <summary>Shows the quit dialog (the back key with nothing open).</summary>
+    public void AskToQuit()
+    {
+        if (quitDialog is null)
+        {
+            return;
+        }
+
+        PlaySoundSpeaker(buttonClickSFX, 1f);
+        quitDialog.SetActive(true);
+    }
+
+    /// <summary>The quit dialog's Cancel button (and the back key while it shows).</summary>
+    public void CancelQuit()
+    {
+        PlaySoundSpeaker(buttonClickSFX, 1f);
+        quitDialog?.SetActive(false);
+    }
+
+    /// <summary>The settings panel's quit button and the quit dialog's: the program ends after this frame.</summary>
     public void QuitGame()
     {
         PlaySoundSpeaker(buttonClickSFX, 1f);

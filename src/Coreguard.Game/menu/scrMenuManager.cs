@@ -316,7 +316,11 @@ public partial class scrMenuManager : Behaviour, IFrameStep
 
         if (Input.BackPressed)
         {
-            if (CloseServiceScreen())
+            if (quitDialog is not null && quitDialog.ActiveSelf)
+            {
+                CancelQuit();
+            }
+            else if (CloseServiceScreen())
             {
                 // The service's own screen was on top; the key closed it.
             }
@@ -330,7 +334,8 @@ public partial class scrMenuManager : Behaviour, IFrameStep
             }
             else
             {
-                platform.Lifecycle.MoveToBackground();
+                // On a desktop a window that minimises itself looks as if the game vanished: ask.
+                AskToQuit();
             }
         }
     }

@@ -146,6 +146,7 @@ public sealed class MenuScene : ISceneBuilder
         BuildLoadingPanel(ui, overlay, m);
         BuildTutorial(ui, overlay, m);
         BuildMissionOpening(ui, overlay, m);
+        BuildQuitDialog(ui, overlay, m);
         Progress.SaveNotice.Build(world);
 
         tune?.Invoke(m);
@@ -628,7 +629,7 @@ public sealed class MenuScene : ISceneBuilder
         ui.Button("RateUsButton", p, "RATE US", 60, 690, 340, 90, MenuColors.ButtonBody, 40, m.RateUs).GameObject.SetActive(links.Has(StoreLink.RateUs));
         ui.Button("OurGamesButton", p, "OUR GAMES", 450, 690, 340, 90, MenuColors.ButtonBody, 40, m.OurGames).GameObject.SetActive(links.Has(StoreLink.OurGames));
         ui.Button("QuitButton", p, "QUIT GAME", 840, 690, 340, 90, MenuColors.ButtonDanger, 40, m.QuitGame);
-        ui.Label("Keys", p, "Escape closes a panel; on the home screen it minimises the window. F11 switches fullscreen.", 60, 812, 1120, 72, 28, MenuColors.Dim, TextAlign.Center);
+        ui.Label("Keys", p, "Escape closes a panel; on the home screen it asks whether to quit. F11 switches fullscreen.", 60, 812, 1120, 72, 28, MenuColors.Dim, TextAlign.Center);
         return panel;
     }
 
@@ -656,6 +657,18 @@ public sealed class MenuScene : ISceneBuilder
         ui.Button("NeedBatteryCloseButton", w, "CLOSE", 300, 460, 300, 90, MenuColors.ButtonBody, 40, m.CloseNeedBatteryPanel);
         panel.SetActive(false);
         m.needBatteryPanel = panel;
+    }
+
+    // Built last so it draws over every other overlay.
+    private static void BuildQuitDialog(MenuUi ui, Transform overlay, scrMenuManager m)
+    {
+        var panel = ui.Dimmer("QuitDialog", overlay, 0.6f);
+        var w = ui.Window("Window", panel.Transform, 660, 380, 600, 320).Transform;
+        ui.Label("Title", w, "Quit Coreguard?", 30, 40, 540, 80, 56, MenuColors.Text, TextAlign.Center, bold: true);
+        ui.Button("QuitDialogQuit", w, "QUIT", 50, 180, 230, 96, MenuColors.ButtonDanger, 44, m.QuitGame);
+        ui.Button("QuitDialogCancel", w, "CANCEL", 320, 180, 230, 96, MenuColors.ButtonBody, 44, m.CancelQuit);
+        panel.SetActive(false);
+        m.quitDialog = panel;
     }
 
     private static void BuildGameFinishPanel(MenuUi ui, Transform overlay, scrMenuManager m)

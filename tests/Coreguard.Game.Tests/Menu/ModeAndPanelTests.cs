@@ -129,7 +129,7 @@ public class ModeAndPanelTests
     }
 
     [Fact]
-    public void Back_closes_the_need_battery_panel_first_then_the_open_tab_then_minimises()
+    public void Back_closes_the_need_battery_panel_first_then_the_open_tab_then_asks_to_quit()
     {
         var h = MenuHarness.Boot(seed: s =>
         {
@@ -156,8 +156,48 @@ public class ModeAndPanelTests
         Assert.Equal(0, h.Lifecycle.BackgroundRequests);
 
         h.Host.PressKey(Key.Escape);
-        Assert.Equal(1, h.Lifecycle.BackgroundRequests);
-        Assert.Equal(GameScenes.Menu, h.World.ActiveSceneIndex); // the game keeps running
+        Assert.True(h.IsShown("QuitDialog"));
+        Assert.Equal(0, h.Lifecycle.BackgroundRequests); // the window stays where it is
+        Assert.False(h.Lifecycle.QuitRequested);
+        Assert.Equal(GameScenes.Menu, h.World.ActiveSceneIndex);
+    }
+
+    // How the dialog is left: with Escape or Cancel the menu goes on, with Quit the program ends.
+    [Theory]
+    [InlineData(null, false)]
+    [InlineData("QuitDialogCancel", false)]
+    [InlineData("QuitDialogQuit", true)]
+    public void Escape_on_the_home_screen_asks_before_quitting(string? button, bool quits)
+    {
+        var h = MenuHarness.Boot();
+        h.Host.PressKey(Key.Escape);
+        Assert.True(h.IsShown("QuitDialog"));
+        Assert.Equal("Quit Coreguard?", h.TextOf("QuitDialog"));
+
+        // The dialog takes the clicks: the home screen's buttons under it are out of reach.
+        h.Tap("MarketButton");
+        Assert.False(h.IsShown("MarketPanel"));
+
+        if (button is null)
+        {
+            h.Host.PressKey(Key.Escape);
+        }
+        else
+        {
+            h.Tap(button);
+        }
+
+        Assert.Equal(quits, h.Lifecycle.QuitRequested);
+        Assert.Equal(!quits, !h.IsShown("QuitDialog"));
+        Assert.Equal(0, h.Lifecycle.BackgroundRequests);
+        if (!quits)
+        {
+            h.Tap("MarketButton"); // the menu works as before
+            Assert.True(h.IsShown("MarketPanel"));
+            h.Host.PressKey(Key.Escape);
+            Assert.False(h.IsShown("MarketPanel"));
+            Assert.False(h.IsShown("QuitDialog"));
+        }
     }
 
     [Fact]
@@ -176,7 +216,7 @@ public class ModeAndPanelTests
         Assert.True(h.IsShown("UpgradePanel"));
         Assert.Null(h.Menu.CurrentOpenTab);
 
-        // With no open tab the back key minimises; the leftover panel still has its own close button.
+        // With no open tab the back key asks to quit; the leftover panel still has its own close button.
         h.Tap("UpgradePanelClose");
         Assert.False(h.IsShown("UpgradePanel"));
     }
