@@ -418,6 +418,7 @@ public sealed class DesktopHost
         raw.Set(Key.W, Down(KeyboardKey.W));
         raw.Set(Key.S, Down(KeyboardKey.S));
         raw.Set(Key.Tab, Down(KeyboardKey.Tab));
+        raw.Set(Key.Shift, Down(KeyboardKey.LeftShift) || Down(KeyboardKey.RightShift));
         raw.Set(Key.Backspace, Down(KeyboardKey.Backspace));
         raw.Set(Key.F3, Down(KeyboardKey.F3));
         raw.Set(Key.F9, Down(KeyboardKey.F9));
@@ -435,10 +436,10 @@ public sealed class DesktopHost
             var stick = Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX);
             raw.PadLeft |= (bool)Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceLeft) || stick < -InputMapper.StickThreshold;
             raw.PadRight |= (bool)Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceRight) || stick > InputMapper.StickThreshold;
-            raw.Set(Key.Up, (bool)Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceUp));
-            raw.Set(Key.Down, (bool)Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceDown));
-            raw.Set(Key.Enter, (bool)Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceDown));
-            raw.Set(Key.Escape, (bool)Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceRight));
+            raw.PadUp |= (bool)Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceUp);
+            raw.PadDown |= (bool)Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceDown);
+            raw.PadConfirm |= (bool)Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceDown);
+            raw.PadBack |= (bool)Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceRight);
         }
 
         return raw;

@@ -19,6 +19,16 @@ public struct RawInput
 
     public bool PadRight;
 
+    /// <summary>Gamepad d-pad up or down (menu focus).</summary>
+    public bool PadUp;
+
+    public bool PadDown;
+
+    /// <summary>The gamepad's A (press) and B (back) buttons.</summary>
+    public bool PadConfirm;
+
+    public bool PadBack;
+
     public bool Focused;
 
     public void Set(Key key, bool held)
@@ -53,6 +63,14 @@ public static class InputMapper
             HasFocus = raw.Focused,
         };
 
+        // The d-pad moves the menu focus as the arrows do; A presses, B goes back.
+        SetIf(ref snapshot, Key.Left, raw.PadLeft);
+        SetIf(ref snapshot, Key.Right, raw.PadRight);
+        SetIf(ref snapshot, Key.Up, raw.PadUp);
+        SetIf(ref snapshot, Key.Down, raw.PadDown);
+        SetIf(ref snapshot, Key.Enter, raw.PadConfirm);
+        SetIf(ref snapshot, Key.Escape, raw.PadBack);
+
         if (raw.MouseLeft)
         {
             snapshot.PointerHeld = true;
@@ -65,6 +83,7 @@ public static class InputMapper
         if (left != right)
         {
             snapshot.PointerHeld = true;
+            snapshot.PointerFromKeys = true;
             snapshot.PointerPosition = new Vector2(Viewport.VirtualWidth * (left ? 0.25f : 0.75f), Viewport.VirtualHeight * 0.5f);
         }
         else
@@ -73,5 +92,13 @@ public static class InputMapper
         }
 
         return snapshot;
+    }
+
+    private static void SetIf(ref InputSnapshot snapshot, Key key, bool held)
+    {
+        if (held)
+        {
+            snapshot.SetKey(key, true);
+        }
     }
 }

@@ -200,6 +200,39 @@ public sealed unsafe partial class RaylibRenderer
         {
             tints.RemoveAt(tints.Count - 1);
         }
+
+        // Drawn with the button (not after the whole UI), so a panel opening over it covers it too.
+        if (selectable is not null && world.Ui.FocusVisible && ReferenceEquals(world.Ui.Focused, selectable))
+        {
+            DrawFocusRing(space.Map(rect));
+        }
+    }
+
+    // A solid ring a little outside the focused button with a faint wider halo round it: at least
+    // 3 window pixels thick, so it reads in an 800×600 window as well as at full size.
+    private void DrawFocusRing(Rectangle dest)
+    {
+        if (dest.Width <= 0f || dest.Height <= 0f)
+        {
+            return;
+        }
+
+        var scale = Viewport.Width / Viewport.VirtualWidth;
+        var thick = MathF.Max(3f, 7f * scale);
+        var gap = MathF.Max(2f, 4f * scale);
+        SetBlend(EngineBlend.Alpha);
+        RingRect(Grow(dest, gap + (thick * 2f)), thick * 1.5f, new Raylib_cs.Color(255, 214, 64, 90));
+        RingRect(Grow(dest, gap + thick), thick, new Raylib_cs.Color(255, 224, 96, 255));
+    }
+
+    private static Rectangle Grow(Rectangle r, float by) => new(r.X - by, r.Y - by, r.Width + (2f * by), r.Height + (2f * by));
+
+    private void RingRect(Rectangle r, float t, Raylib_cs.Color color)
+    {
+        FillRect(new Rectangle(r.X, r.Y, r.Width, t), color);
+        FillRect(new Rectangle(r.X, r.Y + r.Height - t, r.Width, t), color);
+        FillRect(new Rectangle(r.X, r.Y + t, t, r.Height - (2f * t)), color);
+        FillRect(new Rectangle(r.X + r.Width - t, r.Y + t, t, r.Height - (2f * t)), color);
     }
 
     private EngineColor TintOf(Graphic g)

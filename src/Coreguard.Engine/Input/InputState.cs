@@ -25,6 +25,9 @@ public enum Key
     LeftAlt,
     RightAlt,
     F9,
+
+    /// <summary>Either shift key (Shift+Tab moves the menu focus backwards).</summary>
+    Shift,
 }
 
 /// <summary>Sees, and may change, the input of the coming frame before the world gets it (bots play through it).</summary>
@@ -34,6 +37,12 @@ public delegate void InputHook(ref InputSnapshot snapshot);
 public struct InputSnapshot
 {
     public bool PointerHeld;
+
+    /// <summary>
+    /// The pointer is held by keys standing in for a finger (Left/A, Right/D, the gamepad's d-pad)
+    /// rather than by a real pointer: play reads it like a touch, the UI does not take it as a click.
+    /// </summary>
+    public bool PointerFromKeys;
 
     /// <summary>Pointer position in screen pixels, origin top-left, y down.</summary>
     public Vector2 PointerPosition;
@@ -86,6 +95,9 @@ public sealed class InputState
 
     public Vector2 PointerPosition => current.PointerPosition;
 
+    /// <summary>The pointer is held by keys standing in for a finger, not by a real pointer.</summary>
+    public bool PointerFromKeys => current.PointerFromKeys;
+
     public int ScreenWidth => current.ScreenWidth;
 
     public int ScreenHeight => current.ScreenHeight;
@@ -107,6 +119,9 @@ public sealed class InputState
 
     /// <summary>The escape or back key went down this frame.</summary>
     public bool BackPressed => GetKeyDown(Key.Escape);
+
+    /// <summary>Enter or Space (or the gamepad's A) went down this frame.</summary>
+    public bool ConfirmPressed => GetKeyDown(Key.Enter) || GetKeyDown(Key.Space);
 
     /// <summary>The latest state; takes effect when the next frame begins.</summary>
     public void Submit(in InputSnapshot snapshot)

@@ -8,13 +8,17 @@ namespace Coreguard.Engine.UI;
 /// Lays out canvases and turns the pointer into UI actions during the frame's input phase: a button
 /// is clicked when the pointer goes down and comes up over it, a slider follows the pointer while
 /// held. The topmost raycast target under the pointer wins (higher canvas sort order, then later in
-/// the tree). Enter or Space clicks the focused button (the last one pointed at).
+/// the tree). Enter or Space clicks the focused button (the last one pointed at, or the one the
+/// keys moved to) when nothing covers it. Arrows, Tab and Shift+Tab move the focus between the
+/// buttons of the focus scope in front (<see cref="FocusScope"/>).
 /// </summary>
 public sealed class UiSystem
 {
     private readonly World world;
     private Selectable? pressed;
     private Selectable? hovered;
+    private readonly List<Selectable> candidates = new();
+    private FocusScope? frontScope;
 
     internal UiSystem(World world) => this.world = world;
 
@@ -150,6 +154,24 @@ public sealed class UiSystem
     internal void ProcessInput()
     {
         var input = world.Input;
+
+        // Keys standing in for a finger steer the ship; they neither point at nor click the UI.
+        if (!input.PointerFromKeys)
+        {
+            ProcessPointer(input);
+        }
+
+        Navigate(input);
+        if (input.ConfirmPressed && Focused is Button focused && focused.IsAlive && IsReachable(focused))
+        {
+            focused.Click();
+        }
+
+        UpdateStates();
+    }
+
+    private void ProcessPointer(InputState input)
+    {
         var hit = HitTest(input.PointerPosition);
         var hitSelectable = hit as Selectable;
 
@@ -160,6 +182,7 @@ public sealed class UiSystem
             if (pressed is not null)
             {
                 Focused = pressed;
+                FocusVisible = false;
             }
         }
 
@@ -185,17 +208,276 @@ public sealed class UiSystem
 
         if (hitSelectable is not null && hitSelectable != hovered && hitSelectable.Interactable)
         {
+            // The pointer took over from the keys: the focus follows it and the ring goes.
             Focused = hitSelectable;
+            FocusVisible = false;
         }
 
         hovered = hitSelectable;
+    }
 
-        if ((input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space)) && Focused is Button focused && focused.IsAlive)
+    // ---- Keyboard and gamepad focus ------------------------------------------------------------
+
+    /// <summary>
+    /// The keys moved the focus last (and no pointer since): the focused selectable shows its
+    /// selected colour and the host draws a ring round it.
+    /// </summary>
+    public bool FocusVisible { get; private set; }
+
+    /// <summary>The active focus scope drawn in front, or none.</summary>
+    public FocusScope? FindFrontScope()
+    {
+        var canvases = world.Presentation.Canvases;
+        FocusScope? best = null;
+        var bestOrder = int.MinValue;
+        for (var i = 0; i < canvases.Count; i++)
         {
-            focused.Click();
+            var c = canvases[i];
+            if (c is null || c.Mode != CanvasMode.ScreenSpace || c.SortOrder < bestOrder || !c.GameObject.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            var found = LastScope(c.GameObject, null);
+            if (found is not null)
+            {
+                best = found;
+                bestOrder = c.SortOrder;
+            }
         }
 
-        UpdateStates();
+        return best;
+    }
+
+    // Later in the tree draws on top, so the last active scope of a depth-first walk is in front.
+    private static FocusScope? LastScope(GameObject go, FocusScope? current)
+    {
+        if (!go.ActiveInHierarchy)
+        {
+            return current;
+        }
+
+        if (go.GetComponent<FocusScope>() is { IsActiveAndEnabled: true } scope)
+        {
+            current = scope;
+        }
+
+        for (var i = 0; i < go.Transform.ChildCount; i++)
+        {
+            current = LastScope(go.Transform.GetChild(i).GameObject, current);
+        }
+
+        return current;
+    }
+
+    /// <summary>
+    /// Whether keys can reach and press this selectable now: active, interactable, inside the front
+    /// focus scope when there is one, and the topmost thing at its centre (nothing covers it).
+    /// </summary>
+    public bool IsReachable(Selectable s)
+    {
+        if (!s.IsActiveAndEnabled || !s.Interactable)
+        {
+            return false;
+        }
+
+        var scope = FindFrontScope();
+        if (scope is not null && !IsInside(s.GameObject, scope.GameObject))
+        {
+            return false;
+        }
+
+        return HitTest(GetRect(s.GameObject).Center) == s;
+    }
+
+    private static bool IsInside(GameObject go, GameObject ancestor)
+    {
+        for (var t = go.Transform; t is not null; t = t.Parent)
+        {
+            if (t.GameObject == ancestor)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>The selectables keys can reach in <paramref name="scope"/>, in tree order (the Tab order).</summary>
+    public IReadOnlyList<Selectable> Reachable(FocusScope scope)
+    {
+        candidates.Clear();
+        Collect(scope.GameObject);
+        return candidates;
+    }
+
+    private void Collect(GameObject go)
+    {
+        if (!go.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        if (go.GetComponent<Selectable>() is { IsActiveAndEnabled: true, Interactable: true } s
+            && HitTest(GetRect(go).Center) == s)
+        {
+            candidates.Add(s);
+        }
+
+        for (var i = 0; i < go.Transform.ChildCount; i++)
+        {
+            Collect(go.Transform.GetChild(i).GameObject);
+        }
+    }
+
+    // Arrows and the d-pad move to the nearest reachable selectable that way (or on round the Tab
+    // order when none lies that way); Tab and Shift+Tab walk the Tab order round; Left and Right
+    // move a focused slider. The first key only shows where the focus is.
+    private void Navigate(InputState input)
+    {
+        var tab = input.GetKeyDown(Key.Tab);
+        var dir = Vector2.Zero;
+        if (input.GetKeyDown(Key.Up))
+        {
+            dir = new Vector2(0, -1);
+        }
+        else if (input.GetKeyDown(Key.Down))
+        {
+            dir = new Vector2(0, 1);
+        }
+        else if (input.GetKeyDown(Key.Left))
+        {
+            dir = new Vector2(-1, 0);
+        }
+        else if (input.GetKeyDown(Key.Right))
+        {
+            dir = new Vector2(1, 0);
+        }
+
+        if (!tab && dir == Vector2.Zero)
+        {
+            if (FocusVisible)
+            {
+                KeepFocusInFront();
+            }
+
+            return;
+        }
+
+        var scope = FindFrontScope();
+        if (scope is null)
+        {
+            return;
+        }
+
+        var list = Reachable(scope);
+        if (list.Count == 0)
+        {
+            return;
+        }
+
+        var index = IndexOf(list, Focused);
+        if (index < 0 || !FocusVisible)
+        {
+            FocusOn(index < 0 ? Preferred(scope, list) : list[index], scope);
+            return;
+        }
+
+        if (!tab && dir.Y == 0 && list[index] is Slider slider)
+        {
+            var step = (slider.MaxValue - slider.MinValue) * 0.1f;
+            slider.Value += dir.X * step;
+            return;
+        }
+
+        var n = list.Count;
+        var forward = tab ? !input.GetKey(Key.Shift) : dir.X + dir.Y > 0;
+        var next = tab ? null : Nearest(list, index, dir);
+        FocusOn(next ?? list[(index + (forward ? 1 : n - 1)) % n], scope);
+    }
+
+    private Selectable? Nearest(IReadOnlyList<Selectable> list, int from, Vector2 dir)
+    {
+        var origin = GetRect(list[from].GameObject).Center;
+        Selectable? best = null;
+        var bestScore = float.MaxValue;
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (i == from)
+            {
+                continue;
+            }
+
+            var d = GetRect(list[i].GameObject).Center - origin;
+            var along = Vector2.Dot(d, dir);
+            if (along <= 1f)
+            {
+                continue;
+            }
+
+            // Straight ahead beats nearer but off to the side.
+            var across = MathF.Abs((d.X * dir.Y) - (d.Y * dir.X));
+            var score = along + (2f * across);
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = list[i];
+            }
+        }
+
+        return best;
+    }
+
+    private static int IndexOf(IReadOnlyList<Selectable> list, Selectable? s)
+    {
+        for (var i = 0; s is not null && i < list.Count; i++)
+        {
+            if (list[i] == s)
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    private static Selectable Preferred(FocusScope scope, IReadOnlyList<Selectable> list)
+    {
+        var last = scope.LastFocused;
+        return last is not null && IndexOf(list, last) >= 0 ? last : list[0];
+    }
+
+    private void FocusOn(Selectable s, FocusScope scope)
+    {
+        Focused = s;
+        scope.LastFocused = s;
+        frontScope = scope;
+        FocusVisible = true;
+    }
+
+    // While the keys hold the focus it stays on something they can press: a panel opening in front
+    // takes it (to where it was in that panel before, or its first button), a panel closing gives
+    // it back.
+    private void KeepFocusInFront()
+    {
+        var scope = FindFrontScope();
+        if (scope is null)
+        {
+            FocusVisible = false;
+            frontScope = null;
+            return;
+        }
+
+        if (scope == frontScope && Focused is not null && IsReachable(Focused))
+        {
+            return;
+        }
+
+        var list = Reachable(scope);
+        if (list.Count > 0)
+        {
+            FocusOn(Preferred(scope, list), scope);
+        }
     }
 
     private void UpdateStates()
@@ -224,6 +506,7 @@ public sealed class UiSystem
         {
             s.State = !s.Interactable ? SelectionState.Disabled
                 : s == pressed && world.Input.PointerHeld ? SelectionState.Pressed
+                : s == Focused && FocusVisible ? SelectionState.Selected
                 : s == hovered ? SelectionState.Highlighted
                 : SelectionState.Normal;
         }
@@ -249,6 +532,11 @@ public sealed class UiSystem
         if (Focused is not null && !Focused.IsAlive)
         {
             Focused = null;
+        }
+
+        if (frontScope is not null && !frontScope.IsAlive)
+        {
+            frontScope = null;
         }
     }
 }

@@ -115,6 +115,9 @@ public struct ColorBlock
     public Color Normal;
     public Color Highlighted;
     public Color Pressed;
+
+    /// <summary>While the selectable holds the keyboard focus (<see cref="UiSystem.FocusVisible"/>).</summary>
+    public Color Selected;
     public Color Disabled;
 
     public static ColorBlock Default => new()
@@ -122,6 +125,7 @@ public struct ColorBlock
         Normal = Color.White,
         Highlighted = new Color(0.92f, 0.92f, 1f),
         Pressed = new Color(0.75f, 0.75f, 0.8f),
+        Selected = new Color(0.92f, 0.92f, 1f),
         Disabled = new Color(0.55f, 0.55f, 0.55f, 0.6f),
     };
 }
@@ -132,6 +136,9 @@ public enum SelectionState
     Highlighted,
     Pressed,
     Disabled,
+
+    /// <summary>Holds the keyboard focus; a press or the pointer over it wins over this.</summary>
+    Selected,
 }
 
 /// <summary>A UI element the player can use: a button or a slider.</summary>
@@ -150,11 +157,23 @@ public abstract class Selectable : Behaviour
     {
         SelectionState.Highlighted => Colors.Highlighted,
         SelectionState.Pressed => Colors.Pressed,
+        SelectionState.Selected => Colors.Selected,
         SelectionState.Disabled => Colors.Disabled,
         _ => Colors.Normal,
     };
 
     protected internal override void Awake() => TargetGraphic ??= GetComponent<Graphic>();
+}
+
+/// <summary>
+/// Marks a panel whose buttons the keyboard and gamepad move between. The scope drawn in front (the
+/// highest canvas, then the latest in the tree) holds the focus; buttons outside it, or covered by
+/// something in front, cannot be reached by keys.
+/// </summary>
+public sealed class FocusScope : Behaviour
+{
+    /// <summary>Where the focus was when the scope last held it, to come back to.</summary>
+    internal Selectable? LastFocused { get; set; }
 }
 
 public sealed class Button : Selectable

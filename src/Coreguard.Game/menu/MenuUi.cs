@@ -129,6 +129,7 @@ public sealed class MenuUi
             Normal = new Color(0.88f, 0.88f, 0.92f),
             Highlighted = Color.White,
             Pressed = new Color(0.7f, 0.7f, 0.76f),
+            Selected = Color.White,
             Disabled = new Color(0.42f, 0.42f, 0.48f, 0.9f),
         };
         button.OnClick.AddListener(onClick);
@@ -157,12 +158,15 @@ public sealed class MenuUi
         return go;
     }
 
-    /// <summary>A full-screen dimmed backdrop that also keeps the pointer from what lies below; it fades in when shown.</summary>
+    /// <summary>A full-screen dimmed backdrop that keeps the pointer and the keys from what lies below; it fades in when shown.</summary>
     public GameObject Dimmer(string name, Transform parent, float alpha)
     {
         var go = Fill(name, parent);
         AddImage(go, Art.SpriteNames.Pixel, new Color(0.01f, 0.01f, 0.04f, alpha), raycast: true);
         Feel.EaseIn.Attach(go, Feel.EaseStyle.Fade);
+
+        // What lies on a backdrop is all the keys can reach while it shows.
+        go.AddComponent<FocusScope>();
         return go;
     }
 
@@ -182,6 +186,7 @@ public sealed class MenuUi
             Normal = Color.White,
             Highlighted = Color.White,
             Pressed = new Color(0.9f, 0.9f, 0.9f),
+            Selected = Color.White,
             Disabled = Color.White,
         };
         return slider;

@@ -92,7 +92,7 @@ public partial class scrMenuManager
                 continue;
             }
 
-            ColourByAffordability(button, IsAffordable(item.costType, item.price));
+            ColourByAffordability(button, IsAffordable(item.costType, item.price), selectedToo: true);
             if (item.type == MarketItemType.Currency && button.GameObject.GetComponentInChildren<Text>(includeInactive: true) is { } label)
             {
                 label.Value = FormatNumber(item.price);
@@ -347,7 +347,9 @@ public partial class scrMenuManager
         _ => true,
     };
 
-    private void ColourByAffordability(Button button, bool affordable)
+    // The market's buttons also take the colour into their selected state (the one the keys'
+    // focus shows), so a focused tile keeps its meaning; the ship shop sets only the two others.
+    private void ColourByAffordability(Button button, bool affordable, bool selectedToo = false)
     {
         var colors = button.Colors;
         if (affordable)
@@ -359,6 +361,11 @@ public partial class scrMenuManager
         {
             colors.Disabled = unAvailableForPurchase;
             button.Interactable = false;
+        }
+
+        if (selectedToo)
+        {
+            colors.Selected = affordable ? availableForPurchase : unAvailableForPurchase;
         }
 
         button.Colors = colors;

@@ -53,7 +53,8 @@ public partial class scrMenuManager
 
     private void TutorialStep()
     {
-        if (!Input.PointerPressed)
+        // A click, or Enter / Space / the gamepad's A for a player without a mouse.
+        if (!Input.PointerPressed && !Input.ConfirmPressed)
         {
             return;
         }

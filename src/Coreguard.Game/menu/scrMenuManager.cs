@@ -309,7 +309,7 @@ public partial class scrMenuManager : Behaviour, IFrameStep
                 loadingPanel.SetActive(false);
             }
         }
-        else if (dailyRewardPanel is not null && dailyRewardPanel.ActiveSelf && Input.PointerPressed)
+        else if (dailyRewardPanel is not null && dailyRewardPanel.ActiveSelf && (Input.PointerPressed || Input.ConfirmPressed))
         {
             GetDailyReward();
         }

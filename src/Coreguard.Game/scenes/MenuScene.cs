@@ -127,6 +127,7 @@ public sealed class MenuScene : ISceneBuilder
         BuildAudio(managerObject, m);
 
         var main = ui.Canvas("MenuCanvas", 0).Transform;
+        main.GameObject.AddComponent<FocusScope>(); // the home screen, behind every panel
         var overlay = ui.Canvas("OverlayCanvas", 10).Transform;
 
         BuildBackground(ui, main);
@@ -348,6 +349,7 @@ public sealed class MenuScene : ISceneBuilder
     private static GameObject TabPanel(MenuUi ui, Transform stage, string name, string title, scrMenuManager m)
     {
         var panel = ui.Window(name, stage, 0, 0, 1240, 910);
+        panel.AddComponent<FocusScope>(); // the keys move between this panel's buttons while it is in front
         ui.Label("Title", panel.Transform, title, 40, 18, 1000, 76, 58, MenuColors.Text, TextAlign.Left, bold: true);
         var close = ui.Button(name + "Close", panel.Transform, "X", 1148, 18, 72, 72, MenuColors.ButtonDanger, 40, () => m.ClosePanel(panel));
         close.GameObject.Name = name + "Close";

@@ -306,7 +306,7 @@ public static class PlayDrones
         go.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(0f, y), new Vector2(70f, height), new Vector2(0.5f, 0.5f));
         var slider = go.AddComponent<Slider>();
         slider.Interactable = false;
-        slider.Colors = new ColorBlock { Normal = Color.White, Highlighted = Color.White, Pressed = Color.White, Disabled = Color.White };
+        slider.Colors = new ColorBlock { Normal = Color.White, Highlighted = Color.White, Pressed = Color.White, Selected = Color.White, Disabled = Color.White };
         slider.MinValue = 0f;
         slider.MaxValue = 1f;
         slider.FillColor = fill;

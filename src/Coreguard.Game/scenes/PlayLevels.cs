@@ -299,7 +299,7 @@ public static class PlayLevels
         go.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0f), new Vector2(0f, 168f), new Vector2(900f, 22f), new Vector2(0.5f, 0f));
         var bar = go.AddComponent<Slider>();
         bar.Interactable = false;
-        bar.Colors = new ColorBlock { Normal = Color.White, Highlighted = Color.White, Pressed = Color.White, Disabled = Color.White };
+        bar.Colors = new ColorBlock { Normal = Color.White, Highlighted = Color.White, Pressed = Color.White, Selected = Color.White, Disabled = Color.White };
         bar.BackgroundColor = new Color(0f, 0f, 0f, 0.55f);
         bar.HandleColor = Color.Clear;
         Feel.PaletteTint.Keep(bar, Feel.PaletteRole.BossHealth);

@@ -536,7 +536,7 @@ public sealed class PlayScene : ISceneBuilder
         slider.Interactable = false;
 
         // A display only: the player cannot drag it, and it is not dimmed for that.
-        slider.Colors = new ColorBlock { Normal = Color.White, Highlighted = Color.White, Pressed = Color.White, Disabled = Color.White };
+        slider.Colors = new ColorBlock { Normal = Color.White, Highlighted = Color.White, Pressed = Color.White, Selected = Color.White, Disabled = Color.White };
         slider.WholeNumbers = true;
         slider.FillColor = fill;
         slider.BackgroundColor = new Color(0f, 0f, 0f, 0.45f);
