@@ -443,6 +443,12 @@ public sealed class UiSystem
 
     private static Selectable Preferred(FocusScope scope, IReadOnlyList<Selectable> list)
     {
+        var initial = scope.Initial;
+        if (initial is not null && IndexOf(list, initial) >= 0)
+        {
+            return initial;
+        }
+
         var last = scope.LastFocused;
         return last is not null && IndexOf(list, last) >= 0 ? last : list[0];
     }

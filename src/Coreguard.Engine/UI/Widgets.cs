@@ -172,6 +172,9 @@ public abstract class Selectable : Behaviour
 /// </summary>
 public sealed class FocusScope : Behaviour
 {
+    /// <summary>Where the focus goes whenever the scope comes to the front (a dialog's safe choice); when unset, back to where it was, or the first button.</summary>
+    public Selectable? Initial { get; set; }
+
     /// <summary>Where the focus was when the scope last held it, to come back to.</summary>
     internal Selectable? LastFocused { get; set; }
 }

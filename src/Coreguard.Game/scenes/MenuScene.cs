@@ -668,7 +668,8 @@ public sealed class MenuScene : ISceneBuilder
         var w = ui.Window("Window", panel.Transform, 660, 380, 600, 320).Transform;
         ui.Label("Title", w, "Quit Coreguard?", 30, 40, 540, 80, 56, MenuColors.Text, TextAlign.Center, bold: true);
         ui.Button("QuitDialogQuit", w, "QUIT", 50, 180, 230, 96, MenuColors.ButtonDanger, 44, m.QuitGame);
-        ui.Button("QuitDialogCancel", w, "CANCEL", 320, 180, 230, 96, MenuColors.ButtonBody, 44, m.CancelQuit);
+        var cancel = ui.Button("QuitDialogCancel", w, "CANCEL", 320, 180, 230, 96, MenuColors.ButtonBody, 44, m.CancelQuit);
+        panel.GetComponent<FocusScope>()!.Initial = cancel; // a stray Enter keeps the game
         panel.SetActive(false);
         m.quitDialog = panel;
     }
