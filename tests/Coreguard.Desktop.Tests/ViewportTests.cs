@@ -57,6 +57,7 @@ public class InputMapperTests
         var s = InputMapper.Map(raw, Vp);
 
         Assert.True(s.PointerHeld);
+        Assert.False(s.PointerFromKeys);
         Assert.Equal(new Vector2(960, 270), s.PointerPosition);
         Assert.Equal((1920, 1080), (s.ScreenWidth, s.ScreenHeight));
         Assert.True(s.HasFocus);
@@ -77,6 +78,25 @@ public class InputMapperTests
         Assert.True(s.PointerHeld);
         Assert.Equal(new Vector2(x, 540), s.PointerPosition);
         Assert.True(s.IsKeyHeld(key), "the key itself still reaches the game");
+        Assert.True(s.PointerFromKeys, "the UI must not take it for a click");
+    }
+
+    [Theory]
+    [InlineData(nameof(RawInput.PadUp), Key.Up)]
+    [InlineData(nameof(RawInput.PadDown), Key.Down)]
+    [InlineData(nameof(RawInput.PadLeft), Key.Left)]
+    [InlineData(nameof(RawInput.PadRight), Key.Right)]
+    [InlineData(nameof(RawInput.PadConfirm), Key.Enter)]
+    [InlineData(nameof(RawInput.PadBack), Key.Escape)]
+    public void Gamepad_buttons_move_and_press_the_menu_focus_as_the_keys_do(string pad, Key key)
+    {
+        object raw = new RawInput();
+        typeof(RawInput).GetField(pad)!.SetValue(raw, true);
+
+        var s = InputMapper.Map((RawInput)raw, Vp);
+
+        Assert.True(s.IsKeyHeld(key));
+        Assert.Equal(1UL << (int)key, s.KeysHeld);
     }
 
     [Theory]
