@@ -12,9 +12,17 @@ namespace Coreguard.Desktop;
 /// Runs a world in a Raylib window: input from mouse, keyboard and gamepad, the world's frame, the
 /// renderer, the audio device, and the desktop extras (F11 or Alt+Enter fullscreen, F12 screenshot,
 /// F3 overlay). One frame of <see cref="Run"/>: apply the display settings (fullscreen, vsync,
-/// glow, focus mute) where they changed, poll the devices into the engine's input, run
+/// glow, focus mute) where they changed, hand the devices' state to the engine's input, run
 /// <see cref="World.Frame"/> with the real frame time (at most 0.1 s), draw, play the frame's
-/// audio requests, present.
+/// audio requests, present, and wait for the next frame's time.
+/// <para>
+/// Raylib compares each button with the last poll of the window's events, and a press and
+/// release that arrive between two polls are lost to it. So the host paces the frames itself
+/// (Raylib's own frame cap would sleep without polling): it polls the events a few times during
+/// the frame, every millisecond while the driver draws (<see cref="GpuFence"/>) and while it
+/// waits for the frame's time, and an <see cref="InputLatch"/> keeps anything that went down
+/// meanwhile held for the coming frame.
+/// </para>
 /// </summary>
 public sealed class DesktopHost
 {
@@ -40,6 +48,11 @@ public sealed class DesktopHost
     private readonly ILog log;
     private readonly DebugOverlay overlay = new();
     private readonly ScreenshotKey screenshotKey = new();
+    private readonly InputLatch latch = new();
+    private readonly Action pollEvents;
+    private RawInput lastRaw;
+    private long presentAt;
+    private long presentedAt;
     private int renderErrors;
     private int framesToLayouts;
     private long steadyBytes;
@@ -60,10 +73,14 @@ public sealed class DesktopHost
         this.options = options;
         world.SceneLoaded += _ => framesToLayouts = 2;
         this.log = log;
+        pollEvents = PollEvents;
     }
 
     /// <summary>Frames run by the last <see cref="Run"/>.</summary>
     public int FramesRun { get; private set; }
+
+    /// <summary>Presses of the primary mouse button the host saw (each one reaches the game as a press).</summary>
+    public int PointerPresses => latch.MousePresses;
 
     /// <summary>Mean managed bytes allocated per frame after the first <see cref="WarmupFrames"/> frames (0 before).</summary>
     public double AllocatedBytesPerFrame => steadyFrames == 0 ? 0 : steadyBytes / (double)steadyFrames;
@@ -145,8 +162,9 @@ public sealed class DesktopHost
         {
             Raylib.SetWindowMinSize(WindowSettings.MinWidth, WindowSettings.MinHeight);
             Raylib.SetExitKey(KeyboardKey.Null);
+            // The host waits for the frame's time itself, polling input meanwhile.
+            Raylib.SetTargetFPS(0);
             var targetFps = TargetFps();
-            Raylib.SetTargetFPS(targetFps);
             FitRememberedSize(explicitSize, ref width, ref height);
             windowedWidth = width;
             windowedHeight = height;
@@ -198,24 +216,24 @@ public sealed class DesktopHost
             }
 
             var before = GC.GetAllocatedBytesForCurrentThread();
+            PollEvents();
+            var raw = latch.Take();
             ApplyDisplaySettings(renderer, audio);
-            var screenshot = HandleHotkeys();
-            var fps = TargetFps();
-            if (fps != targetFps)
-            {
-                targetFps = fps;
-                Raylib.SetTargetFPS(fps);
-            }
+            var screenshot = HandleHotkeys(raw, lastRaw);
+            lastRaw = raw;
+            targetFps = TargetFps();
 
             var viewport = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             renderer.Viewport = viewport;
-            if (!(bool)Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) && (bool)Raylib.IsWindowResized())
+
+            // Compared rather than asked: Raylib's resized flag lasts only until the next poll.
+            if (!(bool)Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)
+                && (Raylib.GetScreenWidth() != windowedWidth || Raylib.GetScreenHeight() != windowedHeight))
             {
                 windowedWidth = Raylib.GetScreenWidth();
                 windowedHeight = Raylib.GetScreenHeight();
             }
 
-            var raw = PollDevices();
             var snapshot = InputMapper.Map(raw, viewport);
             options.BeforeFrame?.Invoke(ref snapshot);
             world.Input.Submit(snapshot);
@@ -230,6 +248,7 @@ public sealed class DesktopHost
             world.Frame(dt);
             var simEnd = Stopwatch.GetTimestamp();
             var worldBytes = GC.GetAllocatedBytesForCurrentThread() - beforeWorld;
+            PollEvents();
             // Once a new scene has run its first frame, whose Start calls fill the pools.
             if (framesToLayouts > 0 && --framesToLayouts == 0)
             {
@@ -238,6 +257,7 @@ public sealed class DesktopHost
 
             Draw(renderer);
             var drawEnd = Stopwatch.GetTimestamp();
+            PollEvents();
             audio.Update(world);
             overlay.Draw(renderer, viewport);
             if (screenshot)
@@ -255,9 +275,16 @@ public sealed class DesktopHost
                 result = ExitScreenshotFailed;
             }
 
+            // The drawing runs while the input is still polled; the present then has little to wait for.
+            Rlgl.DrawRenderBatchActive();
+            GpuFence.WaitPolling(pollEvents, MaxFrameTime);
+            WaitToPresent(targetFps, vsyncOn);
             ScreenshotKey.HideFromRaylib();
-            Raylib.EndDrawing();
+            Raylib.EndDrawing(); // presents, then polls the events once more
             var frameEnd = Stopwatch.GetTimestamp();
+            presentedAt = frameEnd;
+            screenshotKey.Collect();
+            latch.Poll(PollDevices());
             elapsed += dt;
             FramesRun++;
             var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
@@ -281,6 +308,54 @@ public sealed class DesktopHost
         }
 
         return result;
+    }
+
+    // PERF: a few dozen cheap Raylib reads; runs several times a frame and every millisecond of the wait.
+    private void PollEvents()
+    {
+        Raylib.PollInputEvents();
+        screenshotKey.Collect(); // each poll empties Raylib's queue of pressed keys
+        latch.Poll(PollDevices());
+    }
+
+    // Waits in steps of a millisecond, polling the events at each, until the frame is due to be
+    // shown at the target rate (at once when uncapped); a stall is not made up with a burst of
+    // frames. With vsync, presenting itself waits for the display: the wait ends a little before
+    // the display is expected to take the frame (timed from when it took the last one), so that
+    // wait, during which nothing is polled, stays short.
+    private void WaitToPresent(int fps, bool vsync)
+    {
+        var now = Stopwatch.GetTimestamp();
+        if (fps <= 0)
+        {
+            presentAt = now;
+            return;
+        }
+
+        var period = Stopwatch.Frequency / fps;
+        var due = presentAt + period;
+        if (vsync)
+        {
+            due = Math.Max(due, presentedAt + period - (Stopwatch.Frequency / 500));
+        }
+
+        if (now - due > period)
+        {
+            due = now;
+        }
+
+        presentAt = due;
+        while (true)
+        {
+            var left = (due - Stopwatch.GetTimestamp()) / (double)Stopwatch.Frequency;
+            if (left <= 0)
+            {
+                return;
+            }
+
+            Raylib.WaitTime(Math.Min(left, 0.001));
+            PollEvents();
+        }
     }
 
     private double PerSteadyFrame(long ticks) =>
@@ -371,27 +446,27 @@ public sealed class DesktopHost
     }
 
     // F11 or Alt+Enter: fullscreen, kept as the player's setting; F12: screenshot (returned, taken
-    // once the frame is drawn); F3: overlay.
-    private bool HandleHotkeys()
+    // once the frame is drawn); F3: overlay. F11 and F3 are read from the frame's latched state,
+    // since Raylib's own "pressed" only compares the last two of the frame's many polls; F12 from
+    // the pressed-key queue every poll collects (Raylib is told it is always held, see ScreenshotKey).
+    private bool HandleHotkeys(in RawInput now, in RawInput before)
     {
-        var alt = (bool)Raylib.IsKeyDown(KeyboardKey.LeftAlt) || (bool)Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if ((bool)Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && ((bool)Raylib.IsKeyPressed(KeyboardKey.Enter) || (bool)Raylib.IsKeyPressed(KeyboardKey.KpEnter))))
+        if ((now.Has(Key.F11) && !before.Has(Key.F11)) || (now.AltEnter && !before.AltEnter))
         {
             ToggleFullscreen();
-            var now = (bool)Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+            var full = (bool)Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
             if (options.Display is { } display)
             {
-                fullscreenSettingSeen = now;
-                display.Fullscreen = now;
+                fullscreenSettingSeen = full;
+                display.Fullscreen = full;
             }
         }
 
-        if ((bool)Raylib.IsKeyPressed(KeyboardKey.F3))
+        if (now.Has(Key.F3) && !before.Has(Key.F3))
         {
             overlay.Visible = !overlay.Visible;
         }
 
-        screenshotKey.Collect();
         return screenshotKey.TakePress();
     }
 
@@ -407,7 +482,9 @@ public sealed class DesktopHost
         var alt = Down(KeyboardKey.LeftAlt) || Down(KeyboardKey.RightAlt);
         var space = Down(KeyboardKey.Space);
         raw.Set(Key.Escape, Down(KeyboardKey.Escape));
-        raw.Set(Key.Enter, (!alt && (Down(KeyboardKey.Enter) || Down(KeyboardKey.KpEnter))) || space);
+        var enter = Down(KeyboardKey.Enter) || Down(KeyboardKey.KpEnter);
+        raw.Set(Key.Enter, (!alt && enter) || space);
+        raw.AltEnter = alt && enter;
         raw.Set(Key.Space, space);
         raw.Set(Key.Left, Down(KeyboardKey.Left));
         raw.Set(Key.Right, Down(KeyboardKey.Right));

@@ -29,6 +29,9 @@ public struct RawInput
 
     public bool PadBack;
 
+    /// <summary>Enter with Alt held (the fullscreen switch; Enter itself is then not reported).</summary>
+    public bool AltEnter;
+
     public bool Focused;
 
     public void Set(Key key, bool held)

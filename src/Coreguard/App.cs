@@ -292,6 +292,7 @@ public static class App
             stats["simulationMilliseconds"] = host.SimulationMilliseconds;
             stats["drawMilliseconds"] = host.DrawMilliseconds;
             stats["bloomMilliseconds"] = host.BloomMilliseconds;
+            stats["pointerPresses"] = host.PointerPresses;
             startup.Collect(stats);
             if (!TryWriteStats(o.StatsPath, stats, log))
             {
