@@ -161,7 +161,7 @@ public static class App
         host.World.Time.TargetFrameRate = o.Fps;
         if (o.Bot is not null)
         {
-            host.InputHook = new BotDriver(host.World, o.Bot == "idle").Drive;
+            host.InputHook = new BotDriver(host.World, o.Bot == "idle", o.Bot == "keys").Drive;
         }
 
         if (FaultInjection.FromEnvironment() is { } fault)
@@ -247,7 +247,7 @@ public static class App
         var platform = new MenuPlatform(time, new DesktopLinkOpener(config.Links, log), lifecycle);
         var world = new World(services, GameScenes.Create(platform));
         world.Time.TargetFrameRate = 60;
-        BotDriver? bot = o.Bot is null ? null : new BotDriver(world, o.Bot == "idle");
+        BotDriver? bot = o.Bot is null ? null : new BotDriver(world, o.Bot == "idle", o.Bot == "keys");
         InputHook? beforeFrame = bot is null ? null : bot.Drive;
         if (FaultInjection.FromEnvironment() is { } fault)
         {

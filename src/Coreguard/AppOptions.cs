@@ -31,7 +31,7 @@ public sealed record AppOptions
 
     public int? Seed { get; init; }
 
-    /// <summary>Null: no bot; "play" or "idle".</summary>
+    /// <summary>Null: no bot; "play", "idle" or "keys".</summary>
     public string? Bot { get; init; }
 
     public string? StatsPath { get; init; }

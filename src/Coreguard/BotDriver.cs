@@ -13,6 +13,7 @@ public sealed class BotDriver
 {
     private readonly World world;
     private readonly bool idle;
+    private readonly bool keys;
     private int scene = -1;
     private int loads;
     private int seenLoads = -1;
@@ -23,10 +24,12 @@ public sealed class BotDriver
     /// <summary>Free retries a beaten bot takes in a row before it goes back to the menu.</summary>
     public const int RetriesBeforeMenu = 2;
 
-    public BotDriver(World world, bool idle)
+    /// <param name="keys">The menu is played with the keyboard alone (the run as usual).</param>
+    public BotDriver(World world, bool idle, bool keys = false)
     {
         this.world = world;
         this.idle = idle;
+        this.keys = keys;
         world.SceneLoaded += _ => loads++;
     }
 
@@ -37,7 +40,7 @@ public sealed class BotDriver
             scene = world.ActiveSceneIndex;
             seenLoads = loads;
             retriesInRow = scene == GameScenes.Play ? retriesInRow + (playBot?.Retries ?? 0) : 0;
-            menuBot = scene == GameScenes.Menu ? new MenuBot(world, idle) : null;
+            menuBot = scene == GameScenes.Menu ? new MenuBot(world, idle, keys) : null;
             playBot = scene == GameScenes.Play
                 ? new PlayBot(world, idle) { RetriesBefore = retriesInRow, MaxRetries = RetriesBeforeMenu }
                 : null;

@@ -69,8 +69,8 @@ public static class CommandLine
         };
         var bot = new Option<string?>("--bot")
         {
-            Description = "Let the bot play (\"--bot idle\": tap to start, then do nothing).",
-            HelpName = "[idle]",
+            Description = "Let the bot play (\"--bot idle\": tap to start, then do nothing; \"--bot keys\": the menu by keys alone).",
+            HelpName = "[idle|keys]",
             Arity = ArgumentArity.ZeroOrOne,
             CustomParser = ParseBot,
         };
@@ -359,12 +359,12 @@ public static class CommandLine
             return "play";
         }
 
-        if (text == "idle")
+        if (text is "idle" or "keys")
         {
-            return "idle";
+            return text;
         }
 
-        r.AddError($"--bot takes nothing or 'idle', not '{text}'");
+        r.AddError($"--bot takes nothing, 'idle' or 'keys', not '{text}'");
         return null;
     }
 

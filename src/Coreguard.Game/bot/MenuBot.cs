@@ -14,7 +14,9 @@ namespace Coreguard.Game.Bot;
 /// when they show, spends its gold on the upgrade tracks (the least advanced track first), picks a
 /// mode, fills the drone slots with the unlocked drones its battery pays for (different kinds
 /// first) and launches a run. Back from the run, in a new menu visit, it does it all again. An
-/// idle bot skips the upgrades and the drones.
+/// idle bot skips the upgrades and the drones. A keys bot does the same without the pointer, as a
+/// player without a mouse would: Tab until the button it wants holds the focus, then Enter (and
+/// Enter for the tutorial's pages and the daily reward).
 /// <para>The host calls <see cref="Drive"/> before each frame with the input it is about to submit.</para>
 /// </summary>
 public sealed class MenuBot
@@ -30,6 +32,7 @@ public sealed class MenuBot
 
     private readonly World world;
     private readonly bool idle;
+    private readonly bool keys;
     private scrMenuManager? menu;
     private Phase phase;
     private int settle;
@@ -38,10 +41,11 @@ public sealed class MenuBot
     private int shownTrack = -1;
     private int droneClicks;
 
-    public MenuBot(World world, bool idle)
+    public MenuBot(World world, bool idle, bool keys = false)
     {
         this.world = world;
         this.idle = idle;
+        this.keys = keys;
     }
 
     private enum Phase
@@ -52,8 +56,11 @@ public sealed class MenuBot
         Launched,
     }
 
-    /// <summary>Clicks made (taps on overlays included).</summary>
+    /// <summary>Clicks made (taps on overlays included; with keys, presses of Enter).</summary>
     public int Clicks { get; private set; }
+
+    /// <summary>Keys pressed to move the focus (keys bot only).</summary>
+    public int FocusMoves { get; private set; }
 
     /// <summary>Upgrade levels the bot bought.</summary>
     public int UpgradesBought { get; private set; }
@@ -70,6 +77,8 @@ public sealed class MenuBot
         if (releaseNext)
         {
             input.PointerHeld = false;
+            input.SetKey(Key.Enter, false);
+            input.SetKey(Key.Tab, false);
             releaseNext = false;
             return;
         }
@@ -315,12 +324,50 @@ public sealed class MenuBot
             return false;
         }
 
+        if (keys)
+        {
+            return KeyClick(ref input, button);
+        }
+
         Press(ref input, world.Ui.GetRect(go).Center);
+        return true;
+    }
+
+    // One key a frame: Enter once the button holds the focus, Tab towards it otherwise. A button
+    // the keys cannot reach (covered, outside the panel in front) is not pressed at all.
+    private bool KeyClick(ref InputSnapshot input, Button button)
+    {
+        if (releaseNext || !world.Ui.IsReachable(button))
+        {
+            return false;
+        }
+
+        var ready = world.Ui.FocusVisible && world.Ui.Focused == button;
+        input.SetKey(ready ? Key.Enter : Key.Tab, true);
+        releaseNext = true;
+        if (!ready)
+        {
+            FocusMoves++;
+            return false;
+        }
+
+        settle = SettleFrames;
+        Clicks++;
         return true;
     }
 
     private void Press(ref InputSnapshot input, Vector2 position)
     {
+        if (keys)
+        {
+            // A page of the tutorial or the daily reward: Enter does what a click anywhere does.
+            input.SetKey(Key.Enter, true);
+            releaseNext = true;
+            settle = SettleFrames;
+            Clicks++;
+            return;
+        }
+
         input.PointerHeld = true;
         input.PointerPosition = position;
         releaseNext = true;

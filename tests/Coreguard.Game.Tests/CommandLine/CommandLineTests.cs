@@ -132,4 +132,24 @@ public sealed class CommandLineTests : IDisposable
         Assert.True(store.GetInt("currentGold", 0) > 0);
         Assert.True(store.GetInt("allMoney", 0) > 0);
     }
+
+    [Fact]
+    public void The_keys_bot_gets_from_a_fresh_install_into_a_run()
+    {
+        var stats = Path.Combine(dir, "keys.json");
+        var err = new StringWriter();
+        var code = Coreguard.CommandLine.Run(
+            new[] { "--headless", "--scene", "menu", "--bot", "keys", "--seed", "3", "--seconds", "120", "--stats", stats, "--profile", Path.Combine(dir, "keys") },
+            o => App.Run(o, err),
+            err,
+            new StringWriter());
+
+        Assert.Equal(0, code);
+        using var doc = JsonDocument.Parse(File.ReadAllText(stats));
+        var root = doc.RootElement;
+        Assert.Equal(0, root.GetProperty("exceptions").GetInt32());
+        Assert.Equal(0, root.GetProperty("errorLines").GetInt32());
+        Assert.True(root.GetProperty("runsStarted").GetInt32() >= 1, root.GetRawText());
+        Assert.Equal("play", root.GetProperty("scene").GetString());
+    }
 }

@@ -172,4 +172,36 @@ public class KeyboardMenuTests
         Assert.Equal(SelectionState.Selected, cheap.State);
         Assert.Equal(h.Menu.availableForPurchase, cheap.Tint);
     }
+
+    [Fact]
+    public void The_bot_plays_the_menu_by_keys_alone_from_a_fresh_install()
+    {
+        var play = new StandInPlayScene { GoldPerRun = 700, RunSeconds = 2f };
+        var h = MenuHarness.Boot(tutorialPassed: false, play: play, seed: s =>
+        {
+            s.SetInt(Keys.currentBattery, 12);
+            s.SetInt(Keys.DroneUnlock(0), 1);
+            s.SetInt(Keys.DroneUnlock(2), 1);
+        });
+        var bot = new Coreguard.Game.Bot.MenuBot(h.World, idle: false, keys: true);
+        var pointerFrames = 0;
+        h.Host.InputHook = (ref InputSnapshot input) =>
+        {
+            bot.Drive(ref input);
+            pointerFrames += input.PointerHeld ? 1 : 0;
+        };
+
+        h.Seconds(90f);
+
+        Assert.Equal(0, pointerFrames);
+        Assert.Equal(1, h.Store.GetInt(Keys.isTutorialPassed, 0));
+        Assert.True(bot.RunsLaunched >= 4, $"{bot.RunsLaunched} runs");
+        Assert.True(bot.UpgradesBought > 0);
+        Assert.True(bot.DronesChosen > 0);
+        Assert.True(bot.FocusMoves > bot.Clicks, "the bot got to its buttons with Tab");
+        Assert.True(h.Store.GetInt(Keys.currentBattery, 12) < 12, "the drones' battery was paid");
+        Assert.Equal(0, h.World.ExceptionCount);
+        Assert.Equal(0, h.Log.ErrorCount);
+        h.AssertStoreSound();
+    }
 }
