@@ -28,6 +28,7 @@ public static class SfxNames
     public const string MenuUpgrade = "sfx.menu.upgrade";
     public const string MenuTierUp = "sfx.menu.tier_up";
     public const string MenuEquip = "sfx.menu.equip";
+    public const string MenuRefuse = "sfx.menu.refuse";
     public const string Purchase = "sfx.purchase";
     public const string DailyReward = "sfx.daily_reward";
 }
@@ -299,6 +300,13 @@ public static class SfxPresets
             {
                 Wave = Waveform.Square, Duty = 0.3f, BaseHz = 1050f, Sustain = 0.02f, Decay = 0.06f, LowPassHz = 4000f, Delay = 0.06f,
             },
+        }),
+
+        // Two low blips falling: not enough to pay for it.
+        new SfxPreset(SfxNames.MenuRefuse, new[]
+        {
+            new SfxParams { Wave = Waveform.Square, Duty = 0.4f, BaseHz = 220f, Sustain = 0.04f, Decay = 0.03f, LowPassHz = 2500f },
+            new SfxParams { Wave = Waveform.Square, Duty = 0.4f, BaseHz = 165f, Slide = -0.6f, Sustain = 0.05f, Decay = 0.06f, LowPassHz = 2200f, Delay = 0.08f },
         }),
 
         // Two coins and a drawer: something was bought.

@@ -208,3 +208,85 @@ public static class MenuColors
     public static readonly Color Artifact = new(0f, 0.98f, 1f);
     public static readonly Color Battery = new(0.49f, 1f, 0.42f);
 }
+
+/// <summary>
+/// The one look of every window in the game, the menu's and the run's: framed panels with a cyan
+/// outline, sliced buttons with bold capital labels, and one type scale (sizes in canvas pixels of
+/// the 1920 × 1080 reference screen).
+/// </summary>
+public static class UiStyle
+{
+    public const float Title = 64f;
+    public const float Heading = 44f;
+    public const float Figure = 60f;
+    public const float ButtonText = 44f;
+    public const float Body = 32f;
+    public const float Caption = 28f;
+
+    /// <summary>Name of the outline drawn round every framed panel.</summary>
+    public const string OutlineName = "Outline";
+
+    /// <summary>The tints of a button's body in its four states (the menu's buttons use the same).</summary>
+    public static ColorBlock ButtonColours => new()
+    {
+        Normal = new Color(0.88f, 0.88f, 0.92f),
+        Highlighted = Color.White,
+        Pressed = new Color(0.7f, 0.7f, 0.76f),
+        Disabled = new Color(0.42f, 0.42f, 0.48f, 0.9f),
+    };
+
+    /// <summary>Body of a selected tab; the others keep their own colour.</summary>
+    public static readonly Color SelectedTab = new(0.2f, 0.55f, 0.95f);
+
+    /// <summary>Makes <paramref name="body"/> a framed panel: the window body and a faint cyan outline as its first child.</summary>
+    public static void Frame(Image body, Color? colour = null)
+    {
+        body.Sprite = new Sprite(Art.SpriteNames.Panel, Vector2.One);
+        body.Type = ImageType.Sliced;
+        body.SliceBorder = 24f;
+        body.Color = colour ?? MenuColors.Window.WithAlpha(0.96f);
+        var world = body.GameObject.World;
+        var outline = world.CreateObject(OutlineName, body.Transform);
+        outline.AddComponent<RectTransform>().Stretch();
+        var image = outline.AddComponent<Image>();
+        image.Sprite = new Sprite(Art.SpriteNames.PanelOutline, Vector2.One);
+        image.Type = ImageType.Sliced;
+        image.SliceBorder = 24f;
+        image.Color = MenuColors.Accent.WithAlpha(0.55f);
+        image.RaycastTarget = false;
+    }
+
+    /// <summary>Gives a button the menu's body and state tints.</summary>
+    public static void StyleButton(Button button, Image body, Color colour)
+    {
+        body.Sprite = new Sprite(Art.SpriteNames.Button, Vector2.One);
+        body.Type = ImageType.Sliced;
+        body.SliceBorder = 24f;
+        body.Color = colour;
+        body.RaycastTarget = true;
+        button.TargetGraphic = body;
+        button.Colors = ButtonColours;
+    }
+
+    /// <summary>A button's label: bold capitals of the type scale.</summary>
+    public static void StyleButtonLabel(Text label, float size = ButtonText)
+    {
+        label.Value = label.Value.ToUpperInvariant();
+        label.FontSize = size;
+        label.Bold = true;
+        label.Color = MenuColors.Text;
+        label.OutlineColor = new Color(0f, 0f, 0f, 0.45f);
+        label.BestFit = true;
+    }
+
+    /// <summary>A window's title: bold capitals.</summary>
+    public static void StyleTitle(Text title, Color colour, float size = Title)
+    {
+        title.Value = title.Value.ToUpperInvariant();
+        title.FontSize = size;
+        title.Bold = true;
+        title.Color = colour;
+        title.OutlineColor = new Color(0f, 0.1f, 0.3f, 0.9f);
+        title.BestFit = true;
+    }
+}

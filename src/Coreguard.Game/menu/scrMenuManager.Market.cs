@@ -220,6 +220,8 @@ public partial class scrMenuManager
         {
             marketPanels[page]?.SetActive(true);
         }
+
+        marketTabs?.Select(page);
     }
 
     /// <summary>Refreshes every skin button and sets the equipped skin's sprite for the play scene.</summary>

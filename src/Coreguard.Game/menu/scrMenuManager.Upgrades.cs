@@ -1,4 +1,5 @@
 using System.Globalization;
+using Coreguard.Engine.Core;
 using Coreguard.Engine.Rendering;
 using Coreguard.Engine.Storage;
 using Coreguard.Engine.UI;
@@ -35,6 +36,7 @@ public partial class scrMenuManager
         }
 
         uCurrentOpenPanelId = _id;
+        uTrackTabs?.Select(_id);
         if (uLevelSlider is not null)
         {
             uLevelSlider.MaxValue = requirement;
@@ -111,6 +113,8 @@ public partial class scrMenuManager
             }
         }
 
+        ShowUpgradeAffordability();
+
         if (uDescriptionDisplayer is not null)
         {
             uDescriptionDisplayer.Value = UpgradePanelDescription(_id, tier);
@@ -123,6 +127,7 @@ public partial class scrMenuManager
         var cost = UpgradeCost();
         if (currentGold < cost || cost < 0)
         {
+            RefuseUpgrade();
             return;
         }
 
@@ -148,12 +153,14 @@ public partial class scrMenuManager
 
         var levelKey = Keys.TierLevel(tierKey);
         var level = Store.GetInt(levelKey, 0) + 1;
+        var rose = false;
         if (level < NextTierLevelRequirement(uCurrentOpenPanelId))
         {
             Store.SetInt(levelKey, level);
         }
         else
         {
+            rose = true;
             PlaySoundSpeaker(tierUpdateSFX, 0.6f);
             Store.SetInt(levelKey, 0);
             Store.SetInt(tierKey, tier + 1);
@@ -162,6 +169,63 @@ public partial class scrMenuManager
 
         Store.SetInt(Keys.SkillPoints, Store.GetInt(Keys.SkillPoints, 1) + 1);
         UpdatePanelButton(uCurrentOpenPanelId);
+
+        // The bought level shows: the bar and the figures it changed flash.
+        Flash(uLevelSlider?.GameObject);
+        Flash(uLevelTextDisplayer?.GameObject);
+        Flash(uSkillPointDisplayer?.GameObject);
+        if (rose)
+        {
+            Flash(uTierDisplayer?.GameObject);
+        }
+    }
+
+    /// <summary>
+    /// Tints the buy button the way the market tints what the balance cannot pay for. The button
+    /// stays pressable, so a press without the gold is answered (a shake and a short sound).
+    /// </summary>
+    private void ShowUpgradeAffordability()
+    {
+        if (uUpgradeButton is null || !uUpgradeButton.Interactable)
+        {
+            return;
+        }
+
+        var colors = uUpgradeButton.Colors;
+        var affordable = currentGold >= UpgradeCost();
+        colors.Normal = affordable ? upgradeAffordableTint : unAvailableForPurchase;
+        colors.Highlighted = affordable ? Color.White : unAvailableForPurchase;
+        uUpgradeButton.Colors = colors;
+    }
+
+    private Color upgradeAffordableTint = new(0.88f, 0.88f, 0.92f);
+
+    // A press the balance cannot pay for: the button shakes its head and buzzes; nothing is spent.
+    private void RefuseUpgrade()
+    {
+        if (uUpgradeButton is null || upgradeFrame == Time.FrameCount)
+        {
+            return;
+        }
+
+        upgradeFrame = Time.FrameCount;
+        Feel.UiShake.Attach(uUpgradeButton.GameObject).Shake();
+        Flash(uSkillPointDisplayer?.GameObject, RefusedFlash);
+        PlaySoundSpeaker(upgradeRefusedSfx, 1f);
+    }
+
+    private static readonly Color RefusedFlash = new(1f, 0.35f, 0.35f);
+
+    private static void Flash(GameObject? go, Color? colour = null)
+    {
+        if (go is null)
+        {
+            return;
+        }
+
+        var flash = Feel.UiFlash.Attach(go);
+        flash.flashColour = colour ?? new Color(1f, 1f, 0.85f);
+        flash.Flash();
     }
 
     /// <summary>Price of the next level, the same on every track.</summary>

@@ -180,6 +180,13 @@ public partial class scrMenuManager : Behaviour, IFrameStep
 
     public AudioClip? tierUpdateSFX;
 
+    /// <summary>Played when the buy button is pressed without the gold for it.</summary>
+    public AudioClip? upgradeRefusedSfx;
+
+    /// <summary>The upgrade panel's track buttons and the market's page buttons, lit by the one open.</summary>
+    public TabStrip? uTrackTabs;
+    public TabStrip? marketTabs;
+
     private GameObject? currentOpenTab;
 
     private int connectionCount;
@@ -389,6 +396,7 @@ public partial class scrMenuManager : Behaviour, IFrameStep
         SetAll(goldDisplayers, NumberText.Of(currentGold));
         SetAll(artifactDisplayers, NumberText.Of(currentArtifact));
         SetAll(batteryDisplayers, NumberText.Of(currentBattery - currentBatteryOnUsage));
+        ShowUpgradeAffordability();
     }
 
     private static void SetAll(Text[] labels, string text)

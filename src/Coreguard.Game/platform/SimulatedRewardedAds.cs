@@ -131,28 +131,40 @@ public sealed class SimulatedRewardedAds : IRewardedAds
         var card = world.CreateObject("AdvertCard", root.Transform);
         card.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1100f, 620f), new Vector2(0.5f, 0.5f));
         var cardImage = card.AddComponent<Image>();
-        cardImage.Sprite = new Sprite(SpriteNames.Panel, Vector2.One);
-        cardImage.Type = ImageType.Sliced;
-        cardImage.Color = new Color(0.08f, 0.1f, 0.22f, 0.95f);
         cardImage.RaycastTarget = false;
+        Menu.UiStyle.Frame(cardImage);
         Feel.EaseIn.Attach(card, Feel.EaseStyle.PopUp);
         Feel.DialogBox.Mark(card);
 
-        Label(world, card.Transform, "AdvertTitle", "Simulated advert", 84f, new Vector2(0f, 50f), new Vector2(1000f, 120f), new Color(1f, 0.85f, 0.3f));
-        Label(world, card.Transform, "AdvertNote", "No advert network on this computer: this panel stands in for one.\nWatch to the end for the reward.", 32f, new Vector2(0f, 180f), new Vector2(1000f, 110f), new Color(0.8f, 0.86f, 1f));
-        var countdown = Label(world, card.Transform, "AdvertCountdown", "5", 120f, new Vector2(0f, 300f), new Vector2(400f, 150f), Color.White);
+        var title = Label(world, card.Transform, "AdvertTitle", "Simulated advert", Menu.UiStyle.Title, new Vector2(0f, 50f), new Vector2(1000f, 110f), Menu.MenuColors.Gold);
+        Menu.UiStyle.StyleTitle(title, Menu.MenuColors.Gold);
+        Label(world, card.Transform, "AdvertNote", "No advert network on this computer: this panel stands in for one.\nWatch to the end for the reward.", Menu.UiStyle.Body, new Vector2(0f, 176f), new Vector2(1000f, 110f), Menu.MenuColors.Dim);
+
+        // The seconds left on a ring that empties as they run out.
+        var ring = world.CreateObject("AdvertRing", card.Transform);
+        ring.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0f), new Vector2(0f, 296f), new Vector2(150f, 150f), new Vector2(0.5f, 0f));
+        var ringImage = ring.AddComponent<Image>();
+        ringImage.Sprite = new Sprite(SpriteNames.RadialFill, Vector2.One);
+        ringImage.FillMethod = FillMethod.Radial360;
+        ringImage.FillAmount = 1f;
+        ringImage.Color = Menu.MenuColors.Accent.WithAlpha(0.8f);
+        ringImage.RaycastTarget = false;
+        var countdown = Label(world, ring.Transform, "AdvertCountdown", "5", 96f, Vector2.Zero, Vector2.Zero, Color.White);
+        countdown.Bold = true;
+        countdown.GetComponent<RectTransform>()!.Stretch();
 
         var skip = world.CreateObject(SkipButtonName, card.Transform);
-        skip.AddComponent<RectTransform>().Place(new Vector2(0.5f, 1f), new Vector2(0f, -50f), new Vector2(300f, 96f), new Vector2(0.5f, 1f));
+        skip.AddComponent<RectTransform>().Place(new Vector2(0.5f, 1f), new Vector2(0f, -44f), new Vector2(300f, 96f), new Vector2(0.5f, 1f));
         var skipImage = skip.AddComponent<Image>();
-        skipImage.Sprite = new Sprite(SpriteNames.Button, Vector2.One);
-        skipImage.Type = ImageType.Sliced;
-        skipImage.Color = new Color(0.55f, 0.58f, 0.7f);
         var skipButton = skip.AddComponent<Button>();
-        Label(world, skip.Transform, "AdSkipText", "Skip", 44f, Vector2.Zero, Vector2.Zero, Color.White).GetComponent<RectTransform>()!.Stretch();
+        Menu.UiStyle.StyleButton(skipButton, skipImage, Menu.MenuColors.ButtonBody);
+        var skipText = Label(world, skip.Transform, "AdSkipText", "Skip", Menu.UiStyle.ButtonText, Vector2.Zero, Vector2.Zero, Color.White);
+        Menu.UiStyle.StyleButtonLabel(skipText);
+        skipText.GetComponent<RectTransform>()!.Stretch();
 
         var behaviour = root.AddComponent<scrSimulatedAdvertPanel>();
         behaviour.countdownLabel = countdown;
+        behaviour.countdownRing = ringImage;
         skipButton.OnClick.AddListener(behaviour.Skip);
         root.SetActive(false);
         return behaviour;
@@ -177,6 +189,7 @@ public sealed class SimulatedRewardedAds : IRewardedAds
 public sealed class scrSimulatedAdvertPanel : Behaviour, IFrameStep
 {
     public Text? countdownLabel;
+    public Image? countdownRing;
 
     private Action<AdShowResult>? onResult;
     private float remaining;
@@ -215,6 +228,11 @@ public sealed class scrSimulatedAdvertPanel : Behaviour, IFrameStep
 
     private void ShowSeconds()
     {
+        if (countdownRing is not null)
+        {
+            countdownRing.FillAmount = Math.Clamp(remaining / SimulatedRewardedAds.CountdownSeconds, 0f, 1f);
+        }
+
         var seconds = Math.Max(0, (int)MathF.Ceiling(remaining));
         if (seconds != shownSeconds && countdownLabel is not null)
         {

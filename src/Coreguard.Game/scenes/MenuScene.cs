@@ -190,6 +190,7 @@ public sealed class MenuScene : ISceneBuilder
         m.upgradeButtonSfx = Audio.GameSounds.Clip(Audio.SfxNames.MenuUpgrade);
         m.tierUpdateSFX = Audio.GameSounds.Clip(Audio.SfxNames.MenuTierUp);
         m.EquipSFX = Audio.GameSounds.Clip(Audio.SfxNames.MenuEquip);
+        m.upgradeRefusedSfx = Audio.GameSounds.Clip(Audio.SfxNames.MenuRefuse);
     }
 
     private static void BuildAudio(GameObject managerObject, scrMenuManager m)
@@ -238,7 +239,10 @@ public sealed class MenuScene : ISceneBuilder
 
         ServiceButton(ui, main, "LeaderboardButton", SpriteNames.IconTrophy, 1010, m.ShowLeaderboard);
         ServiceButton(ui, main, "AchievementsButton", SpriteNames.IconStar, 1130, m.ShowAchievements);
-        m.scoreDisplayer = ui.Label("ScoreLabel", main, "Score : 0", 1280, 22, 610, 68, 40, MenuColors.Text, TextAlign.Right, bold: true);
+        // The best run's score, with a caption that says so.
+        ui.Image("BestIcon", main, SpriteNames.IconTrophy, 1772, 8, 30, 30);
+        ui.Label("BestCaption", main, "BEST", 1806, 6, 84, 34, 24, MenuColors.Dim, TextAlign.Right, bold: true);
+        m.scoreDisplayer = ui.Label("ScoreLabel", main, "Score : 0", 1280, 38, 610, 64, 40, MenuColors.Text, TextAlign.Right, bold: true);
 
         var title = ui.Label("Title", main, "COREGUARD", 56, 140, 560, 110, 92, MenuColors.Accent, TextAlign.Left, bold: true);
         title.OutlineColor = new Color(0f, 0.1f, 0.3f, 0.9f);
@@ -430,9 +434,12 @@ public sealed class MenuScene : ISceneBuilder
     {
         var panel = TabPanel(ui, stage, "UpgradePanel", "UPGRADES", m);
         var p = panel.Transform;
-        TrackButton(ui, p, "TrackShipButton", "SHIP", SpriteNames.PlayerShip0, 70, () => m.UpdatePanelButton(0));
-        TrackButton(ui, p, "TrackDroneButton", "DRONES", SpriteNames.DroneAttack, 450, () => m.UpdatePanelButton(1));
-        TrackButton(ui, p, "TrackPowerButton", "POWERS", SpriteNames.PowerTripleSpread, 830, () => m.UpdatePanelButton(2));
+        m.uTrackTabs = TabStrip.Over(
+            ui,
+            panel,
+            TrackButton(ui, p, "TrackShipButton", "SHIP", SpriteNames.PlayerShip0, 70, () => m.UpdatePanelButton(0)),
+            TrackButton(ui, p, "TrackDroneButton", "DRONES", SpriteNames.DroneAttack, 450, () => m.UpdatePanelButton(1)),
+            TrackButton(ui, p, "TrackPowerButton", "POWERS", SpriteNames.PowerTripleSpread, 830, () => m.UpdatePanelButton(2)));
 
         m.uTierDisplayer = ui.Label("TierLine", p, "Ship Tier: Bronze", 70, 250, 1100, 72, 56, MenuColors.Text, TextAlign.Center, bold: true);
         var description = ui.Label("Description", p, "", 70, 336, 1100, 180, 36, MenuColors.Dim, TextAlign.Center);
@@ -448,11 +455,12 @@ public sealed class MenuScene : ISceneBuilder
         return panel;
     }
 
-    private static void TrackButton(MenuUi ui, Transform parent, string name, string text, string icon, float x, Action onClick)
+    private static Button TrackButton(MenuUi ui, Transform parent, string name, string text, string icon, float x, Action onClick)
     {
         var button = ui.Button(name, parent, null, x, 110, 340, 104, MenuColors.ButtonBody, 40, onClick);
         ui.Image("Icon", button.Transform, icon, 22, 16, 72, 72);
         ui.Label("Label", button.Transform, text, 110, 0, 210, 104, 42, MenuColors.Text, TextAlign.Left, bold: true);
+        return button;
     }
 
     // ---- Market and ship shop -----------------------------------------------------------------
@@ -461,9 +469,12 @@ public sealed class MenuScene : ISceneBuilder
     {
         var panel = TabPanel(ui, stage, "MarketPanel", "MARKET", m);
         var p = panel.Transform;
-        ui.Button("MarketTradeTab", p, "TRADE", 60, 104, 300, 78, MenuColors.ButtonBody, 38, () => m.MarketSideButtons(0));
-        ui.Button("MarketDronesTab", p, "DRONES", 380, 104, 300, 78, MenuColors.ButtonBody, 38, () => m.MarketSideButtons(1));
-        ui.Button("MarketShipsTab", p, "SHIPS", 700, 104, 300, 78, MenuColors.ButtonBody, 38, () => m.MarketSideButtons(2));
+        m.marketTabs = TabStrip.Over(
+            ui,
+            panel,
+            ui.Button("MarketTradeTab", p, "TRADE", 60, 104, 300, 78, MenuColors.ButtonBody, 38, () => m.MarketSideButtons(0)),
+            ui.Button("MarketDronesTab", p, "DRONES", 380, 104, 300, 78, MenuColors.ButtonBody, 38, () => m.MarketSideButtons(1)),
+            ui.Button("MarketShipsTab", p, "SHIPS", 700, 104, 300, 78, MenuColors.ButtonBody, 38, () => m.MarketSideButtons(2)));
 
         var pages = new GameObject[3];
         pages[0] = ui.Box("TradePage", p, 0, 200, 1240, 700);
@@ -681,9 +692,14 @@ public sealed class MenuScene : ISceneBuilder
         ui.Label("Title", w, "EVERY PLANET IS FREE", 40, 30, 920, 80, 64, MenuColors.Gold, TextAlign.Center, bold: true);
         ui.Label("Body", w, "The last boss has fallen. The core is safe, guardian. Take your reward:", 80, 130, 840, 100, 36, MenuColors.Text, TextAlign.Center);
         ui.Image("GoldIcon", w, SpriteNames.IconGold, 210, 270, 96, 96);
-        ui.Label("Gold", w, "+5000", 316, 270, 200, 96, 52, MenuColors.Gold, TextAlign.Left, bold: true);
+        var gold = ui.Label("Gold", w, "+5000", 316, 270, 200, 96, 52, MenuColors.Gold, TextAlign.Left, bold: true);
         ui.Image("ArtifactIcon", w, SpriteNames.IconArtifact, 560, 270, 96, 96);
-        ui.Label("Artifact", w, "+50", 666, 270, 200, 96, 52, MenuColors.Artifact, TextAlign.Left, bold: true);
+        var artifact = ui.Label("Artifact", w, "+50", 666, 270, 200, 96, 52, MenuColors.Artifact, TextAlign.Left, bold: true);
+
+        // The reward counts up as the window opens, ticking like the run's result text.
+        var tick = Audio.GameSounds.Clip(Audio.SfxNames.Type);
+        Feel.CountUp.Attach(gold, m.soundSpeaker, tick);
+        Feel.CountUp.Attach(artifact, m.soundSpeaker, tick);
         ui.Button("FinishCollectButton", w, "COLLECT", 320, 440, 360, 110, MenuColors.ButtonGo, 52, m.GameFinishRewardCollect);
         panel.SetActive(false);
         m.gameFinishPanel = panel;

@@ -3,6 +3,8 @@ using Coreguard.Engine.Core;
 using Coreguard.Engine.Rendering;
 using Coreguard.Engine.UI;
 using Coreguard.Game.Art;
+using Coreguard.Game.Feel;
+using Coreguard.Game.Menu;
 using Coreguard.Game.Player;
 using Coreguard.Game.Run;
 using Coreguard.Game.Services;
@@ -48,7 +50,7 @@ public static class PlayEconomy
     };
 
     private static readonly Color PanelColor = new(0.06f, 0.08f, 0.18f, 0.94f);
-    private static readonly Color TextColor = new(0.92f, 0.96f, 1f);
+    private static readonly Color TextColor = MenuColors.Text;
 
     /// <summary>Sets the economy's references and tuning on the run controller and builds its objects.</summary>
     public static void Build(World world, scrGameManager manager)
@@ -143,35 +145,63 @@ public static class PlayEconomy
 
         var card = Picture(world, "GameOverCard", dim.Transform, SpriteNames.Panel, PanelColor);
         card.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000f, 800f), new Vector2(0.5f, 0.5f));
-        card.GameObject.GetComponent<Image>()!.Type = ImageType.Sliced;
+        UiStyle.Frame(card.GameObject.GetComponent<Image>()!);
         Feel.DialogBox.Mark(card.GameObject);
         var c = card.Transform;
 
-        Label(world, "GameOverTitle", c, "The core has fallen", 72f, new Vector2(0f, 36f), new Vector2(900f, 100f)).Color = new Color(1f, 0.45f, 0.45f);
-        Label(world, "EndScoreCaption", c, "Score", 34f, new Vector2(-220f, 150f), new Vector2(380f, 50f)).Color = new Color(0.7f, 0.76f, 0.9f);
-        manager.endScoreDisplayer = Label(world, "EndScore", c, "0", 64f, new Vector2(-220f, 196f), new Vector2(380f, 80f));
-        Label(world, "EndGoldCaption", c, "Gold", 34f, new Vector2(220f, 150f), new Vector2(380f, 50f)).Color = new Color(0.7f, 0.76f, 0.9f);
-        manager.endGoldDisplayer = Label(world, "EndGold", c, "0", 64f, new Vector2(220f, 196f), new Vector2(380f, 80f));
-        manager.endGoldDisplayer.Color = new Color(1f, 0.85f, 0.3f);
+        var title = Label(world, "GameOverTitle", c, "The core has fallen", UiStyle.Title, new Vector2(0f, 32f), new Vector2(900f, 96f));
+        UiStyle.StyleTitle(title, new Color(1f, 0.45f, 0.45f));
+
+        // The score card: what the run made, each figure on its own tile with its icon, counting up.
+        var speaker = manager.soundSpeakers.Length > 0 ? manager.soundSpeakers[0] : null;
+        manager.endScoreDisplayer = Figure(world, c, "EndScore", "Score", SpriteNames.IconStar, new Vector2(-220f, 146f), MenuColors.Text);
+        manager.endGoldDisplayer = Figure(world, c, "EndGold", "Gold", SpriteNames.IconGold, new Vector2(220f, 146f), MenuColors.Gold);
+        CountUp.Attach(manager.endScoreDisplayer, speaker, manager.typeSound);
+        CountUp.Attach(manager.endGoldDisplayer, speaker, manager.typeSound);
 
         // The two paid retries side by side: they continue this run.
-        manager.retryArtifactButton = CostButton(world, RetryArtifactButtonName, c, new Vector2(-220f, 330f), "Continue", SpriteNames.IconArtifact, new Color(0.55f, 0.35f, 0.95f), out var artifactCost);
+        manager.retryArtifactButton = CostButton(world, RetryArtifactButtonName, c, new Vector2(-220f, 330f), "Continue", SpriteNames.IconArtifact, new Color(0.45f, 0.3f, 0.85f), out var artifactCost);
         manager.retryArtifactText = artifactCost;
         manager.retryArtifactButton.OnClick.AddListener(() => manager.RetryWithCostButton(0));
-        manager.retryGoldButton = CostButton(world, RetryGoldButtonName, c, new Vector2(220f, 330f), "Continue", SpriteNames.IconGold, new Color(0.85f, 0.6f, 0.15f), out var goldCost);
+        manager.retryGoldButton = CostButton(world, RetryGoldButtonName, c, new Vector2(220f, 330f), "Continue", SpriteNames.IconGold, new Color(0.75f, 0.52f, 0.12f), out var goldCost);
         manager.retryGoldText = goldCost;
         manager.retryGoldButton.OnClick.AddListener(() => manager.RetryWithCostButton(1));
 
-        var ad = TextButton(world, ContinueAdButtonName, c, new Vector2(0f, 480f), new Vector2(820f, 96f), "Watch an advert: continue with 1 health", 36f, new Color(0.2f, 0.62f, 0.45f));
+        var ad = TextButton(world, ContinueAdButtonName, c, new Vector2(0f, 480f), new Vector2(820f, 96f), "Watch an advert: continue with 1 health", 36f, MenuColors.ButtonGo);
         ad.OnClick.AddListener(ShowContinueAdvert);
 
-        TextButton(world, RetryButtonName, c, new Vector2(-220f, 610f), new Vector2(380f, 100f), "New run", 44f, new Color(0.25f, 0.55f, 1f))
+        TextButton(world, RetryButtonName, c, new Vector2(-220f, 610f), new Vector2(380f, 100f), "New run", UiStyle.ButtonText, MenuColors.ButtonBody)
             .OnClick.AddListener(manager.Retry);
-        TextButton(world, GameOverMenuButtonName, c, new Vector2(220f, 610f), new Vector2(380f, 100f), "Menu", 44f, new Color(0.35f, 0.4f, 0.55f))
+        TextButton(world, GameOverMenuButtonName, c, new Vector2(220f, 610f), new Vector2(380f, 100f), "Menu", UiStyle.ButtonText, MenuColors.ButtonBody)
             .OnClick.AddListener(manager.ReturnToMenu);
 
         dim.GameObject.SetActive(false);
         manager.gameOverPanel = dim.GameObject;
+    }
+
+    // A tile of the score card: the icon on the left, a small caption over the figure on the right.
+    private static Text Figure(World world, Transform card, string name, string caption, string icon, Vector2 position, Color colour)
+    {
+        var tile = Picture(world, name + "Tile", card, SpriteNames.Panel, MenuColors.Tile);
+        tile.Place(new Vector2(0.5f, 0f), position, new Vector2(400f, 150f), new Vector2(0.5f, 0f));
+        var image = tile.GameObject.GetComponent<Image>()!;
+        image.Type = ImageType.Sliced;
+        image.SliceBorder = 24f;
+        var t = tile.Transform;
+        Picture(world, name + "Icon", t, icon, Color.White)
+            .Place(new Vector2(0f, 0.5f), new Vector2(26f, 0f), new Vector2(84f, 84f), new Vector2(0f, 0.5f));
+        var label = Label(world, name + "Caption", t, caption.ToUpperInvariant(), UiStyle.Caption, Vector2.Zero, Vector2.Zero);
+        label.GetComponent<RectTransform>()!.Place(new Vector2(0f, 0f), new Vector2(130f, 14f), new Vector2(250f, 40f), new Vector2(0f, 0f));
+        label.Alignment = TextAlign.Left;
+        label.Bold = true;
+        label.Color = MenuColors.Dim;
+        var figure = Label(world, name, t, "0", UiStyle.Figure, Vector2.Zero, Vector2.Zero);
+        figure.GetComponent<RectTransform>()!.Place(new Vector2(0f, 0f), new Vector2(130f, 54f), new Vector2(250f, 80f), new Vector2(0f, 0f));
+        figure.Alignment = TextAlign.Left;
+        figure.Bold = true;
+        figure.BestFit = true;
+        figure.Color = colour;
+        return figure;
     }
 
     private static void ShowContinueAdvert()
@@ -199,7 +229,7 @@ public static class PlayEconomy
         }
 
         panel.SizeDelta = new Vector2(panel.SizeDelta.X, panel.SizeDelta.Y + 120f);
-        var leave = TextButton(world, PauseLeaveButtonName, panel.Transform, Vector2.Zero, new Vector2(380f, 90f), "Leave run", 40f, new Color(0.35f, 0.4f, 0.55f));
+        var leave = TextButton(world, PauseLeaveButtonName, panel.Transform, Vector2.Zero, new Vector2(380f, 90f), "Leave run", 40f, MenuColors.ButtonBody);
         leave.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 150f), new Vector2(380f, 90f), new Vector2(0.5f, 0.5f));
         leave.OnClick.AddListener(manager.ReturnToMenu);
     }
@@ -214,26 +244,24 @@ public static class PlayEconomy
         Picture(world, name + "Icon", button.Transform, icon, Color.White)
             .Place(new Vector2(0.5f, 0f), new Vector2(-90f, 64f), new Vector2(44f, 44f), new Vector2(0.5f, 0f));
         cost = Label(world, name + "Cost", button.Transform, "Cost: 0", 32f, new Vector2(30f, 66f), new Vector2(240f, 44f));
+        cost.Bold = true;
         return button;
     }
 
+    /// <summary>A button of the run's screens in the menu's style; its label (bold capitals) is its first child.</summary>
     private static Button TextButton(World world, string name, Transform parent, Vector2 position, Vector2 size, string caption, float fontSize, Color color)
     {
         var rt = Picture(world, name, parent, SpriteNames.Button, color);
         rt.Place(new Vector2(0.5f, 0f), position, size, new Vector2(0.5f, 0f));
         var image = rt.GameObject.GetComponent<Image>()!;
-        image.Type = ImageType.Sliced;
-        image.RaycastTarget = true;
         var text = rt.GameObject.World.CreateObject(name + "Text", rt.Transform);
-        text.AddComponent<RectTransform>().Stretch();
+        text.AddComponent<RectTransform>().Stretch().SizeDelta = new Vector2(-24f, 0f);
         var label = text.AddComponent<Text>();
         label.Value = caption;
-        label.FontSize = fontSize;
         label.Alignment = TextAlign.Center;
-        label.Color = TextColor;
-        label.OutlineColor = new Color(0f, 0f, 0f, 0.5f);
+        UiStyle.StyleButtonLabel(label, fontSize);
         var button = rt.GameObject.AddComponent<Button>();
-        button.TargetGraphic = image;
+        UiStyle.StyleButton(button, image, color);
         return button;
     }
 

@@ -336,21 +336,81 @@ public static class PlayLevels
         panel.GameObject.GetComponent<Image>()!.Type = ImageType.Sliced;
         Feel.DialogBox.Mark(panel.GameObject);
 
-        var title = AddText(world, "LevelCompleteTitle", panel.Transform, "<color=#ffd84a>Planet liberated!</color>", 66f, TextAlign.Center);
-        title.Bold = true;
+        Menu.UiStyle.Frame(panel.GameObject.GetComponent<Image>()!);
+
+        var title = AddText(world, "LevelCompleteTitle", panel.Transform, "Planet liberated!", Menu.UiStyle.Title, TextAlign.Center);
+        Menu.UiStyle.StyleTitle(title, Menu.MenuColors.Gold);
         title.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(0f, 30f), new Vector2(800f, 96f), new Vector2(0.5f, 0f));
 
-        // Typed line by line from the left, so the block is narrow and centred rather than flush with the frame.
+        // The run types its result into this label; the score card below shows it line by line.
         var result = AddText(world, "ResultText", panel.Transform, string.Empty, 40f, TextAlign.TopLeft);
         result.LineSpacing = 1.25f;
+        result.Color = Color.Clear;
+        result.OutlineColor = null;
         result.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(0f, 140f), new Vector2(520f, 420f), new Vector2(0.5f, 0f));
         manager.resultText = result;
+        BuildResultCard(world, panel.Transform, result);
 
-        AddButton(world, NextLevelButtonName, panel.Transform, "Next planet", new Vector2(150f, -40f), new Color(0.25f, 0.62f, 1f), manager.NextLevel);
-        AddButton(world, LevelMenuButtonName, panel.Transform, "Menu", new Vector2(-150f, -40f), new Color(0.35f, 0.4f, 0.55f), manager.ReturnToMenu);
+        AddButton(world, NextLevelButtonName, panel.Transform, "Next planet", new Vector2(160f, -40f), Menu.MenuColors.ButtonGo, manager.NextLevel);
+        AddButton(world, LevelMenuButtonName, panel.Transform, "Menu", new Vector2(-160f, -40f), Menu.MenuColors.ButtonBody, manager.ReturnToMenu);
 
         dim.GameObject.SetActive(false);
         manager.levelComplatedPanel = dim.GameObject;
+    }
+
+    // The result's six lines as rows: planet, kills and time, then what the level paid with the
+    // currency icons. A row shows once its line is being typed.
+    private static readonly (string? Icon, Color Figure)[] ResultRows =
+    {
+        (null, Menu.MenuColors.Text),
+        (null, Menu.MenuColors.Text),
+        (null, Menu.MenuColors.Text),
+        (SpriteNames.IconGold, Menu.MenuColors.Gold),
+        (SpriteNames.IconArtifact, Menu.MenuColors.Artifact),
+        (SpriteNames.IconBattery, Menu.MenuColors.Battery),
+    };
+
+    public const float ResultRowTop = 136f;
+    public const float ResultRowPitch = 66f;
+
+    private static void BuildResultCard(World world, Transform panel, Text source)
+    {
+        var card = panel.GameObject.AddComponent<ResultCard>();
+        card.source = source;
+        card.rows = new GameObject?[ResultRows.Length];
+        card.captions = new Text?[ResultRows.Length];
+        card.figures = new Text?[ResultRows.Length];
+        for (var i = 0; i < ResultRows.Length; i++)
+        {
+            var row = AddImage(world, "ResultRow" + i, panel, SpriteNames.Panel, Menu.MenuColors.Tile.WithAlpha(0.85f));
+            row.Place(new Vector2(0.5f, 0f), new Vector2(0f, ResultRowTop + (i * ResultRowPitch)), new Vector2(720f, 58f), new Vector2(0.5f, 0f));
+            var image = row.GameObject.GetComponent<Image>()!;
+            image.Type = ImageType.Sliced;
+            image.SliceBorder = 20f;
+            if (ResultRows[i].Icon is { } icon)
+            {
+                AddImage(world, "Icon", row.Transform, icon, Color.White)
+                    .Place(new Vector2(0f, 0.5f), new Vector2(14f, 0f), new Vector2(46f, 46f), new Vector2(0f, 0.5f));
+            }
+
+            var caption = AddText(world, "Caption", row.Transform, string.Empty, Menu.UiStyle.Body, TextAlign.Left);
+            caption.Color = Menu.MenuColors.Dim;
+            caption.Wrap = false;
+            caption.BestFit = true;
+            caption.Reserve(32);
+            caption.GetComponent<RectTransform>()!.Place(new Vector2(0f, 0.5f), new Vector2(76f, 0f), new Vector2(430f, 50f), new Vector2(0f, 0.5f));
+            var figure = AddText(world, "Figure", row.Transform, string.Empty, 40f, TextAlign.Right);
+            figure.Bold = true;
+            figure.Color = ResultRows[i].Figure;
+            figure.Wrap = false;
+            figure.BestFit = true;
+            figure.Reserve(16);
+            figure.GetComponent<RectTransform>()!.Place(new Vector2(1f, 0.5f), new Vector2(-24f, 0f), new Vector2(200f, 52f), new Vector2(1f, 0.5f));
+            row.GameObject.SetActive(false);
+            card.rows[i] = row.GameObject;
+            card.captions[i] = caption;
+            card.figures[i] = figure;
+        }
     }
 
     // ---- Hazards --------------------------------------------------------------------------------
@@ -509,11 +569,12 @@ public static class PlayLevels
     private static void AddButton(World world, string name, Transform parent, string label, Vector2 position, Color color, Action onClick)
     {
         var rt = AddImage(world, name, parent, SpriteNames.Button, color);
-        rt.Place(new Vector2(0.5f, 1f), position, new Vector2(260f, 96f), new Vector2(0.5f, 1f));
-        var image = rt.GameObject.GetComponent<Image>()!;
-        image.RaycastTarget = true;
-        image.Type = ImageType.Sliced;
-        AddText(world, name + "Text", rt.Transform, label, 40f, TextAlign.Center);
-        rt.GameObject.AddComponent<Button>().OnClick.AddListener(onClick);
+        rt.Place(new Vector2(0.5f, 1f), position, new Vector2(280f, 96f), new Vector2(0.5f, 1f));
+        var text = AddText(world, name + "Text", rt.Transform, label, Menu.UiStyle.ButtonText, TextAlign.Center);
+        Menu.UiStyle.StyleButtonLabel(text, 40f);
+        text.GetComponent<RectTransform>()!.SizeDelta = new Vector2(-24f, 0f);
+        var button = rt.GameObject.AddComponent<Button>();
+        Menu.UiStyle.StyleButton(button, rt.GameObject.GetComponent<Image>()!, color);
+        button.OnClick.AddListener(onClick);
     }
 }

@@ -391,6 +391,12 @@ public sealed class PlayScene : ISceneBuilder
         score.GameObject.AddComponent<Animator>().Controller = ScorePulse;
         manager.scoreDisplayer = score;
 
+        // What the two figures are: the streak multiplier (in its yellow) and the score.
+        var caption = AddText(world, "ScoreCaption", t, "<color=yellow>STREAK</color>  x  SCORE", 24f, TextAlign.Center);
+        caption.Bold = true;
+        caption.Color = Menu.MenuColors.Dim;
+        caption.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(0f, 4f), new Vector2(420f, 32f), new Vector2(0.5f, 0f));
+
         // The menu button, top right.
         var menu = AddImage(world, MenuButtonName, t, SpriteNames.Button, new Color(0.2f, 0.3f, 0.55f, 0.85f));
         menu.Place(new Vector2(1f, 0f), new Vector2(-28f, 28f), new Vector2(104f, 104f));
@@ -445,20 +451,27 @@ public sealed class PlayScene : ISceneBuilder
 
         var panel = AddImage(world, "PausePanel", dim.Transform, SpriteNames.Panel, PanelColor);
         panel.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640f, 420f), new Vector2(0.5f, 0.5f));
-        panel.GameObject.GetComponent<Image>()!.Type = ImageType.Sliced;
+        Menu.UiStyle.Frame(panel.GameObject.GetComponent<Image>()!);
         Feel.DialogBox.Mark(panel.GameObject);
-        AddText(world, "PauseTitle", panel.Transform, "Paused", 76f, TextAlign.Center)
-            .GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(560f, 110f), new Vector2(0.5f, 0f));
+        var title = AddText(world, "PauseTitle", panel.Transform, "Paused", Menu.UiStyle.Title, TextAlign.Center);
+        Menu.UiStyle.StyleTitle(title, Menu.MenuColors.Accent);
+        title.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(560f, 100f), new Vector2(0.5f, 0f));
 
-        var resume = AddImage(world, ResumeButtonName, panel.Transform, SpriteNames.Button, new Color(0.25f, 0.62f, 1f));
+        var resume = AddImage(world, ResumeButtonName, panel.Transform, SpriteNames.Button, Menu.MenuColors.ButtonGo);
         resume.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 30f), new Vector2(380f, 104f), new Vector2(0.5f, 0.5f));
-        MakeTarget(resume, sliced: true);
-        AddText(world, "ResumeText", resume.Transform, "Resume", 48f, TextAlign.Center).GetComponent<RectTransform>()!.Stretch();
-        resume.GameObject.AddComponent<Button>().OnClick.AddListener(manager.MenuButton);
+        var resumeButton = resume.GameObject.AddComponent<Button>();
+        Menu.UiStyle.StyleButton(resumeButton, resume.GameObject.GetComponent<Image>()!, Menu.MenuColors.ButtonGo);
+        AddImage(world, "ResumeIcon", resume.Transform, SpriteNames.IconPlay, Color.White)
+            .Place(new Vector2(0f, 0.5f), new Vector2(34f, 0f), new Vector2(52f, 52f), new Vector2(0f, 0.5f));
+        var resumeText = AddText(world, "ResumeText", resume.Transform, "Resume", Menu.UiStyle.ButtonText, TextAlign.Center);
+        Menu.UiStyle.StyleButtonLabel(resumeText);
+        resumeText.GetComponent<RectTransform>()!.Stretch().SizeDelta = new Vector2(-120f, 0f);
+        resumeText.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(30f, 0f);
+        resumeButton.OnClick.AddListener(manager.MenuButton);
 
-        var hint = AddText(world, "PauseHint", panel.Transform, "Esc or the pause button resumes too", 26f, TextAlign.Center);
-        hint.Color = new Color(0.7f, 0.76f, 0.9f);
-        hint.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(0f, -34f), new Vector2(560f, 40f), new Vector2(0.5f, 1f));
+        var hint = AddText(world, "PauseHint", panel.Transform, "Esc or the pause button resumes too", Menu.UiStyle.Caption, TextAlign.Center);
+        hint.Color = Menu.MenuColors.Dim;
+        hint.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(0f, -30f), new Vector2(560f, 40f), new Vector2(0.5f, 1f));
 
         dim.GameObject.SetActive(false);
         return dim.GameObject;

@@ -35,6 +35,7 @@ public class RenderTests
         { SfxNames.MenuUpgrade, 0.2f },
         { SfxNames.MenuTierUp, 0.83f },
         { SfxNames.MenuEquip, 0.14f },
+        { SfxNames.MenuRefuse, 0.19f },
         { SfxNames.Purchase, 0.31f },
         { SfxNames.DailyReward, 0.99f },
     };
