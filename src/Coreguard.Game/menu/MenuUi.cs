@@ -277,6 +277,7 @@ public static class UiStyle
         label.Color = MenuColors.Text;
         label.OutlineColor = new Color(0f, 0f, 0f, 0.45f);
         label.BestFit = true;
+        label.Wrap = false;
     }
 
     /// <summary>A window's title: bold capitals.</summary>

@@ -240,8 +240,8 @@ public sealed class MenuScene : ISceneBuilder
         ServiceButton(ui, main, "LeaderboardButton", SpriteNames.IconTrophy, 1010, m.ShowLeaderboard);
         ServiceButton(ui, main, "AchievementsButton", SpriteNames.IconStar, 1130, m.ShowAchievements);
         // The best run's score, with a caption that says so.
-        ui.Image("BestIcon", main, SpriteNames.IconTrophy, 1772, 8, 30, 30);
-        ui.Label("BestCaption", main, "BEST", 1806, 6, 84, 34, 24, MenuColors.Dim, TextAlign.Right, bold: true);
+        ui.Image("BestIcon", main, SpriteNames.IconTrophy, 1786, 8, 30, 30);
+        ui.Label("BestCaption", main, "BEST", 1820, 6, 72, 34, 24, MenuColors.Dim, TextAlign.Left, bold: true);
         m.scoreDisplayer = ui.Label("ScoreLabel", main, "Score : 0", 1280, 38, 610, 64, 40, MenuColors.Text, TextAlign.Right, bold: true);
 
         var title = ui.Label("Title", main, "COREGUARD", 56, 140, 560, 110, 92, MenuColors.Accent, TextAlign.Left, bold: true);

@@ -154,7 +154,9 @@ public static class PlayDrones
         shade.RaycastTarget = false;
         cover.SetActive(false);
 
-        ButtonText(world, "RefreshDronesText", go.Transform, "Refresh drones: a new run with the same drones", 34f, new Vector2(0.5f, 0.5f), new Vector2(-60f, 0f), new Vector2(660f, 110f), TextAlign.Center);
+        var caption = ButtonText(world, "RefreshDronesText", go.Transform, "Refresh drones: a new run with the same drones", 32f, new Vector2(0.5f, 0.5f), new Vector2(-60f, 0f), new Vector2(660f, 110f), TextAlign.Center);
+        caption.Bold = true;
+        caption.BestFit = true;
         var icon = world.CreateObject("RefreshDronesBattery", go.Transform);
         icon.AddComponent<RectTransform>().Place(new Vector2(1f, 0.5f), new Vector2(-96f, 0f), new Vector2(44f, 44f), new Vector2(1f, 0.5f));
         var battery = icon.AddComponent<Image>();
@@ -162,9 +164,10 @@ public static class PlayDrones
         battery.PreserveAspect = true;
         battery.RaycastTarget = false;
         var cost = ButtonText(world, "RefreshDronesCost", go.Transform, "0", 38f, new Vector2(1f, 0.5f), new Vector2(-18f, 0f), new Vector2(72f, 60f), TextAlign.Left);
+        cost.Bold = true;
 
         var button = go.AddComponent<Button>();
-        button.TargetGraphic = image;
+        Menu.UiStyle.StyleButton(button, image, RefreshButtonColour);
         button.OnClick.AddListener(manager.RefreshDrones);
         manager.refreshDronesButton = button;
         manager.refreshDronesBatteryCostDisplayer = cost;

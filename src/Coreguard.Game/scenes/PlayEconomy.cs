@@ -230,7 +230,7 @@ public static class PlayEconomy
 
         panel.SizeDelta = new Vector2(panel.SizeDelta.X, panel.SizeDelta.Y + 120f);
         var leave = TextButton(world, PauseLeaveButtonName, panel.Transform, Vector2.Zero, new Vector2(380f, 90f), "Leave run", 40f, MenuColors.ButtonBody);
-        leave.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 150f), new Vector2(380f, 90f), new Vector2(0.5f, 0.5f));
+        leave.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 110f), new Vector2(380f, 90f), new Vector2(0.5f, 0.5f));
         leave.OnClick.AddListener(manager.ReturnToMenu);
     }
 

@@ -358,13 +358,13 @@ public static class PlayLevels
         manager.levelComplatedPanel = dim.GameObject;
     }
 
-    // The result's six lines as rows: planet, kills and time, then what the level paid with the
-    // currency icons. A row shows once its line is being typed.
-    private static readonly (string? Icon, Color Figure)[] ResultRows =
+    // The result's six lines as rows: planet, kills and time, then what the level paid, each with
+    // its icon. A row shows once its line is being typed.
+    private static readonly (string Icon, Color Figure)[] ResultRows =
     {
-        (null, Menu.MenuColors.Text),
-        (null, Menu.MenuColors.Text),
-        (null, Menu.MenuColors.Text),
+        (SpriteNames.PlanetStory0, Menu.MenuColors.Text),
+        (SpriteNames.EnemyShip0, Menu.MenuColors.Text),
+        (SpriteNames.PowerSlowTime, Menu.MenuColors.Text),
         (SpriteNames.IconGold, Menu.MenuColors.Gold),
         (SpriteNames.IconArtifact, Menu.MenuColors.Artifact),
         (SpriteNames.IconBattery, Menu.MenuColors.Battery),
@@ -387,11 +387,9 @@ public static class PlayLevels
             var image = row.GameObject.GetComponent<Image>()!;
             image.Type = ImageType.Sliced;
             image.SliceBorder = 20f;
-            if (ResultRows[i].Icon is { } icon)
-            {
-                AddImage(world, "Icon", row.Transform, icon, Color.White)
-                    .Place(new Vector2(0f, 0.5f), new Vector2(14f, 0f), new Vector2(46f, 46f), new Vector2(0f, 0.5f));
-            }
+            AddImage(world, "Icon", row.Transform, ResultRows[i].Icon, Color.White)
+                .Place(new Vector2(0f, 0.5f), new Vector2(14f, 0f), new Vector2(46f, 46f), new Vector2(0f, 0.5f))
+                .GameObject.GetComponent<Image>()!.PreserveAspect = true;
 
             var caption = AddText(world, "Caption", row.Transform, string.Empty, Menu.UiStyle.Body, TextAlign.Left);
             caption.Color = Menu.MenuColors.Dim;

@@ -458,7 +458,7 @@ public sealed class PlayScene : ISceneBuilder
         title.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(560f, 100f), new Vector2(0.5f, 0f));
 
         var resume = AddImage(world, ResumeButtonName, panel.Transform, SpriteNames.Button, Menu.MenuColors.ButtonGo);
-        resume.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 30f), new Vector2(380f, 104f), new Vector2(0.5f, 0.5f));
+        resume.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -10f), new Vector2(380f, 104f), new Vector2(0.5f, 0.5f));
         var resumeButton = resume.GameObject.AddComponent<Button>();
         Menu.UiStyle.StyleButton(resumeButton, resume.GameObject.GetComponent<Image>()!, Menu.MenuColors.ButtonGo);
         AddImage(world, "ResumeIcon", resume.Transform, SpriteNames.IconPlay, Color.White)
