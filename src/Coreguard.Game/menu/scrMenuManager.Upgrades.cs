@@ -193,12 +193,22 @@ public partial class scrMenuManager
 
         var colors = uUpgradeButton.Colors;
         var affordable = currentGold >= UpgradeCost();
-        colors.Normal = affordable ? upgradeAffordableTint : unAvailableForPurchase;
+        colors.Normal = affordable ? UpgradeAffordableTint : unAvailableForPurchase;
         colors.Highlighted = affordable ? Color.White : unAvailableForPurchase;
         uUpgradeButton.Colors = colors;
+
+        // The market's buttons are grey under their tint; the buy button takes the same grey while
+        // the gold is short, so both read alike, and gets its own colour back once it is there.
+        if (uUpgradeButton.GameObject.GetComponent<Image>() is { } body)
+        {
+            upgradeBody ??= body.Color;
+            body.Color = affordable ? upgradeBody.Value : CannotPayBody;
+        }
     }
 
-    private Color upgradeAffordableTint = new(0.88f, 0.88f, 0.92f);
+    private static readonly Color UpgradeAffordableTint = new(0.88f, 0.88f, 0.92f);
+    private static readonly Color CannotPayBody = new(0.62f, 0.66f, 0.74f);
+    private Color? upgradeBody;
 
     // A press the balance cannot pay for: the button shakes its head and buzzes; nothing is spent.
     private void RefuseUpgrade()

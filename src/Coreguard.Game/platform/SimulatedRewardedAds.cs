@@ -147,8 +147,14 @@ public sealed class SimulatedRewardedAds : IRewardedAds
         ringImage.Sprite = new Sprite(SpriteNames.RadialFill, Vector2.One);
         ringImage.FillMethod = FillMethod.Radial360;
         ringImage.FillAmount = 1f;
-        ringImage.Color = Menu.MenuColors.Accent.WithAlpha(0.8f);
+        ringImage.Color = Menu.MenuColors.Accent.WithAlpha(0.85f);
         ringImage.RaycastTarget = false;
+        var hole = world.CreateObject("AdvertRingHole", ring.Transform);
+        hole.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(124f, 124f), new Vector2(0.5f, 0.5f));
+        var holeImage = hole.AddComponent<Image>();
+        holeImage.Sprite = new Sprite(SpriteNames.RadialFill, Vector2.One);
+        holeImage.Color = Menu.MenuColors.Window;
+        holeImage.RaycastTarget = false;
         var countdown = Label(world, ring.Transform, "AdvertCountdown", "5", 96f, Vector2.Zero, Vector2.Zero, Color.White);
         countdown.Bold = true;
         countdown.GetComponent<RectTransform>()!.Stretch();
