@@ -124,14 +124,7 @@ public sealed class MenuUi
     {
         AddImage(go, Art.SpriteNames.Button, body, sliced: true, raycast: true);
         var button = go.AddComponent<Button>();
-        button.Colors = new ColorBlock
-        {
-            Normal = new Color(0.88f, 0.88f, 0.92f),
-            Highlighted = Color.White,
-            Pressed = new Color(0.7f, 0.7f, 0.76f),
-            Selected = Color.White,
-            Disabled = new Color(0.42f, 0.42f, 0.48f, 0.9f),
-        };
+        button.Colors = UiStyle.ButtonColours;
         button.OnClick.AddListener(onClick);
         if (text is not null)
         {
@@ -232,6 +225,7 @@ public static class UiStyle
         Normal = new Color(0.88f, 0.88f, 0.92f),
         Highlighted = Color.White,
         Pressed = new Color(0.7f, 0.7f, 0.76f),
+        Selected = Color.White,
         Disabled = new Color(0.42f, 0.42f, 0.48f, 0.9f),
     };
 

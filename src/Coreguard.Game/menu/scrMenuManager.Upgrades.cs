@@ -195,6 +195,7 @@ public partial class scrMenuManager
         var affordable = currentGold >= UpgradeCost();
         colors.Normal = affordable ? UpgradeAffordableTint : unAvailableForPurchase;
         colors.Highlighted = affordable ? Color.White : unAvailableForPurchase;
+        colors.Selected = colors.Highlighted;
         uUpgradeButton.Colors = colors;
 
         // The market's buttons are grey under their tint; the buy button takes the same grey while

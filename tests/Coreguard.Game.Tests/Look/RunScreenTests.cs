@@ -111,6 +111,7 @@ public sealed class RunScreenTests : IDisposable
         {
             Assert.Equal(SpriteNames.Button, button.GameObject.GetComponent<Image>()!.Sprite!.Name);
             Assert.Equal(UiStyle.ButtonColours.Disabled, button.Colors.Disabled);
+            Assert.Equal(UiStyle.ButtonColours.Selected, button.Colors.Selected);
             var labels = new List<Text>();
             button.GameObject.GetComponentsInChildren(labels);
             Assert.NotEmpty(labels);
