@@ -73,3 +73,40 @@ public sealed class ResultCard : Behaviour, IFrameStep
         }
     }
 }
+
+/// <summary>
+/// The best-score line under the game-over score: "NEW BEST!" when this run beats the best kept so
+/// far, otherwise that best. It reads the best when the panel opens, before the run's own score is
+/// stored as the new best.
+/// </summary>
+public sealed class BestScoreLine : Behaviour
+{
+    public const string NewBest = "NEW BEST!";
+    public const string Best = "BEST ";
+
+    public scrGameManager? run;
+    public Text? label;
+    public Color bestColour = new(0.62f, 0.69f, 0.85f);
+    public Color newBestColour = new(1f, 0.82f, 0.23f);
+
+    protected override void OnEnable()
+    {
+        if (run is null || label is null)
+        {
+            return;
+        }
+
+        var best = Store.GetInt(Progress.Keys.currentHighScore, 0);
+        var beaten = run.CurrentScore > best;
+        if (beaten)
+        {
+            label.Value = NewBest;
+        }
+        else
+        {
+            label.SetNumber(Best, best);
+        }
+
+        label.Color = beaten ? newBestColour : bestColour;
+    }
+}

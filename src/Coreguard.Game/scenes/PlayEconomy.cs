@@ -157,6 +157,7 @@ public static class PlayEconomy
         manager.endScoreDisplayer = Figure(world, c, "EndScore", "Score", SpriteNames.IconStar, new Vector2(-220f, 146f), MenuColors.Text);
         manager.endGoldDisplayer = Figure(world, c, "EndGold", "Gold", SpriteNames.IconGold, new Vector2(220f, 146f), MenuColors.Gold);
         CountUp.Attach(manager.endScoreDisplayer, speaker, manager.typeSound);
+        AddBestLine(world, manager);
         CountUp.Attach(manager.endGoldDisplayer, speaker, manager.typeSound);
 
         // The two paid retries side by side: they continue this run.
@@ -177,6 +178,22 @@ public static class PlayEconomy
 
         dim.GameObject.SetActive(false);
         manager.gameOverPanel = dim.GameObject;
+    }
+
+    // Under the score, on its tile: the best kept so far, or word that this run beat it.
+    private static void AddBestLine(World world, scrGameManager manager)
+    {
+        var tile = manager.endScoreDisplayer!.Transform.Parent!;
+        var label = Label(world, "EndBest", tile, "", UiStyle.Caption, Vector2.Zero, Vector2.Zero);
+        label.GetComponent<RectTransform>()!.Place(new Vector2(1f, 0f), new Vector2(-20f, 14f), new Vector2(200f, 40f), new Vector2(1f, 0f));
+        label.Alignment = TextAlign.Right;
+        label.Bold = true;
+        label.Reserve(16);
+        var line = tile.GameObject.AddComponent<BestScoreLine>();
+        line.run = manager;
+        line.label = label;
+        line.bestColour = MenuColors.Dim;
+        line.newBestColour = MenuColors.Gold;
     }
 
     // A tile of the score card: the icon on the left, a small caption over the figure on the right.

@@ -160,6 +160,21 @@ public sealed class RunScreenTests : IDisposable
         Assert.Equal(SpriteNames.IconGold, run.World.Find("EndGoldIcon")!.GetComponent<Image>()!.Sprite!.Name);
     }
 
+    [Theory]
+    [InlineData(164, 250, "NEW BEST!")]
+    [InlineData(300, 250, "BEST 300")]
+    [InlineData(250, 250, "BEST 250")] // an equal score is no new best, as the leaderboard sees it
+    public void The_score_tile_says_whether_the_run_beat_the_best(int best, int score, string line)
+    {
+        var run = PlayRun.Start(GameModes.Story, s => s.SetInt(Keys.currentHighScore, best));
+        run.SkipLoadingAndStart();
+        run.Manager.GetScore(score);
+        run.LoseTheCore();
+        run.Host.RunSeconds(1f);
+        Assert.Equal(line, run.World.Find("EndBest")!.GetComponent<Text>()!.Value);
+        Assert.Equal(Math.Max(best, score), run.Store.GetInt(Keys.currentHighScore, 0));
+    }
+
     [Fact]
     public void A_continue_then_a_second_defeat_counts_up_to_the_new_figures()
     {
