@@ -140,10 +140,20 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         // (the bars stay black) and costs far less fill than a blended full-screen quad.
         var bg = camera?.BackgroundColor ?? EngineColor.Black;
         Raylib.ClearBackground(ToColor(bg.WithAlpha(1f)));
+        LinesDrawn = 0;
+        var meshes = camera is null ? 0 : CollectLines(world.Presentation.Lines);
+        var nextMesh = 0;
         for (var k = 0; k < count; k++)
         {
+            if (nextMesh < meshes)
+            {
+                DrawLinesUpTo((int)(keys[k] >> 32), ref nextMesh, view);
+            }
+
             DrawItem(sprites, emitters, keys[k], view, glowPass: false);
         }
+
+        DrawLinesUpTo(int.MaxValue, ref nextMesh, view);
 
         // The glow goes over the world's sprites and particles, under every canvas.
         // PERF: the software renderer rasterises the screen's queued work when the render target

@@ -81,6 +81,9 @@ public static class App
             // Hit-stop holds game time for a few frames: a feel for the window, not for headless runs
             // unless one asks for it. The player's stored setting is left as it is.
             FeelSettings.HitStopSuppressed = o.Headless && !o.HitStop;
+
+            // Slow motion is for the eye alone: a headless run has none to show it to.
+            FeelSettings.SlowMotionSuppressed = o.Headless;
             PrepareDirectStart(o, store);
             SimulatedRewardedAds.TryParseMode(o.AdStandIn, out var adMode);
             scrAdManager.PackageFactory = () => new SimulatedRewardedAds(adMode);

@@ -21,11 +21,12 @@ public sealed class DisplaySettingsFile : IDisposable
     public const string FullscreenKey = "fullscreen";
     public const string VSyncKey = "vsync";
     public const string HitStopKey = "hit-stop";
+    public const string SlowMotionKey = "slow-motion";
 
     /// <summary>The keys in the order they are appended to a file that lacks them.</summary>
     public static readonly string[] Keys =
     {
-        ScreenShakeKey, ReducedFlashesKey, BloomKey, ColourBlindKey, MuteOnFocusLossKey, FullscreenKey, VSyncKey, HitStopKey,
+        ScreenShakeKey, ReducedFlashesKey, BloomKey, ColourBlindKey, MuteOnFocusLossKey, FullscreenKey, VSyncKey, HitStopKey, SlowMotionKey,
     };
 
     private readonly ILog log;
@@ -78,6 +79,7 @@ public sealed class DisplaySettingsFile : IDisposable
         FeelSettings.Fullscreen = ReadBool(file, FullscreenKey, false);
         FeelSettings.VSync = ReadBool(file, VSyncKey, true);
         FeelSettings.HitStop = ReadBool(file, HitStopKey, true);
+        FeelSettings.SlowMotion = ReadBool(file, SlowMotionKey, true);
     }
 
     /// <summary>Writes the current settings into the file's lines (in place, missing ones appended) and saves it.</summary>
@@ -91,6 +93,7 @@ public sealed class DisplaySettingsFile : IDisposable
         File.Set(FullscreenKey, BoolText(FeelSettings.Fullscreen));
         File.Set(VSyncKey, BoolText(FeelSettings.VSync));
         File.Set(HitStopKey, BoolText(FeelSettings.HitStop));
+        File.Set(SlowMotionKey, BoolText(FeelSettings.SlowMotion));
         return File.Save(log);
     }
 

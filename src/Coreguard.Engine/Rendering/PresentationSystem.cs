@@ -20,6 +20,9 @@ public sealed class PresentationSystem
 
     public Registry<Canvas> Canvases { get; } = new(Slots.Extra);
 
+    /// <summary>Line meshes (the background grid, trails), drawn among the sprites by sorting order.</summary>
+    public Registry<LineMesh> Lines { get; } = new(Slots.Extra);
+
     /// <summary>The first running camera tagged "MainCamera", else the first running camera.</summary>
     public Camera? MainCamera
     {
@@ -72,5 +75,6 @@ public sealed class PresentationSystem
         Emitters.Compact();
         Animators.Compact();
         Canvases.Compact();
+        Lines.Compact();
     }
 }

@@ -119,6 +119,7 @@ public class scrBossSun : Behaviour, IBoss, IDamagable, IFrameStep
         }
 
         flash.Hit(flashSprite ??= GameObject.GetComponentInChildren<Engine.Rendering.SpriteRenderer>(includeInactive: true));
+        Feel.FeelEffects.BossHit(this, _val);
         if (currentHealth < 0)
         {
             flash.Stop();

@@ -103,6 +103,7 @@ public class scrBossTwo : Behaviour, IBoss, IDamagable, IFrameStep
         }
 
         flash.Hit(flashSprite ??= GameObject.GetComponentInChildren<Engine.Rendering.SpriteRenderer>(includeInactive: true));
+        Feel.FeelEffects.BossHit(this, _val);
         if (currentHealth < 0)
         {
             flash.Stop();

@@ -150,12 +150,15 @@ public class scrDummy : Behaviour, IDamagable, IFrameStep, ITriggerEnter
         var explosion = scrPoolingManager.Instance.InWorld(World)?.GetPooledObject(0);
         if (explosion is not null)
         {
+            // Looks only: the explosion is drawn as large as the ship it ends.
+            var size = Feel.FeelEffects.LooksOn ? Feel.FeelEffects.SizeOf(this, 1f, 0.5f, 2.5f) : 1f;
             explosion.Transform.Position = Transform.Position;
+            explosion.Transform.LocalScale = new System.Numerics.Vector3(size, size, 1f);
             explosion.SetActive(true);
         }
 
         flash.Stop();
-        Feel.FeelEffects.Kill(World, Transform.Position, 1f);
+        Feel.FeelEffects.EnemyKill(this);
         deathEffect?.SetActive(true);
         fade = 1f;
         isKilled = true;

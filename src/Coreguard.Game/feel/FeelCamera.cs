@@ -29,7 +29,17 @@ public sealed class FeelCamera : Behaviour, IFrameStep
     /// <summary>How long a boss break holds scaled time at 0, in unscaled seconds.</summary>
     public const float HitStopSeconds = 0.08f;
 
+    /// <summary>How long a boss's fall plays in slow motion, in unscaled (real) seconds.</summary>
+    public const float SlowMotionSeconds = 0.4f;
+
+    /// <summary>The time scale of the slow motion, against the scale before it.</summary>
+    public const float SlowMotionScale = 0.3f;
+
     private Camera? camera;
+    private float slowLeft;
+    private float slowFrom = 1f;
+    private float slowScale;
+    private bool slowing;
     private Vector2 push;
     private float noiseTime;
     private int seed;
@@ -46,6 +56,35 @@ public sealed class FeelCamera : Behaviour, IFrameStep
     /// <summary>The scene's kill bursts and damage-number pops.</summary>
     public FeelEffects? Effects { get; private set; }
 
+    /// <summary>The reactive grid behind the field; null until built, and never built with the looks switch off.</summary>
+    public SpringGrid? Grid { get; private set; }
+
+    /// <summary>True while a boss's fall plays in slow motion.</summary>
+    public bool SlowMotionActive => slowing;
+
+    /// <summary>Slow motions begun since the scene started.</summary>
+    public int SlowMotions { get; private set; }
+
+    /// <summary>Slows scaled time to <see cref="SlowMotionScale"/> for <see cref="SlowMotionSeconds"/> of real time when the setting is on in this run.</summary>
+    public static void SlowMotion(World world) => Find(world)?.BeginSlowMotion();
+
+    /// <summary>Lays the reactive grid out behind the field (nothing with the looks switch off).</summary>
+    public void BuildGrid(float halfWidth, float halfHeight, float spacing)
+    {
+        if (!FeelEffects.LooksOn)
+        {
+            return;
+        }
+
+        // A root object of its own, like the bursts: the grid stays with the field while the camera pans.
+        Grid ??= World.CreateObject("SpringGrid").AddComponent<SpringGrid>();
+        Grid.Build(halfWidth, halfHeight, spacing);
+        TrailsOfShots ??= World.CreateObject("Trails").AddComponent<Trails>();
+    }
+
+    /// <summary>The trails behind the shots and the ship; built with the grid.</summary>
+    public Trails? TrailsOfShots { get; private set; }
+
     /// <summary>Adds <paramref name="amount"/> trauma to the main camera's shake, pushed along <paramref name="direction"/>.</summary>
     public static void Add(World world, float amount, Vector2 direction) => Find(world)?.AddTrauma(amount, direction);
 
@@ -60,6 +99,8 @@ public sealed class FeelCamera : Behaviour, IFrameStep
         {
             feel.hitStopLeft = 0f;
             feel.holding = false;
+            feel.slowing = false;
+            feel.slowLeft = 0f;
         }
     }
 
@@ -75,7 +116,11 @@ public sealed class FeelCamera : Behaviour, IFrameStep
     }
 
     // A scene change or teardown in the middle of a hold must not leave the next scene frozen.
-    protected override void OnDisable() => EndHitStop();
+    protected override void OnDisable()
+    {
+        EndHitStop();
+        EndSlowMotion();
+    }
 
     public void AddTrauma(float amount, Vector2 direction)
     {
@@ -106,6 +151,39 @@ public sealed class FeelCamera : Behaviour, IFrameStep
         holding = true;
     }
 
+    /// <summary>
+    /// Begins the slow motion of a boss's fall. During a hit-stop it waits for the hold to end (the
+    /// hold then gives back the slowed scale), so the real-time count starts when time moves again.
+    /// </summary>
+    public void BeginSlowMotion()
+    {
+        if (!FeelSettings.SlowMotionActive || !FeelEffects.LooksOn || slowing)
+        {
+            return;
+        }
+
+        var from = holding ? heldScale : Time.TimeScale;
+        if (from <= 0f)
+        {
+            return;
+        }
+
+        slowFrom = from;
+        slowScale = from * SlowMotionScale;
+        if (holding)
+        {
+            heldScale = slowScale;
+        }
+        else
+        {
+            Time.TimeScale = slowScale;
+        }
+
+        slowLeft = SlowMotionSeconds;
+        slowing = true;
+        SlowMotions++;
+    }
+
     public void Update()
     {
         var dt = Time.UnscaledDeltaTime;
@@ -115,6 +193,14 @@ public sealed class FeelCamera : Behaviour, IFrameStep
             if (hitStopLeft <= 0f)
             {
                 EndHitStop();
+            }
+        }
+        else if (slowing)
+        {
+            slowLeft -= dt;
+            if (slowLeft <= 0f)
+            {
+                EndSlowMotion();
             }
         }
 
@@ -158,6 +244,22 @@ public sealed class FeelCamera : Behaviour, IFrameStep
         if (Time.TimeScale == 0f)
         {
             Time.TimeScale = heldScale;
+        }
+    }
+
+    // Ends a slow motion this camera started; a scale someone else set meanwhile (the pause) wins.
+    private void EndSlowMotion()
+    {
+        if (!slowing)
+        {
+            return;
+        }
+
+        slowing = false;
+        slowLeft = 0f;
+        if (Time.TimeScale == slowScale)
+        {
+            Time.TimeScale = slowFrom;
         }
     }
 

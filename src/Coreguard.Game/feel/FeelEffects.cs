@@ -76,7 +76,34 @@ public sealed class FeelEffects : Behaviour, IFrameStep
     private static readonly Sprite SparkSprite = new(SpriteNames.ParticleSpark, new Vector2(0.18f, 0.18f));
     private static readonly Sprite ShardSprite = new(SpriteNames.Pixel, new Vector2(1f, 1f));
 
+    /// <summary>The drawn size (world units) of an ordinary enemy ship: its kill throws a burst of size 1.</summary>
+    public const float ReferenceEnemySize = 1.06f;
+
+    /// <summary>Seconds a boss's shockwave ring takes to run out.</summary>
+    public const float RingSeconds = 0.7f;
+
+    /// <summary>Diameter in world units the ring reaches, over most of the field.</summary>
+    public const float RingReach = 15f;
+
+    /// <summary>Seconds of the white pulse at a boss's fall.</summary>
+    public const float PulseSeconds = 0.22f;
+
+    /// <summary>The pulse's brightest alpha (added white over the field).</summary>
+    public const float PulseAlpha = 0.45f;
+
+    // Over the field's ships and shots, under every canvas.
+    private const int RingOrder = 4;
+    private const int PulseOrder = 90;
+
+    private static readonly Sprite RingSprite = new(SpriteNames.ExplosionRing, new Vector2(1f, 1f));
+    private static readonly Color RingColour = new(0.75f, 0.9f, 1f, 0.9f);
+
     private readonly BurstSlot[] bursts = new BurstSlot[BurstCount];
+    private SpriteRenderer? ring;
+    private SpriteRenderer? pulse;
+    private float ringAge = -1f;
+    private float ringFrom;
+    private float pulseAge = -1f;
     private readonly NumberSlot[] numbers = new NumberSlot[MaxNumbersShown];
     private int nextBurst;
 
@@ -101,15 +128,97 @@ public sealed class FeelEffects : Behaviour, IFrameStep
     /// <summary>Kill bursts thrown since the scene started.</summary>
     public int BurstsThrown { get; private set; }
 
-    /// <summary>Throws a kill burst at <paramref name="position"/>; <paramref name="size"/> 1 is an ordinary enemy, about 3 a boss.</summary>
-    public static void Kill(World world, Vector3 position, float size) => FeelCamera.Find(world)?.Effects?.Burst(position, size);
+    /// <summary>The size of the last kill burst thrown (1 an ordinary enemy).</summary>
+    public float LastBurstSize { get; private set; }
 
-    /// <summary>A boss's kill burst, sized by its picture.</summary>
+    /// <summary>Shockwave rings shown since the scene started.</summary>
+    public int RingsShown { get; private set; }
+
+    /// <summary>White pulses shown since the scene started.</summary>
+    public int PulsesShown { get; private set; }
+
+    /// <summary>The shockwave ring, while one runs.</summary>
+    public SpriteRenderer? Ring => ringAge >= 0f ? ring : null;
+
+    /// <summary>The white pulse's alpha now (0 when none runs).</summary>
+    public float PulseNow => pulseAge >= 0f && pulse is not null ? pulse.Color.A : 0f;
+
+    /// <summary>
+    /// Throws a kill burst at <paramref name="position"/>; <paramref name="size"/> 1 is an ordinary
+    /// enemy, about 3 a boss. The background grid is shoved out from it by as much.
+    /// </summary>
+    public static void Kill(World world, Vector3 position, float size)
+    {
+        var effects = FeelCamera.Find(world)?.Effects;
+        if (effects is null || !LooksOn)
+        {
+            return;
+        }
+
+        effects.Burst(position, size);
+        SpringGrid.Push(world, position, 1.4f + (1.1f * size), 2.6f * MathF.Sqrt(size));
+    }
+
+    /// <summary>A kill burst sized by the enemy as it is drawn: a ship drawn twice as large throws twice the burst.</summary>
+    public static void EnemyKill(Behaviour enemy) => Kill(enemy.World, enemy.Transform.Position, SizeOf(enemy, 1f, 0.5f, 2.5f));
+
+    /// <summary>
+    /// A boss's fall, sized by its picture: the kill burst, a shockwave ring running out over the
+    /// field, a hard shove of the grid and (unless flashes are reduced) a short white pulse.
+    /// </summary>
     public static void BossKill(Behaviour boss)
     {
-        var rend = boss.GameObject.GetComponentInChildren<SpriteRenderer>(includeInactive: true);
-        var size = rend?.Sprite is { } s ? MathF.Max(s.Size.X, s.Size.Y) * rend.Transform.LossyScale.X : 3f;
-        Kill(boss.World, boss.Transform.Position, Math.Clamp(size, 2f, 4f));
+        var size = SizeOf(boss, 3f, 2f, 4f);
+        Kill(boss.World, boss.Transform.Position, size);
+        var effects = FeelCamera.Find(boss.World)?.Effects;
+        if (effects is null || !LooksOn)
+        {
+            return;
+        }
+
+        effects.Shockwave(boss.Transform.Position, size);
+        SpringGrid.Push(boss.World, boss.Transform.Position, 9f, 9f);
+        if (!FeelSettings.ReducedFlashes)
+        {
+            effects.Pulse();
+        }
+    }
+
+    /// <summary>A hit on a boss ripples the grid round it.</summary>
+    public static void BossHit(Behaviour boss, int damage)
+    {
+        if (LooksOn && damage > 0)
+        {
+            SpringGrid.Push(boss.World, boss.Transform.Position, 3.2f, 0.9f);
+        }
+    }
+
+    /// <summary>The bomb's blast: the whole grid is thrown out from <paramref name="position"/>.</summary>
+    public static void Bomb(World world, Vector3 position)
+    {
+        if (LooksOn)
+        {
+            SpringGrid.Push(world, position, 14f, 7f);
+        }
+    }
+
+    /// <summary>
+    /// How large <paramref name="thing"/> is drawn against an ordinary enemy ship (its first picture's
+    /// larger side at its scale), clamped to [<paramref name="min"/>, <paramref name="max"/>];
+    /// <paramref name="otherwise"/> when it has no picture.
+    /// </summary>
+    public static float SizeOf(Behaviour thing, float otherwise, float min, float max)
+    {
+        var rend = thing.GameObject.GetComponentInChildren<SpriteRenderer>(includeInactive: true);
+        if (rend?.Sprite is not { } s)
+        {
+            return otherwise;
+        }
+
+        var drawn = rend.Size != Vector2.Zero ? rend.Size : s.Size;
+        var scale = rend.Transform.LossyScale;
+        var size = MathF.Max(MathF.Abs(drawn.X * scale.X), MathF.Abs(drawn.Y * scale.Y)) / ReferenceEnemySize;
+        return float.IsFinite(size) ? Math.Clamp(size, min, max) : otherwise;
     }
 
     /// <summary>
@@ -176,6 +285,18 @@ public sealed class FeelEffects : Behaviour, IFrameStep
 
             bursts[i] = new BurstSlot(sparks, shards);
         }
+
+        ring = World.CreateObject("Shockwave", Transform).AddComponent<SpriteRenderer>();
+        ring.Sprite = RingSprite;
+        ring.Blend = BlendMode.Additive;
+        ring.SortingOrder = RingOrder;
+        ring.Enabled = false;
+
+        pulse = World.CreateObject("WhitePulse", Transform).AddComponent<SpriteRenderer>();
+        pulse.Sprite = ShardSprite;
+        pulse.Blend = BlendMode.Additive;
+        pulse.SortingOrder = PulseOrder;
+        pulse.Enabled = false;
     }
 
     public void Update()
@@ -194,6 +315,8 @@ public sealed class FeelEffects : Behaviour, IFrameStep
             }
         }
 
+        StepRing(dt);
+        StepPulse(dt);
         for (var i = 0; i < numbers.Length; i++)
         {
             ref var n = ref numbers[i];
@@ -221,9 +344,85 @@ public sealed class FeelEffects : Behaviour, IFrameStep
         }
 
         BurstsThrown++;
+        LastBurstSize = size;
         ref var slot = ref bursts[nextBurst];
         nextBurst = (nextBurst + 1) % bursts.Length;
         slot.Start(World.EffectsRandom, position, size);
+    }
+
+    private void Shockwave(Vector3 position, float size)
+    {
+        if (ring is null)
+        {
+            return;
+        }
+
+        RingsShown++;
+        ringAge = 0f;
+        ringFrom = size;
+        ring.Transform.Position = position;
+        ring.Enabled = true;
+        StepRing(0f);
+    }
+
+    // The ring runs out fast and slows (ease-out), fading as it goes.
+    private void StepRing(float dt)
+    {
+        if (ringAge < 0f || ring is null)
+        {
+            return;
+        }
+
+        ringAge += dt;
+        if (ringAge >= RingSeconds)
+        {
+            ringAge = -1f;
+            ring.Enabled = false;
+            return;
+        }
+
+        var t = ringAge / RingSeconds;
+        var d = ringFrom + ((RingReach - ringFrom) * Ease.OutQuad(t));
+        ring.Size = new Vector2(d, d);
+        ring.Color = RingColour.WithAlpha(RingColour.A * (1f - t) * (1f - t));
+    }
+
+    private void Pulse()
+    {
+        if (pulse is null)
+        {
+            return;
+        }
+
+        PulsesShown++;
+        pulseAge = 0f;
+        pulse.Enabled = true;
+        StepPulse(0f);
+    }
+
+    // A white wash over the whole view, gone in a fifth of a second; it follows the camera's pan.
+    private void StepPulse(float dt)
+    {
+        if (pulseAge < 0f || pulse is null)
+        {
+            return;
+        }
+
+        pulseAge += dt;
+        if (pulseAge >= PulseSeconds)
+        {
+            pulseAge = -1f;
+            pulse.Enabled = false;
+            return;
+        }
+
+        var camera = Camera.Main(World);
+        var half = camera?.OrthographicSize ?? 6f;
+        var at = camera?.Transform.Position ?? Vector3.Zero;
+        pulse.Transform.Position = new Vector3(at.X, at.Y, 0f);
+        pulse.Size = new Vector2(half * 6f, half * 2.4f);
+        var t = pulseAge / PulseSeconds;
+        pulse.Color = Color.White.WithAlpha(PulseAlpha * (1f - t) * (1f - t));
     }
 
     private void Number(object? target, Vector3 position, int value, DamageKind kind)

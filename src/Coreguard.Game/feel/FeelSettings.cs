@@ -34,6 +34,15 @@ public static class FeelSettings
     /// <summary>Whether a boss break holds time in this run.</summary>
     public static bool HitStopActive => HitStop && !HitStopSuppressed;
 
+    /// <summary>When true a boss's fall that ends the play plays in slow motion for a moment (the player's setting).</summary>
+    public static bool SlowMotion { get; set; } = true;
+
+    /// <summary>True in runs that must not slow time whatever the setting says (headless runs); never stored.</summary>
+    public static bool SlowMotionSuppressed { get; set; }
+
+    /// <summary>Whether a boss's fall plays in slow motion in this run.</summary>
+    public static bool SlowMotionActive => SlowMotion && !SlowMotionSuppressed;
+
     /// <summary>When true the host adds the glow pass over shining things.</summary>
     public static bool Bloom { get; set; } = true;
 
@@ -66,6 +75,8 @@ public static class FeelSettings
         ReducedFlashes = false;
         HitStop = true;
         HitStopSuppressed = false;
+        SlowMotion = true;
+        SlowMotionSuppressed = false;
         Bloom = true;
         ColourBlind = false;
         MuteOnFocusLoss = true;

@@ -100,6 +100,7 @@ public partial class scrPlayer
 
         speaker?.PlayOneShot(bombSound, 1f);
         Feel.FeelCamera.Add(World, 0.6f, System.Numerics.Vector2.Zero);
+        Feel.FeelEffects.Bomb(World, Transform.Position);
         var pools = scrPoolingManager.Instance.InWorld(World);
         if (pools is not null)
         {

@@ -29,6 +29,14 @@ public partial class scrGameManager
         BossesBeaten++;
         Feel.FeelCamera.Add(World, 0.9f, Vector2.Zero);
         Feel.FeelCamera.HitStop(World);
+
+        // A story boss's fall ends the play (the level-complete panel holds the field still), so its
+        // slow motion can change nothing; a boss rush goes on at once, so it plays at full speed.
+        if (currentGameMode == GameModes.Story)
+        {
+            Feel.FeelCamera.SlowMotion(World);
+        }
+
         if (currentGameMode == GameModes.BossRush)
         {
             if (!IsGameFinished(arcadeLevel - 1))

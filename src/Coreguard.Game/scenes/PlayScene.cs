@@ -61,6 +61,9 @@ public sealed class PlayScene : ISceneBuilder
     /// </summary>
     public const float CameraPan = 1.0f;
 
+    /// <summary>World units between the background grid's points.</summary>
+    public const float GridSpacing = 0.36f;
+
     // Collision layers beside the pooled ones: the ship and the planet's hit zone never test
     // against bullets, which pass over both all the time.
     public const int ShipLayer = 3;
@@ -198,7 +201,10 @@ public sealed class PlayScene : ISceneBuilder
         var camera = go.AddComponent<Camera>();
         camera.OrthographicSize = OrthoSize;
         camera.BackgroundColor = new Color(0.02f, 0.02f, 0.06f);
-        go.AddComponent<Feel.FeelCamera>();
+        var feel = go.AddComponent<Feel.FeelCamera>();
+
+        // The grid reaches past a 21:9 view with the camera's pan and a shake on top of it.
+        feel.BuildGrid((OrthoSize * 2.4f) + CameraPan + 0.6f, OrthoSize + CameraPan + 0.6f, GridSpacing);
         go.AddComponent<Animator>().Controller = CameraKick;
         return camera;
     }

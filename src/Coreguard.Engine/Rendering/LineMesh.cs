@@ -1,0 +1,77 @@
+using System.Numerics;
+using Coreguard.Engine.Core;
+
+namespace Coreguard.Engine.Rendering;
+
+/// <summary>One piece of a <see cref="LineMesh"/>: a line on the play plane from A to B, its colour and width at each end.</summary>
+public struct LineSegment
+{
+    public Vector2 A;
+    public Vector2 B;
+    public Color ColorA;
+    public Color ColorB;
+
+    /// <summary>Width in world units at A; 0 with <see cref="WidthB"/> 0 draws a one-pixel line.</summary>
+    public float WidthA;
+
+    /// <summary>Width in world units at B.</summary>
+    public float WidthB;
+}
+
+/// <summary>
+/// Many lines on the play plane drawn together: the host draws every segment of one mesh in one
+/// batch (hairlines as lines, wide ones as quads that taper from one end's width to the other's), at
+/// the mesh's <see cref="SortingOrder"/> among the sprites. The owner refills the segments whenever
+/// it likes; the array only grows, so a mesh refilled every frame with the same count allocates
+/// nothing.
+/// </summary>
+public sealed class LineMesh : Behaviour
+{
+    private LineSegment[] segments = new LineSegment[64];
+
+    public int SortingOrder { get; set; }
+
+    public BlendMode Blend { get; set; } = BlendMode.Alpha;
+
+    /// <summary>Segments in use, from index 0.</summary>
+    public int Count { get; private set; }
+
+    /// <summary>The segments; only the first <see cref="Count"/> are drawn.</summary>
+    public ReadOnlySpan<LineSegment> Segments => segments.AsSpan(0, Count);
+
+    /// <summary>Room for <paramref name="count"/> segments without growing while they are added.</summary>
+    public void Reserve(int count)
+    {
+        if (segments.Length < count)
+        {
+            Array.Resize(ref segments, Math.Max(count, segments.Length * 2));
+        }
+    }
+
+    public void Clear() => Count = 0;
+
+    /// <summary>Adds a line of one colour and width (0 width: a hairline).</summary>
+    public void Add(Vector2 a, Vector2 b, Color color, float width = 0f) => Add(a, b, color, color, width, width);
+
+    public void Add(Vector2 a, Vector2 b, Color colorA, Color colorB, float widthA, float widthB)
+    {
+        if (Count == segments.Length)
+        {
+            Reserve(Count + 1);
+        }
+
+        ref var s = ref segments[Count++];
+        s.A = a;
+        s.B = b;
+        s.ColorA = colorA;
+        s.ColorB = colorB;
+        s.WidthA = widthA;
+        s.WidthB = widthB;
+    }
+
+    internal override void Register(World world) => world.Presentation.Lines.Add(this);
+
+    internal override void Unregister(World world) => world.Presentation.Lines.Remove(this);
+
+    internal override void Reserve(World world, int change) => world.Presentation.Lines.Reserve(change);
+}
