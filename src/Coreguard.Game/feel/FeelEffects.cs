@@ -292,7 +292,9 @@ public sealed class FeelEffects : Behaviour, IFrameStep
         ring.SortingOrder = RingOrder;
         ring.Enabled = false;
 
-        pulse = World.CreateObject("WhitePulse", Transform).AddComponent<SpriteRenderer>();
+        // The pulse alone draws over the field: it only adds light for a fifth of a second, so it
+        // hides no threat. A root of its own, apart from the bursts that stay under every ship.
+        pulse = World.CreateObject("WhitePulse").AddComponent<SpriteRenderer>();
         pulse.Sprite = ShardSprite;
         pulse.Blend = BlendMode.Additive;
         pulse.SortingOrder = PulseOrder;

@@ -54,7 +54,7 @@ public sealed class Trails : Behaviour, IFrameStep
         mesh = GameObject.AddComponent<LineMesh>();
         mesh.SortingOrder = Order;
         mesh.Blend = BlendMode.Additive;
-        mesh.Reserve(256);
+        mesh.Reserve((64 * (ShotSamples - 1)) + ShipSamples);
     }
 
     public void Update()
@@ -85,6 +85,10 @@ public sealed class Trails : Behaviour, IFrameStep
             Array.Resize(ref shotCount, n);
             Array.Resize(ref shots, n * ShotSamples);
         }
+
+        // Room for every shot of the pool at its longest trail and the ship's: the mesh grows only
+        // when the pool does, never in the middle of play.
+        mesh!.Reserve((shotCount.Length * (ShotSamples - 1)) + ShipSamples);
 
         for (var i = 0; i < bullets.Count; i++)
         {

@@ -27,7 +27,7 @@ public sealed class FeelTests : IDisposable
 
     private static FeelCamera FeelOf(PlayRun run) => Camera.Main(run.World)!.GetComponent<FeelCamera>()!;
 
-    private static (int Kills, int Score, int Shots, int Core, bool Shook, bool Rolled, int Bursts, bool Kicked, Vector3 Ship) BotRun(ShakeLevel shake, bool reducedFlashes, bool looks)
+    private static (int Kills, int Score, int Shots, int Core, bool Shook, bool Rolled, int Bursts, bool Kicked, Vector3 Ship, int GridPushes, int MostTrails) BotRun(ShakeLevel shake, bool reducedFlashes, bool looks)
     {
         FeelSettings.ScreenShake = shake;
         FeelSettings.ReducedFlashes = reducedFlashes;
@@ -41,18 +41,21 @@ public sealed class FeelTests : IDisposable
         var shook = false;
         var rolled = false;
         var kicked = false;
+        var trails = 0;
+        var feel = FeelOf(run);
         for (var i = 0; i < 30 * 60; i++)
         {
             run.Host.Step(1);
             shook |= camera.ShakeOffset != Vector2.Zero;
             rolled |= camera.ShakeRollDegrees != 0f;
             kicked |= ship.KickNow > 0f;
+            trails = Math.Max(trails, feel.TrailsOfShots?.ShotTrails ?? 0);
         }
 
         var stats = new Dictionary<string, object>();
         PlayStats.Collect(run.World, stats);
         Assert.Equal(0, run.World.ExceptionCount);
-        return ((int)stats["kills"], run.Manager.CurrentScore, (int)stats["shotsFired"], run.Manager.CurrentHp, shook, rolled, effects.BurstsThrown, kicked, run.Ship.Transform.Position);
+        return ((int)stats["kills"], run.Manager.CurrentScore, (int)stats["shotsFired"], run.Manager.CurrentHp, shook, rolled, effects.BurstsThrown, kicked, run.Ship.Transform.Position, feel.Grid?.Pushes ?? 0, trails);
     }
 
     [Fact]
@@ -64,8 +67,9 @@ public sealed class FeelTests : IDisposable
         Assert.True(on.Kills >= 15, $"{on.Kills} kills");
         Assert.True(on.Shook, "the core was never hit, so nothing was shaken");
         Assert.True(on.Rolled && on.Kicked && on.Bursts >= on.Kills, $"rolled {on.Rolled}, kicked {on.Kicked}, {on.Bursts} bursts");
+        Assert.True(on.GridPushes >= on.Kills && on.MostTrails > 0, $"{on.GridPushes} pushes of the grid, at most {on.MostTrails} trails");
         Assert.False(off.Shook || off.Rolled || off.Kicked);
-        Assert.Equal(0, off.Bursts);
+        Assert.Equal((0, 0, 0), (off.Bursts, off.GridPushes, off.MostTrails));
         Assert.Equal((on.Kills, on.Score, on.Shots, on.Core, on.Ship), (off.Kills, off.Score, off.Shots, off.Core, off.Ship));
     }
 

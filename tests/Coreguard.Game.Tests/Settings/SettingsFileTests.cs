@@ -30,17 +30,17 @@ public sealed class SettingsFileTests : IDisposable
         }
     }
 
-    private static (ShakeLevel, bool, bool, bool, bool, bool, bool, bool) Snapshot() =>
+    private static (ShakeLevel, bool, bool, bool, bool, bool, bool, bool, bool) Snapshot() =>
         (FeelSettings.ScreenShake, FeelSettings.ReducedFlashes, FeelSettings.Bloom, FeelSettings.ColourBlind,
-            FeelSettings.MuteOnFocusLoss, FeelSettings.Fullscreen, FeelSettings.VSync, FeelSettings.HitStop);
+            FeelSettings.MuteOnFocusLoss, FeelSettings.Fullscreen, FeelSettings.VSync, FeelSettings.HitStop, FeelSettings.SlowMotion);
 
     private static int Warnings(CaptureLog log) => log.Lines.Count(l => l.Level == LogLevel.Warning);
 
     [Theory]
-    [InlineData(ShakeLevel.Off, true, false, true, false, true, false, true)]
-    [InlineData(ShakeLevel.Low, false, true, false, true, false, true, false)]
+    [InlineData(ShakeLevel.Off, true, false, true, false, true, false, true, false)]
+    [InlineData(ShakeLevel.Low, false, true, false, true, false, true, false, true)]
     public void Every_setting_is_written_when_one_changes_and_read_back_at_the_next_start(
-        ShakeLevel shake, bool flashes, bool bloom, bool colourBlind, bool mute, bool fullscreen, bool vsync, bool hitStop)
+        ShakeLevel shake, bool flashes, bool bloom, bool colourBlind, bool mute, bool fullscreen, bool vsync, bool hitStop, bool slowMotion)
     {
         var log = new CaptureLog();
         using (DisplaySettingsFile.Open(folder, null, log))
@@ -54,6 +54,7 @@ public sealed class SettingsFileTests : IDisposable
             FeelSettings.Fullscreen = fullscreen;
             FeelSettings.VSync = vsync;
             FeelSettings.HitStop = hitStop;
+            FeelSettings.SlowMotion = slowMotion;
             FeelSettings.NotifyChanged();
         }
 
@@ -117,7 +118,7 @@ public sealed class SettingsFileTests : IDisposable
         Assert.Equal(original[4..6], lines[4..6]);
         Assert.Equal("screen-shake = low", lines[6]);
         Assert.Equal(
-            new[] { "reduced-flashes = false", "colour-blind = false", "mute-on-focus-loss = true", "fullscreen = false", "vsync = true", "hit-stop = true", "" },
+            new[] { "reduced-flashes = false", "colour-blind = false", "mute-on-focus-loss = true", "fullscreen = false", "vsync = true", "hit-stop = true", "slow-motion = true", "" },
             lines[7..]);
         Assert.Empty(log.Lines);
         Assert.False(File.Exists(ConfigPath + ".tmp"));
@@ -144,7 +145,7 @@ public sealed class SettingsFileTests : IDisposable
 
         using var settings = DisplaySettingsFile.Open(folder, null, log);
 
-        Assert.Equal((ShakeLevel.Full, false, true, false, true, false, true, true), Snapshot());
+        Assert.Equal((ShakeLevel.Full, false, true, false, true, false, true, true, true), Snapshot());
         var warning = Assert.Single(log.Lines);
         Assert.Equal(LogLevel.Warning, warning.Level);
         Assert.Contains(GameConfig.FileName, warning.Message, StringComparison.Ordinal);
@@ -173,7 +174,7 @@ public sealed class SettingsFileTests : IDisposable
 
         using var settings = DisplaySettingsFile.Open(folder, null, log);
 
-        Assert.Equal((ShakeLevel.Full, true, true, true, true, false, true, true), Snapshot());
+        Assert.Equal((ShakeLevel.Full, true, true, true, true, false, true, true, true), Snapshot());
         Assert.Equal(new Uri(Coreguard.Game.Platform.HttpTimeSource.DefaultAddress), settings.Config.TimeUrl);
         var warning = Assert.Single(log.Lines);
         Assert.Equal(LogLevel.Warning, warning.Level);
