@@ -34,8 +34,10 @@ internal static class BossFightBench
         public bool MuteOnFocusLoss => false;
     }
 
-    public static int Run(double seconds, int width, int height, bool bloom, string? screenshot, ILog log)
+    public static int Run(double seconds, int width, int height, bool bloom, bool looks, string? screenshot, ILog log)
     {
+        // The looks switch: the background grid, trails, kill bursts, the boss's fall and the rest.
+        Coreguard.Game.Feel.FeelEffects.LooksOn = looks;
         var store = new MemorySettingsStore();
         store.SetInt(Keys.isTutorialPassed, 1);
         store.SetInt(Keys.LevelCount, SpriteNames.StoryPlanets.Count);
@@ -49,6 +51,7 @@ internal static class BossFightBench
         var frame = 0;
         var bossCalled = false;
         var busiest = 0;
+        var lines = 0;
         GameObject? marker = null;
         void Drive(ref InputSnapshot input)
         {
@@ -75,6 +78,7 @@ internal static class BossFightBench
             }
 
             busiest = Math.Max(busiest, CountActive(world));
+            lines = Math.Max(lines, CountLines(world));
         }
 
         world.LoadSceneNow(GameScenes.Play);
@@ -95,8 +99,20 @@ internal static class BossFightBench
         var fps = host.FrameMilliseconds > 0 ? 1000.0 / host.FrameMilliseconds : 0;
         Console.WriteLine(string.Create(
             CultureInfo.InvariantCulture,
-            $"boss fight {width}x{height} glow {(bloom ? "on" : "off")}: {host.FramesRun} frames, {fps:F0} fps, frame {host.FrameMilliseconds:F2} ms = simulation {host.SimulationMilliseconds:F2} + drawing {host.DrawMilliseconds:F2} (glow {host.BloomMilliseconds:F2}) + present {Math.Max(0, host.FrameMilliseconds - host.SimulationMilliseconds - host.DrawMilliseconds):F2}; busiest field {busiest} sprites; boss called {bossCalled}; exceptions {world.ExceptionCount}"));
+            $"boss fight {width}x{height} glow {(bloom ? "on" : "off")} looks {(looks ? "on" : "off")}: {host.FramesRun} frames, {fps:F0} fps, frame {host.FrameMilliseconds:F2} ms = simulation {host.SimulationMilliseconds:F2} + drawing {host.DrawMilliseconds:F2} (glow {host.BloomMilliseconds:F2}) + present {Math.Max(0, host.FrameMilliseconds - host.SimulationMilliseconds - host.DrawMilliseconds):F2}; busiest field {busiest} sprites, {lines} lines; grid pushes {Coreguard.Game.Feel.SpringGrid.Find(world)?.Pushes ?? 0}; boss called {bossCalled}; exceptions {world.ExceptionCount}"));
         return code;
+    }
+
+    private static int CountLines(World world)
+    {
+        var meshes = world.Presentation.Lines;
+        var n = 0;
+        for (var i = 0; i < meshes.Count; i++)
+        {
+            n += meshes[i]?.Count ?? 0;
+        }
+
+        return n;
     }
 
     private static int CountActive(World world)

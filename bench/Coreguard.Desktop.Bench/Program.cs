@@ -5,8 +5,9 @@ using Coreguard.Engine.Logging;
 
 // Two tools for the desktop host:
 //   sprites [N ...] [--frames F]    side-by-side sprite bench (default 2000 and 10000, 300 frames)
-//   bossfight [--seconds S] [--window-size WxH] [--no-glow] [--screenshot FILE]
+//   bossfight [--seconds S] [--window-size WxH] [--no-glow] [--no-looks] [--screenshot FILE]
 //                                   the last boss with a full field, uncapped: the frame-time split
+//                                   (--no-looks: without the grid, trails, bursts and the other looks)
 //   demo [--seconds S] [--screenshot FILE] [--window-size WxH] [--fullscreen|--windowed] [--config DIR] [--font FILE] [--overlay]
 //                                   a scene that uses every kind of thing the renderer draws
 var log = new ConsoleLog();
@@ -78,10 +79,11 @@ if (args[0] == "audio")
 
 if (args[0] == "bossfight")
 {
-    // bossfight [--seconds S] [--window-size WxH] [--no-glow] [--screenshot FILE]
+    // bossfight [--seconds S] [--window-size WxH] [--no-glow] [--no-looks] [--screenshot FILE]
     var seconds = 20.0;
     int bw = 1280, bh = 720;
     var glow = true;
+    var looks = true;
     string? shot = null;
     for (var i = 1; i < args.Length; i++)
     {
@@ -98,6 +100,10 @@ if (args[0] == "bossfight")
         {
             glow = false;
         }
+        else if (args[i] == "--no-looks")
+        {
+            looks = false;
+        }
         else if (args[i] == "--screenshot" && i + 1 < args.Length)
         {
             shot = args[++i];
@@ -109,7 +115,7 @@ if (args[0] == "bossfight")
         }
     }
 
-    return BossFightBench.Run(seconds, bw, bh, glow, shot, log);
+    return BossFightBench.Run(seconds, bw, bh, glow, looks, shot, log);
 }
 
 if (args[0] == "demo")

@@ -17,6 +17,8 @@ public sealed unsafe partial class RaylibRenderer
     private const uint LineTexture = uint.MaxValue;
 
     private LineMesh[] lineOrder = new LineMesh[8];
+    private uint vertexColour;
+    private bool vertexColourKnown;
     private int lineCount;
 
     /// <summary>Line segments drawn in the last frame.</summary>
@@ -68,6 +70,9 @@ public sealed unsafe partial class RaylibRenderer
     {
         var segments = mesh.Segments;
         SetBlend(mesh.Blend);
+
+        // Other drawing (sprites, text) sets its own colour per vertex, so each mesh starts unknown.
+        vertexColourKnown = false;
         var vp = view.Vp;
         var left = vp.X - 8f;
         var right = vp.X + vp.Width + 8f;
@@ -166,10 +171,19 @@ public sealed unsafe partial class RaylibRenderer
         drawn += segments.Length;
     }
 
-    private static void Vertex(Vector2 p, Coreguard.Engine.Core.Color c)
+    // PERF: Raylib keeps the current vertex colour, so it is sent only when it changes: a grid at
+    // rest is one colour, and most of its vertices then cost one call, not two.
+    private void Vertex(Vector2 p, Coreguard.Engine.Core.Color c)
     {
         var rc = ToColor(c);
-        Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
+        var packed = (uint)rc.R | ((uint)rc.G << 8) | ((uint)rc.B << 16) | ((uint)rc.A << 24);
+        if (packed != vertexColour || !vertexColourKnown)
+        {
+            vertexColour = packed;
+            vertexColourKnown = true;
+            Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
+        }
+
         Rlgl.Vertex2f(p.X, p.Y);
     }
 }

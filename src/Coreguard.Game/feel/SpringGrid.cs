@@ -206,7 +206,7 @@ public sealed class SpringGrid : Behaviour, IFrameStep
     }
 
     // PERF: one pass over plain arrays; the neighbour sum reads the offsets of the step before.
-    private void StepSprings()
+    internal void StepSprings()
     {
         Steps++;
         var cols = Columns;
@@ -271,7 +271,7 @@ public sealed class SpringGrid : Behaviour, IFrameStep
         }
     }
 
-    private void Rebuild()
+    internal void Rebuild()
     {
         dirty = false;
         if (mesh is null)
