@@ -34,14 +34,18 @@ internal static class BossFightBench
         public bool MuteOnFocusLoss => false;
     }
 
-    public static int Run(double seconds, int width, int height, bool bloom, bool looks, string? screenshot, ILog log)
+    /// <summary>
+    /// With <paramref name="fallAt"/> set, the boss is struck down that many seconds into the run
+    /// (on the planet before the last, so the scene stays up to be seen), for a picture of its fall.
+    /// </summary>
+    public static int Run(double seconds, int width, int height, bool bloom, bool looks, string? screenshot, ILog log, double? fallAt = null)
     {
         // The looks switch: the background grid, trails, kill bursts, the boss's fall and the rest.
         Coreguard.Game.Feel.FeelEffects.LooksOn = looks;
         var store = new MemorySettingsStore();
         store.SetInt(Keys.isTutorialPassed, 1);
         store.SetInt(Keys.LevelCount, SpriteNames.StoryPlanets.Count);
-        store.SetInt(Keys.Storylevel, SpriteNames.StoryPlanets.Count - 1);
+        store.SetInt(Keys.Storylevel, SpriteNames.StoryPlanets.Count - (fallAt is null ? 1 : 2));
         Currencies.LoadMirrors(store);
         scrMenuManager.currentGameMode = GameModes.Story;
         scrMenuManager.droneSlotsIds = new[] { -1, -1, -1 };
@@ -52,6 +56,7 @@ internal static class BossFightBench
         var bossCalled = false;
         var busiest = 0;
         var lines = 0;
+        var struck = false;
         GameObject? marker = null;
         void Drive(ref InputSnapshot input)
         {
@@ -75,6 +80,12 @@ internal static class BossFightBench
                 marker ??= world.CreateObject("BenchSpawnPoint");
                 marker.Transform.Position = new Vector3(MathF.Cos(angle) * 13f, MathF.Sin(angle) * 13f, 0f);
                 spawner.SpawnEnemyOnDemand(marker.Transform);
+            }
+
+            if (fallAt is { } at && !struck && world.Time.UnscaledTime >= at && run?.currentBoss?.GetComponent<IBoss>() is { } boss)
+            {
+                struck = true;
+                boss.GetHit(1_000_000);
             }
 
             busiest = Math.Max(busiest, CountActive(world));

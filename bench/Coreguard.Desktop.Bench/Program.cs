@@ -5,7 +5,7 @@ using Coreguard.Engine.Logging;
 
 // Two tools for the desktop host:
 //   sprites [N ...] [--frames F]    side-by-side sprite bench (default 2000 and 10000, 300 frames)
-//   bossfight [--seconds S] [--window-size WxH] [--no-glow] [--no-looks] [--screenshot FILE]
+//   bossfight [--seconds S] [--window-size WxH] [--no-glow] [--no-looks] [--fall-at S] [--screenshot FILE]
 //                                   the last boss with a full field, uncapped: the frame-time split
 //                                   (--no-looks: without the grid, trails, bursts and the other looks)
 //   demo [--seconds S] [--screenshot FILE] [--window-size WxH] [--fullscreen|--windowed] [--config DIR] [--font FILE] [--overlay]
@@ -79,7 +79,8 @@ if (args[0] == "audio")
 
 if (args[0] == "bossfight")
 {
-    // bossfight [--seconds S] [--window-size WxH] [--no-glow] [--no-looks] [--screenshot FILE]
+    // bossfight [--seconds S] [--window-size WxH] [--no-glow] [--no-looks] [--fall-at S] [--screenshot FILE]
+    double? fallAt = null;
     var seconds = 20.0;
     int bw = 1280, bh = 720;
     var glow = true;
@@ -104,6 +105,10 @@ if (args[0] == "bossfight")
         {
             looks = false;
         }
+        else if (args[i] == "--fall-at" && i + 1 < args.Length && double.TryParse(args[++i], NumberStyles.Float, CultureInfo.InvariantCulture, out var fall) && fall > 0)
+        {
+            fallAt = fall;
+        }
         else if (args[i] == "--screenshot" && i + 1 < args.Length)
         {
             shot = args[++i];
@@ -115,7 +120,7 @@ if (args[0] == "bossfight")
         }
     }
 
-    return BossFightBench.Run(seconds, bw, bh, glow, looks, shot, log);
+    return BossFightBench.Run(seconds, bw, bh, glow, looks, shot, log, fallAt);
 }
 
 if (args[0] == "demo")
