@@ -42,6 +42,7 @@ internal static class BossFightBench
     {
         // The looks switch: the background grid, trails, kill bursts, the boss's fall and the rest.
         Coreguard.Game.Feel.FeelEffects.LooksOn = looks;
+        Coreguard.Game.Feel.FeelSettings.SlowMotionSuppressed = !looks;
         var store = new MemorySettingsStore();
         store.SetInt(Keys.isTutorialPassed, 1);
         store.SetInt(Keys.LevelCount, SpriteNames.StoryPlanets.Count);

@@ -37,8 +37,12 @@ public static class FeelSettings
     /// <summary>When true a boss's fall that ends the play plays in slow motion for a moment (the player's setting).</summary>
     public static bool SlowMotion { get; set; } = true;
 
-    /// <summary>True in runs that must not slow time whatever the setting says (headless runs); never stored.</summary>
-    public static bool SlowMotionSuppressed { get; set; }
+    /// <summary>
+    /// True in runs that must not slow time whatever the setting says; never stored. It starts true,
+    /// so only a host that shows the game to someone (the window) turns the slow motion on: headless
+    /// runs and tests step their frames exactly as the rules time them.
+    /// </summary>
+    public static bool SlowMotionSuppressed { get; set; } = true;
 
     /// <summary>Whether a boss's fall plays in slow motion in this run.</summary>
     public static bool SlowMotionActive => SlowMotion && !SlowMotionSuppressed;
@@ -76,7 +80,7 @@ public static class FeelSettings
         HitStop = true;
         HitStopSuppressed = false;
         SlowMotion = true;
-        SlowMotionSuppressed = false;
+        SlowMotionSuppressed = true;
         Bloom = true;
         ColourBlind = false;
         MuteOnFocusLoss = true;
