@@ -10,7 +10,7 @@ using Coreguard.Game.Scenes;
 namespace Coreguard.Benchmarks;
 
 /// <summary>
-/// The background grid at the play scene's size (about 3 200 points, 6 300 lines): one frame of a
+/// The background grid at the play scene's size (about 3 300 points, 6 400 lines): one frame of a
 /// grid kept moving (a push, one spring step, the mesh refilled) beside its parts and beside a
 /// grid at rest, which runs no step and keeps its mesh. The memory column shows a frame allocates
 /// nothing.
