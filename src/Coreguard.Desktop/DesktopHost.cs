@@ -223,7 +223,7 @@ public sealed class DesktopHost
             lastRaw = raw;
             targetFps = TargetFps();
 
-            var viewport = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            var viewport = Viewport.Whole(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             renderer.Viewport = viewport;
 
             // Compared rather than asked: Raylib's resized flag lasts only until the next poll.

@@ -60,8 +60,8 @@ public static class InputMapper
     {
         var snapshot = new InputSnapshot
         {
-            ScreenWidth = Viewport.VirtualWidth,
-            ScreenHeight = Viewport.VirtualHeight,
+            ScreenWidth = viewport.ScreenWidth,
+            ScreenHeight = viewport.ScreenHeight,
             KeysHeld = raw.Keys,
             HasFocus = raw.Focused,
         };
@@ -87,7 +87,7 @@ public static class InputMapper
         {
             snapshot.PointerHeld = true;
             snapshot.PointerFromKeys = true;
-            snapshot.PointerPosition = new Vector2(Viewport.VirtualWidth * (left ? 0.25f : 0.75f), Viewport.VirtualHeight * 0.5f);
+            snapshot.PointerPosition = new Vector2(viewport.ScreenWidth * (left ? 0.25f : 0.75f), viewport.ScreenHeight * 0.5f);
         }
         else
         {

@@ -27,7 +27,7 @@ public sealed unsafe partial class RaylibRenderer
         CollectCanvases(world, CanvasMode.WorldSpace);
         if (camera is not null)
         {
-            var view = WorldView.For(Viewport, camera);
+            var view = WorldView.For(FieldViewport(world), camera);
             for (var i = 0; i < canvasList.Count; i++)
             {
                 DrawWorldCanvas(world, canvasList[i], view);
@@ -89,7 +89,7 @@ public sealed unsafe partial class RaylibRenderer
         var vp = Viewport;
         var sw = Math.Max(1, world.Input.ScreenWidth);
         var sh = Math.Max(1, world.Input.ScreenHeight);
-        var scale = canvas.ScaleFactor(sw, sh);
+        var scale = world.Ui.ScaleOf(canvas);
         var pixels = vp.Width / sw;
         var space = new UiSpace(vp.X, vp.Y, scale * pixels, scale * pixels, Snap: true);
         var root = new RectF(0, 0, sw / scale, sh / scale);
@@ -204,20 +204,19 @@ public sealed unsafe partial class RaylibRenderer
         // Drawn with the button (not after the whole UI), so a panel opening over it covers it too.
         if (selectable is not null && world.Ui.FocusVisible && ReferenceEquals(world.Ui.Focused, selectable))
         {
-            DrawFocusRing(space.Map(rect));
+            DrawFocusRing(space.Map(rect), space.Kx);
         }
     }
 
     // A solid ring a little outside the focused button with a faint wider halo round it: at least
     // 3 window pixels thick, so it reads in an 800×600 window as well as at full size.
-    private void DrawFocusRing(Rectangle dest)
+    private void DrawFocusRing(Rectangle dest, float scale)
     {
         if (dest.Width <= 0f || dest.Height <= 0f)
         {
             return;
         }
 
-        var scale = Viewport.Width / Viewport.VirtualWidth;
         var thick = MathF.Max(3f, 7f * scale);
         var gap = MathF.Max(2f, 4f * scale);
         SetBlend(EngineBlend.Alpha);

@@ -82,8 +82,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         bloom = new Bloom(log);
     }
 
-    /// <summary>Where the virtual screen sits in the window; the host sets it every frame.</summary>
-    public Viewport Viewport { get; set; } = Viewport.Fit(Viewport.VirtualWidth, Viewport.VirtualHeight);
+    /// <summary>Where the game's screen sits in the window (all of it, in the game); the host sets it every frame.</summary>
+    public Viewport Viewport { get; set; } = Viewport.Whole(Viewport.VirtualWidth, Viewport.VirtualHeight);
 
     /// <summary>Atlas pixels per canvas pixel for nine-slice borders (2 when the art is drawn at 2x).</summary>
     public float SlicePixelsPerCanvasPixel { get; set; } = 1f;
@@ -116,7 +116,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
 
     public void Render(World world)
     {
-        var vp = Viewport;
+        var screen = Viewport;
+        var vp = FieldViewport(world);
         batches = 0;
         drawn = 0;
         LastBloomMilliseconds = 0;
@@ -134,12 +135,14 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             count = CollectDrawKeys(sprites, emitters, keys, glowKeys, BloomEnabled && bloom.Usable, out glowCount);
         }
 
-        Raylib.BeginScissorMode((int)vp.X, (int)vp.Y, (int)vp.Width, (int)vp.Height);
-
-        // PERF: a clear inside the scissor box paints the camera's background over the viewport only
-        // (the bars stay black) and costs far less fill than a blended full-screen quad.
+        // PERF: a clear inside the scissor box paints the camera's background over the screen only
+        // and costs far less fill than a blended full-screen quad. Beside a field narrower than the
+        // window the same colour goes on, so the interface there lies on the field's own space.
         var bg = camera?.BackgroundColor ?? EngineColor.Black;
+        Raylib.BeginScissorMode((int)screen.X, (int)screen.Y, (int)screen.Width, (int)screen.Height);
         Raylib.ClearBackground(ToColor(bg.WithAlpha(1f)));
+        Raylib.EndScissorMode();
+        Raylib.BeginScissorMode((int)vp.X, (int)vp.Y, (int)vp.Width, (int)vp.Height);
         LinesDrawn = 0;
         var meshes = camera is null ? 0 : CollectLines(world.Presentation.Lines);
         var nextMesh = 0;
@@ -176,9 +179,26 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             LastBloomMilliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         }
 
+        Raylib.EndScissorMode();
+        Raylib.BeginScissorMode((int)screen.X, (int)screen.Y, (int)screen.Width, (int)screen.Height);
         DrawCanvases(world, camera);
         SetBlend(EngineBlend.Alpha);
         Raylib.EndScissorMode();
+    }
+
+    /// <summary>The part of the window the main camera draws the field into (see <see cref="Camera.FieldAspect"/>).</summary>
+    private Viewport FieldViewport(World world)
+    {
+        var screen = Viewport;
+        var camera = world.Presentation.MainCamera;
+        if (camera is null)
+        {
+            return screen;
+        }
+
+        var f = camera.FieldRect(world.Input.ScreenWidth, world.Input.ScreenHeight);
+        var k = screen.Scale;
+        return new Viewport(screen.X + (f.X * k), screen.Y + (f.Y * k), f.Width * k, f.Height * k, k);
     }
 
     // ---- The world ----------------------------------------------------------------------------
@@ -261,7 +281,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     // The glowing things again, small and on black, then blurred; false when the pass cannot run.
     private bool PrepareGlow(Registry<SpriteRenderer> sprites, Registry<ParticleEmitter> emitters, int count, in WorldView view)
     {
-        var vp = Viewport;
+        var vp = view.Vp;
         if (!bloom.Begin(vp))
         {
             return false;

@@ -81,7 +81,7 @@ public static class SpriteBench
             Raylib.SetTargetFPS(0);
             using var fonts = new FontLibrary(log);
             using var renderer = new RaylibRenderer(new BenchAtlas(), log, fonts);
-            renderer.Viewport = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            renderer.Viewport = Viewport.Whole(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"sprite bench: {width}x{height}, {frames} frames per side, 64 px sprites"));
             foreach (var n in counts)
             {
@@ -128,7 +128,7 @@ public static class SpriteBench
             }
         }
 
-        renderer.Viewport = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        renderer.Viewport = Viewport.Whole(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         foreach (var every in new[] { 4, 20 })
         {
             var r = MeasureGlow(count, every, frames, renderer, log);

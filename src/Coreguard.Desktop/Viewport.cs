@@ -3,15 +3,26 @@ using System.Numerics;
 namespace Coreguard.Desktop;
 
 /// <summary>
-/// Where the game's fixed virtual screen sits inside the window: scaled to fit whole, centred,
-/// with bars on the sides or at top and bottom. Edges sit on whole pixels so the bars stay sharp.
+/// Where a screen of the game's own pixels sits inside the window: the whole window one to one
+/// (<see cref="Whole"/>, how the game is shown), or a fixed screen scaled to fit whole, centred,
+/// with bars on the sides or at top and bottom (<see cref="Fit(int, int)"/>). Edges sit on whole
+/// pixels so the bars stay sharp.
 /// </summary>
 public readonly record struct Viewport(float X, float Y, float Width, float Height, float Scale)
 {
-    /// <summary>The game's screen in its own pixels; the engine's input and UI work in these.</summary>
+    /// <summary>The screen the art is drawn for; the window's own shape decides the rest.</summary>
     public const int VirtualWidth = 1920;
 
     public const int VirtualHeight = 1080;
+
+    /// <summary>The whole window, one game pixel per window pixel: canvases reach its real edges.</summary>
+    public static Viewport Whole(int windowWidth, int windowHeight) =>
+        new(0, 0, Math.Max(1, windowWidth), Math.Max(1, windowHeight), 1f);
+
+    /// <summary>The game's screen width and height in its own pixels.</summary>
+    public int ScreenWidth => Scale > 0f ? Math.Max(1, (int)MathF.Round(Width / Scale)) : 1;
+
+    public int ScreenHeight => Scale > 0f ? Math.Max(1, (int)MathF.Round(Height / Scale)) : 1;
 
     public static Viewport Fit(int windowWidth, int windowHeight) => Fit(windowWidth, windowHeight, VirtualWidth, VirtualHeight);
 

@@ -22,11 +22,12 @@ public sealed class DisplaySettingsFile : IDisposable
     public const string VSyncKey = "vsync";
     public const string HitStopKey = "hit-stop";
     public const string SlowMotionKey = "slow-motion";
+    public const string UiScaleKey = "ui-scale";
 
     /// <summary>The keys in the order they are appended to a file that lacks them.</summary>
     public static readonly string[] Keys =
     {
-        ScreenShakeKey, ReducedFlashesKey, BloomKey, ColourBlindKey, MuteOnFocusLossKey, FullscreenKey, VSyncKey, HitStopKey, SlowMotionKey,
+        ScreenShakeKey, ReducedFlashesKey, BloomKey, ColourBlindKey, MuteOnFocusLossKey, FullscreenKey, VSyncKey, HitStopKey, SlowMotionKey, UiScaleKey,
     };
 
     private readonly ILog log;
@@ -80,6 +81,7 @@ public sealed class DisplaySettingsFile : IDisposable
         FeelSettings.VSync = ReadBool(file, VSyncKey, true);
         FeelSettings.HitStop = ReadBool(file, HitStopKey, true);
         FeelSettings.SlowMotion = ReadBool(file, SlowMotionKey, true);
+        FeelSettings.UiScalePercent = ReadUiScale(file);
     }
 
     /// <summary>Writes the current settings into the file's lines (in place, missing ones appended) and saves it.</summary>
@@ -94,6 +96,7 @@ public sealed class DisplaySettingsFile : IDisposable
         File.Set(VSyncKey, BoolText(FeelSettings.VSync));
         File.Set(HitStopKey, BoolText(FeelSettings.HitStop));
         File.Set(SlowMotionKey, BoolText(FeelSettings.SlowMotion));
+        File.Set(UiScaleKey, FeelSettings.UiScalePercent.ToString(System.Globalization.CultureInfo.InvariantCulture));
         return File.Save(log);
     }
 
@@ -136,6 +139,37 @@ public sealed class DisplaySettingsFile : IDisposable
                 file.AddProblem(line, $"{ScreenShakeKey} '{raw}' is not off, low or full");
                 return ShakeLevel.Full;
         }
+    }
+
+    // A whole number of percent, with or without the sign; outside the range it is brought to the
+    // nearest end of it, and anything else keeps the normal scale. Both are told as a problem.
+    private static int ReadUiScale(ConfigFile file)
+    {
+        if (!file.TryGet(UiScaleKey, out var raw, out var line))
+        {
+            return FeelSettings.UiScaleDefault;
+        }
+
+        var text = ConfigFile.WithoutComment(raw).Trim();
+        if (text.EndsWith('%'))
+        {
+            text = text[..^1].TrimEnd();
+        }
+
+        if (!int.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var percent))
+        {
+            file.AddProblem(line, $"{UiScaleKey} '{raw}' is not a whole number of percent from {FeelSettings.UiScaleMin} to {FeelSettings.UiScaleMax}");
+            return FeelSettings.UiScaleDefault;
+        }
+
+        if (percent < FeelSettings.UiScaleMin || percent > FeelSettings.UiScaleMax)
+        {
+            var kept = Math.Clamp(percent, FeelSettings.UiScaleMin, FeelSettings.UiScaleMax);
+            file.AddProblem(line, $"{UiScaleKey} {percent} is outside {FeelSettings.UiScaleMin} to {FeelSettings.UiScaleMax}; using {kept}");
+            return kept;
+        }
+
+        return percent;
     }
 
     private static bool ReadBool(ConfigFile file, string key, bool fallback)

@@ -34,8 +34,12 @@ public sealed class Canvas : Behaviour
 
     public Vector2 ReferenceResolution { get; set; } = new(1920, 1080);
 
-    /// <summary>0 scales with the screen's width, 1 with its height, between blends them.</summary>
-    public float MatchWidthOrHeight { get; set; } = 0.5f;
+    /// <summary>
+    /// The least room, in canvas pixels, the layout needs (a 4:3 screen of the reference height by
+    /// default): on a narrower or shorter screen the canvas shrinks to keep it, and a larger
+    /// interface scale stops where the layout would no longer fit.
+    /// </summary>
+    public Vector2 MinimumSize { get; set; } = new(1440, 1080);
 
     public int SortOrder { get; set; }
 
@@ -51,17 +55,28 @@ public sealed class Canvas : Behaviour
 
     internal override void Reserve(World world, int change) => world.Presentation.Canvases.Reserve(change);
 
-    /// <summary>Canvas pixels to screen pixels for a screen-space canvas.</summary>
-    public float ScaleFactor(int screenWidth, int screenHeight)
+    /// <summary>Canvas pixels to screen pixels for a screen-space canvas at the normal interface scale.</summary>
+    public float ScaleFactor(int screenWidth, int screenHeight) => ScaleFactor(screenWidth, screenHeight, 1f);
+
+    /// <summary>
+    /// Canvas pixels to screen pixels: the screen's shorter side over the reference's shorter side,
+    /// times the player's interface scale, but never so large that <see cref="MinimumSize"/> no
+    /// longer fits the screen.
+    /// </summary>
+    public float ScaleFactor(int screenWidth, int screenHeight, float interfaceScale)
     {
         if (Mode == CanvasMode.WorldSpace)
         {
             return 1f;
         }
 
-        var w = MathF.Log2(Math.Max(1, screenWidth) / Math.Max(1f, ReferenceResolution.X));
-        var h = MathF.Log2(Math.Max(1, screenHeight) / Math.Max(1f, ReferenceResolution.Y));
-        return MathF.Pow(2f, w + ((h - w) * Math.Clamp(MatchWidthOrHeight, 0f, 1f)));
+        var w = (float)Math.Max(1, screenWidth);
+        var h = (float)Math.Max(1, screenHeight);
+        var reference = Math.Max(1f, Math.Min(ReferenceResolution.X, ReferenceResolution.Y));
+        var shorter = Math.Min(w, h) / reference;
+        var scale = float.IsFinite(interfaceScale) && interfaceScale > 0f ? shorter * interfaceScale : shorter;
+        var fit = Math.Min(w / Math.Max(1f, MinimumSize.X), h / Math.Max(1f, MinimumSize.Y));
+        return Math.Min(scale, fit);
     }
 }
 

@@ -19,12 +19,26 @@ public sealed class UiSystem
     private Selectable? hovered;
     private readonly List<Selectable> candidates = new();
     private FocusScope? frontScope;
+    private float interfaceScale = 1f;
 
     internal UiSystem(World world) => this.world = world;
 
     public Selectable? Focused { get; set; }
 
     public Selectable? Hovered => hovered;
+
+    /// <summary>
+    /// The player's interface scale (1 is normal), applied to every screen canvas within the room
+    /// its layout needs; a value that is not a positive number counts as 1.
+    /// </summary>
+    public float InterfaceScale
+    {
+        get => interfaceScale;
+        set => interfaceScale = float.IsFinite(value) && value > 0f ? value : 1f;
+    }
+
+    /// <summary>Canvas pixels to screen pixels for a canvas on the current screen.</summary>
+    public float ScaleOf(Canvas canvas) => canvas.ScaleFactor(world.Input.ScreenWidth, world.Input.ScreenHeight, interfaceScale);
 
     /// <summary>The rectangle of the canvas itself in screen pixels (world canvases: in canvas pixels around 0,0).</summary>
     public RectF CanvasRect(Canvas canvas)
@@ -63,7 +77,7 @@ public sealed class UiSystem
             return parentRect;
         }
 
-        var scale = canvas is null ? 1f : canvas.ScaleFactor(world.Input.ScreenWidth, world.Input.ScreenHeight);
+        var scale = canvas is null ? 1f : ScaleOf(canvas);
         if (scale == 1f)
         {
             return rt.Resolve(parentRect);

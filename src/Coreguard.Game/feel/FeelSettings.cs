@@ -62,6 +62,24 @@ public static class FeelSettings
     /// <summary>When true frames wait for the display's refresh.</summary>
     public static bool VSync { get; set; } = true;
 
+    /// <summary>The interface scale's range and step in percent (100 is normal).</summary>
+    public const int UiScaleMin = 90;
+    public const int UiScaleMax = 150;
+    public const int UiScaleStep = 10;
+    public const int UiScaleDefault = 100;
+
+    private static int uiScalePercent = UiScaleDefault;
+
+    /// <summary>The player's interface scale in percent, kept within <see cref="UiScaleMin"/> to <see cref="UiScaleMax"/>.</summary>
+    public static int UiScalePercent
+    {
+        get => uiScalePercent;
+        set => uiScalePercent = Math.Clamp(value, UiScaleMin, UiScaleMax);
+    }
+
+    /// <summary>The interface scale as a factor for the screen canvases.</summary>
+    public static float InterfaceScale => uiScalePercent / 100f;
+
     /// <summary>
     /// Raised by <see cref="NotifyChanged"/> after the player changed a setting (the menu, the
     /// fullscreen key); the program keeps the settings file in step through it. The game itself
@@ -86,5 +104,6 @@ public static class FeelSettings
         MuteOnFocusLoss = true;
         Fullscreen = false;
         VSync = true;
+        UiScalePercent = UiScaleDefault;
     }
 }

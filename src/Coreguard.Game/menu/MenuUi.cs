@@ -37,7 +37,6 @@ public sealed class MenuUi
         var canvas = go.AddComponent<Canvas>();
         canvas.Mode = CanvasMode.ScreenSpace;
         canvas.ReferenceResolution = new Vector2(1920, 1080);
-        canvas.MatchWidthOrHeight = 0.5f;
         canvas.SortOrder = sortOrder;
         return canvas;
     }
@@ -56,6 +55,52 @@ public sealed class MenuUi
         var go = world.CreateObject(name, parent);
         go.AddComponent<RectTransform>().Place(Vector2.Zero, new Vector2(centreX, centreY), new Vector2(width, height), new Vector2(0.5f, 0.5f));
         return go;
+    }
+
+    /// <summary>
+    /// Keeps a box laid out on the 1920 x 1080 design screen where it is there, but measured from
+    /// the middle of its parent, so it stays centred when the window is narrower or wider.
+    /// </summary>
+    public static GameObject KeepCentred(GameObject go)
+    {
+        var rt = go.GetComponent<RectTransform>()!;
+        rt.AnchoredPosition += (rt.AnchorMin - new Vector2(0.5f, 0.5f)) * DesignSize;
+        rt.AnchorMin = new Vector2(0.5f, 0.5f);
+        rt.AnchorMax = new Vector2(0.5f, 0.5f);
+        return go;
+    }
+
+    /// <summary>As <see cref="KeepCentred"/>, measured from the parent's top-right corner: the box follows the right edge.</summary>
+    public static GameObject KeepRight(GameObject go)
+    {
+        var rt = go.GetComponent<RectTransform>()!;
+        rt.AnchorMin = new Vector2(1f, 0f);
+        rt.AnchorMax = new Vector2(1f, 0f);
+        rt.AnchoredPosition = new Vector2(rt.AnchoredPosition.X - DesignSize.X, rt.AnchoredPosition.Y);
+        return go;
+    }
+
+    /// <summary>The screen the layout is drawn on; other window shapes move boxes from it by their anchors.</summary>
+    public static readonly Vector2 DesignSize = new(1920, 1080);
+
+    /// <summary>
+    /// An empty box for <paramref name="content"/> to fill, placed where the content was: something
+    /// to scale or move without touching the content's own (eased) scale.
+    /// </summary>
+    public GameObject Holder(string name, GameObject content)
+    {
+        var rt = content.GetComponent<RectTransform>()!;
+        var holder = world.CreateObject(name, content.Transform.Parent);
+        var hr = holder.AddComponent<RectTransform>();
+        hr.AnchorMin = rt.AnchorMin;
+        hr.AnchorMax = rt.AnchorMax;
+        hr.Pivot = rt.Pivot;
+        hr.AnchoredPosition = rt.AnchoredPosition;
+        hr.SizeDelta = rt.SizeDelta;
+        content.Transform.SetParent(holder.Transform, false);
+        rt.Stretch();
+        rt.Pivot = new Vector2(0.5f, 0.5f);
+        return holder;
     }
 
     /// <summary>A box that fills its parent.</summary>

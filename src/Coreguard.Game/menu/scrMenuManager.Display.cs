@@ -27,6 +27,7 @@ public partial class scrMenuManager
     public Text? fullscreenValue;
     public Text? vsyncValue;
     public Text? hitStopValue;
+    public Text? uiScaleValue;
 
     /// <summary>Colour of a value that is on, and of one that is off.</summary>
     public Color settingOnColour = MenuColors.Battery;
@@ -79,6 +80,15 @@ public partial class scrMenuManager
         DisplaySettingChanged();
     }
 
+    /// <summary>The interface scale's row: the next step up, from the largest back to the smallest; applies at once.</summary>
+    public void CycleUiScale()
+    {
+        var next = FeelSettings.UiScalePercent + FeelSettings.UiScaleStep;
+        FeelSettings.UiScalePercent = next > FeelSettings.UiScaleMax ? FeelSettings.UiScaleMin : next;
+        World.Ui.InterfaceScale = FeelSettings.InterfaceScale;
+        DisplaySettingChanged();
+    }
+
     public void ToggleHitStop()
     {
         FeelSettings.HitStop = !FeelSettings.HitStop;
@@ -97,7 +107,18 @@ public partial class scrMenuManager
         Show(fullscreenValue, FeelSettings.Fullscreen);
         Show(vsyncValue, FeelSettings.VSync);
         Show(hitStopValue, FeelSettings.HitStop);
+        var percent = FeelSettings.UiScalePercent;
+        if (uiScaleValue is not null && percent != shownUiScale)
+        {
+            // Text is built only when the value changes: this runs every frame while the panel is open.
+            shownUiScale = percent;
+            Show(uiScaleValue, UiScaleText(percent), percent != FeelSettings.UiScaleDefault);
+        }
     }
+
+    private int shownUiScale = -1;
+
+    public static string UiScaleText(int percent) => percent.ToString(System.Globalization.CultureInfo.InvariantCulture) + " %";
 
     private void DisplaySettingChanged()
     {

@@ -88,7 +88,6 @@ public sealed class LocalServicesScreens : Behaviour, IFrameStep
         var canvas = root.AddComponent<Canvas>();
         canvas.Mode = CanvasMode.ScreenSpace;
         canvas.ReferenceResolution = new Vector2(1920, 1080);
-        canvas.MatchWidthOrHeight = 0.5f;
         canvas.SortOrder = 400;
         root.AddComponent<RectTransform>().Stretch();
 
@@ -107,7 +106,7 @@ public sealed class LocalServicesScreens : Behaviour, IFrameStep
     private void BuildLeaderboard(MenuUi ui, Transform parent)
     {
         leaderboard = ui.Dimmer(LeaderboardPanelName, parent, 0.72f);
-        var w = ui.Window("Window", leaderboard.Transform, 360, 90, 1200, 900).Transform;
+        var w = MenuUi.KeepCentred(ui.Window("Window", leaderboard.Transform, 360, 90, 1200, 900)).Transform;
         ui.Image("Trophy", w, SpriteNames.IconTrophy, 40, 24, 80, 80);
         ui.Label("Title", w, "LEADERBOARD", 136, 22, 800, 80, 60, MenuColors.Gold, TextAlign.Left, bold: true);
         boardTitle = ui.Label("Player", w, "", 136, 98, 900, 44, 30, MenuColors.Dim, TextAlign.Left);
@@ -184,11 +183,12 @@ public sealed class LocalServicesScreens : Behaviour, IFrameStep
     private void BuildAchievements(MenuUi ui, Transform parent)
     {
         achievementsPanel = ui.Dimmer(AchievementsPanelName, parent, 0.72f);
-        var w = ui.Window("Window", achievementsPanel.Transform, 100, 50, 1720, 980).Transform;
+        // 1400 wide: the screen fits a 4:3 window (1440 canvas pixels) too.
+        var w = MenuUi.KeepCentred(ui.Window("Window", achievementsPanel.Transform, 260, 50, 1400, 980)).Transform;
         ui.Image("Star", w, SpriteNames.IconStar, 40, 22, 76, 76);
         ui.Label("Title", w, "ACHIEVEMENTS", 132, 20, 700, 80, 60, MenuColors.Accent, TextAlign.Left, bold: true);
-        achievementsCount = ui.Label("Count", w, "", 840, 30, 680, 60, 36, MenuColors.Dim, TextAlign.Right, bold: true);
-        ui.Button(AchievementsCloseName, w, "X", 1624, 24, 72, 72, MenuColors.ButtonDanger, 40, CloseAchievements);
+        achievementsCount = ui.Label("Count", w, "", 840, 30, 360, 60, 36, MenuColors.Dim, TextAlign.Right, bold: true);
+        ui.Button(AchievementsCloseName, w, "X", 1304, 24, 72, 72, MenuColors.ButtonDanger, 40, CloseAchievements);
 
         var list = services.Achievements;
         cells = new AchievementCell[list.Count];
@@ -197,14 +197,14 @@ public sealed class LocalServicesScreens : Behaviour, IFrameStep
         {
             var column = i / perColumn;
             var row = i % perColumn;
-            var go = ui.Box("Achievement" + i.ToString(CultureInfo.InvariantCulture), w, 40 + (column * 830), 120 + (row * 94), 810, 86);
+            var go = ui.Box("Achievement" + i.ToString(CultureInfo.InvariantCulture), w, 30 + (column * 675), 120 + (row * 94), 665, 86);
             var cell = new AchievementCell { Body = ui.AddImage(go, SpriteNames.Panel, MenuColors.Tile, sliced: true) };
             var t = go.Transform;
             cell.Icon = ui.Image("Icon", t, SpriteNames.IconTrophy, 14, 11, 64, 64);
-            cell.Name = ui.Label("Name", t, list[i].Name, 94, 6, 350, 42, 32, MenuColors.Text, TextAlign.Left, bold: true);
-            cell.Description = ui.Label("Description", t, list[i].Description, 94, 46, 700, 36, 27, MenuColors.Dim, TextAlign.Left);
+            cell.Name = ui.Label("Name", t, list[i].Name, 94, 6, 320, 42, 32, MenuColors.Text, TextAlign.Left, bold: true);
+            cell.Description = ui.Label("Description", t, list[i].Description, 94, 46, 560, 36, 27, MenuColors.Dim, TextAlign.Left);
             // One line beside the name: the unlock date (an unlocked cell also shows its trophy and a gold name).
-            cell.Date = ui.Label("Date", t, "", 450, 6, 344, 42, 26, MenuColors.Dim, TextAlign.Right);
+            cell.Date = ui.Label("Date", t, "", 420, 6, 234, 42, 26, MenuColors.Dim, TextAlign.Right);
             cells[i] = cell;
         }
 
@@ -384,7 +384,8 @@ public sealed class LocalServicesScreens : Behaviour, IFrameStep
     {
         // Eased slide from beyond the right edge into the corner.
         var e = 1f - ((1f - shown) * (1f - shown));
-        var x = 1920f - ((ToastWidth + ToastMargin) * e);
-        toastRect.Place(Vector2.Zero, new Vector2(x, toastY), new Vector2(ToastWidth, ToastHeight));
+        // Measured from the right edge, which the canvas puts at the window's own edge.
+        var x = -((ToastWidth + ToastMargin) * e);
+        toastRect.Place(new Vector2(1f, 0f), new Vector2(x, toastY), new Vector2(ToastWidth, ToastHeight), Vector2.Zero);
     }
 }

@@ -27,7 +27,6 @@ public sealed class SaveNotice : Behaviour, IFrameStep
         var canvas = root.AddComponent<Canvas>();
         canvas.Mode = CanvasMode.ScreenSpace;
         canvas.ReferenceResolution = new Vector2(1920, 1080);
-        canvas.MatchWidthOrHeight = 0.5f;
         canvas.SortOrder = 200;
         var notice = root.AddComponent<SaveNotice>();
 

@@ -51,8 +51,8 @@ public static class Backdrop
             camera.BackgroundColor = SpaceColour;
         }
 
-        // Room for a 16:9 view with the pan and a shake on top of it.
-        var halfWidth = (halfHeight * 16f / 9f) + pan + 0.6f;
+        // Room for a view up to 21:9 (the menu's fills the window) with the pan and a shake on top of it.
+        var halfWidth = (halfHeight * 64f / 27f) + pan + 0.6f;
         var halfTall = halfHeight + pan + 0.6f;
 
         var nebula = Layer(world, root.Transform, "Nebula", NebulaDepth, 0f, 0f);

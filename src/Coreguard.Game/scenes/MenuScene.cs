@@ -110,8 +110,12 @@ public sealed class MenuScene : ISceneBuilder
 
     public string Name => "menu";
 
+    /// <summary>The settings panel's interface scale row.</summary>
+    public const string UiScaleButtonName = "UiScaleButton";
+
     public void Build(World world)
     {
+        world.Ui.InterfaceScale = Feel.FeelSettings.InterfaceScale;
         var camera = world.CreateObject("Main Camera");
         camera.Tag = "MainCamera";
         camera.Transform.Position = new Vector3(0, 0, -10);
@@ -132,8 +136,14 @@ public sealed class MenuScene : ISceneBuilder
 
         BuildBackground(ui, main);
         var home = BuildHome(ui, main, m);
+
+        // On a canvas too narrow for the home column and the stage side by side, an open panel
+        // covers the column, which this dims.
+        var stageDim = ui.Fill("StageDim", main);
+        ui.AddImage(stageDim, SpriteNames.Pixel, new Color(0.01f, 0.01f, 0.04f, 0.8f));
+        stageDim.SetActive(false);
         var stage = ui.Box("Stage", main, 640, 140, 1240, 910).Transform;
-        BuildPlanet(ui, stage);
+        var planet = BuildPlanet(ui, stage);
 
         var market = BuildMarket(ui, stage, m);
         m.startingPanel = BuildStartingPanel(ui, stage, m, market);
@@ -145,10 +155,18 @@ public sealed class MenuScene : ISceneBuilder
         BuildGameFinishPanel(ui, overlay, m);
         BuildDailyReward(ui, overlay, m);
         BuildLoadingPanel(ui, overlay, m);
-        BuildTutorial(ui, overlay, m);
+        var tutorialWindow = BuildTutorial(ui, overlay, m);
         BuildMissionOpening(ui, overlay, m);
         BuildQuitDialog(ui, overlay, m);
         Progress.SaveNotice.Build(world);
+
+        var layout = main.GameObject.AddComponent<scrMenuLayout>();
+        layout.canvas = main.GameObject.GetComponent<Canvas>();
+        layout.menu = m;
+        layout.stage = stage.GameObject.GetComponent<RectTransform>();
+        layout.homePlanet = planet.GetComponent<RectTransform>();
+        layout.stageDim = stageDim;
+        layout.tutorialWindow = tutorialWindow;
 
         tune?.Invoke(m);
     }
@@ -212,7 +230,11 @@ public sealed class MenuScene : ISceneBuilder
     private static void BuildBackground(MenuUi ui, Transform main)
     {
         Backdrop.BuildMenu(ui.World, 5f);
-        var bar = ui.Box("TopBar", main, 0, 0, 1920, 112);
+        var bar = ui.Fill("TopBar", main);
+        var barRect = bar.GetComponent<RectTransform>()!;
+        barRect.AnchorMax = new Vector2(1f, 0f);
+        barRect.Pivot = Vector2.Zero;
+        barRect.SizeDelta = new Vector2(0f, 112f);
         ui.AddImage(bar, SpriteNames.Pixel, new Color(0f, 0f, 0.05f, 0.45f));
     }
 
@@ -234,20 +256,22 @@ public sealed class MenuScene : ISceneBuilder
         var battery = new List<Text>();
 
         gold.Add(CurrencyChip(ui, main, "GoldChip", 30, SpriteNames.IconGold, MenuColors.Gold));
-        artifact.Add(CurrencyChip(ui, main, "ArtifactChip", 350, SpriteNames.IconArtifact, MenuColors.Artifact));
-        battery.Add(CurrencyChip(ui, main, "BatteryChip", 670, SpriteNames.IconBattery, MenuColors.Battery));
+        artifact.Add(CurrencyChip(ui, main, "ArtifactChip", 290, SpriteNames.IconArtifact, MenuColors.Artifact));
+        battery.Add(CurrencyChip(ui, main, "BatteryChip", 550, SpriteNames.IconBattery, MenuColors.Battery));
 
-        ServiceButton(ui, main, "LeaderboardButton", SpriteNames.IconTrophy, 1010, m.ShowLeaderboard);
-        ServiceButton(ui, main, "AchievementsButton", SpriteNames.IconStar, 1130, m.ShowAchievements);
-        // The best run's score, with a caption that says so.
-        ui.Image("BestIcon", main, SpriteNames.IconTrophy, 1786, 8, 30, 30);
-        ui.Label("BestCaption", main, "BEST", 1820, 6, 72, 34, 24, MenuColors.Dim, TextAlign.Left, bold: true);
-        m.scoreDisplayer = ui.Label("ScoreLabel", main, "Score : 0", 1280, 38, 610, 64, 40, MenuColors.Text, TextAlign.Right, bold: true);
+        // The services and the best score (with a caption that says so) follow the window's right
+        // edge; at 4:3 they still clear the chips.
+        MenuUi.KeepRight(ServiceButton(ui, main, "LeaderboardButton", SpriteNames.IconTrophy, 1290, m.ShowLeaderboard));
+        MenuUi.KeepRight(ServiceButton(ui, main, "AchievementsButton", SpriteNames.IconStar, 1410, m.ShowAchievements));
+        MenuUi.KeepRight(ui.Image("BestIcon", main, SpriteNames.IconTrophy, 1786, 8, 30, 30).GameObject);
+        MenuUi.KeepRight(ui.Label("BestCaption", main, "BEST", 1820, 6, 72, 34, 24, MenuColors.Dim, TextAlign.Left, bold: true).GameObject);
+        m.scoreDisplayer = ui.Label("ScoreLabel", main, "Score : 0", 1530, 38, 360, 64, 40, MenuColors.Text, TextAlign.Right, bold: true);
+        MenuUi.KeepRight(m.scoreDisplayer.GameObject);
 
         var title = ui.Label("Title", main, "COREGUARD", 56, 140, 560, 110, 92, MenuColors.Accent, TextAlign.Left, bold: true);
         title.OutlineColor = new Color(0f, 0.1f, 0.3f, 0.9f);
         title.GameObject.AddComponent<Extras.scrMovingColourText>().textColour = Extras.TextColour.white;
-        ui.Label("Subtitle", main, "Hold the orbit. Guard the core.", 60, 244, 560, 48, 32, MenuColors.Dim, TextAlign.Left);
+        ui.Label("Subtitle", main, "Hold the orbit. Guard the core.", 60, 252, 560, 48, 32, MenuColors.Dim, TextAlign.Left);
 
         home.Upgrades = NavButton(ui, main, "UpgradesButton", "UPGRADES", SpriteNames.IconStar, 330);
         home.Market = NavButton(ui, main, "MarketButton", "MARKET", SpriteNames.IconGold, 440);
@@ -273,17 +297,18 @@ public sealed class MenuScene : ISceneBuilder
 
     private static Text CurrencyChip(MenuUi ui, Transform parent, string name, float x, string icon, Color color)
     {
-        var chip = ui.Box(name, parent, x, 16, 300, 80);
+        var chip = ui.Box(name, parent, x, 16, 250, 80);
         ui.AddImage(chip, SpriteNames.Panel, new Color(0.03f, 0.05f, 0.14f, 0.9f), sliced: true);
         ui.Image("Icon", chip.Transform, icon, 10, 8, 64, 64);
-        return ui.Label("Amount", chip.Transform, "0", 84, 6, 200, 68, 44, color, TextAlign.Left, bold: true);
+        return ui.Label("Amount", chip.Transform, "0", 84, 6, 156, 68, 44, color, TextAlign.Left, bold: true);
     }
 
     // A square icon button of the top bar, for the game service's two screens.
-    private static void ServiceButton(MenuUi ui, Transform parent, string name, string icon, float x, Action onClick)
+    private static GameObject ServiceButton(MenuUi ui, Transform parent, string name, string icon, float x, Action onClick)
     {
         var button = ui.Button(name, parent, null, x, 16, 100, 80, MenuColors.ButtonBody, 30, onClick);
         ui.Image("Icon", button.Transform, icon, 18, 8, 64, 64);
+        return button.GameObject;
     }
 
     private static Button NavButton(MenuUi ui, Transform parent, string name, string text, string icon, float y)
@@ -303,9 +328,10 @@ public sealed class MenuScene : ISceneBuilder
         return button;
     }
 
-    private static void BuildPlanet(MenuUi ui, Transform stage)
+    private static GameObject BuildPlanet(MenuUi ui, Transform stage)
     {
         var decor = ui.Fill("HomePlanet", stage);
+        decor.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0.5f);
         var glow = ui.Image("Glow", decor.Transform, SpriteNames.Glow, 300, 80, 640, 640, new Color(0.35f, 0.6f, 1f, 0.35f));
         glow.RaycastTarget = false;
         var planet = ui.Image("Planet", decor.Transform, SpriteNames.PlanetStory0, 390, 170, 460, 460);
@@ -316,7 +342,7 @@ public sealed class MenuScene : ISceneBuilder
         orbit.radius = 330f;
         orbit.squash = 0.42f;
         orbit.degreesPerSecond = 24f;
-        var caption = ui.Label("Caption", decor.Transform, "", 170, 760, 900, 60, 38, MenuColors.Text, TextAlign.Center, bold: true);
+        var caption = ui.Label("Caption", decor.Transform, "", 270, 760, 700, 60, 38, MenuColors.Text, TextAlign.Center, bold: true);
 
         var look = decor.AddComponent<scrMenuPlanet>();
         look.planet = planet;
@@ -330,6 +356,7 @@ public sealed class MenuScene : ISceneBuilder
 
         look.planetSprites = planets;
         look.arcadeSprite = ui.Sprite(SpriteNames.PlanetArcade);
+        return decor;
     }
 
     private static void WireNavigation(Home home, scrMenuManager m, GameObject upgrades, GameObject market, GameObject settings)
@@ -377,7 +404,7 @@ public sealed class MenuScene : ISceneBuilder
             var image = ui.AddImage(slot, SpriteNames.SlotEmpty, Color.White, raycast: true, preserveAspect: true);
             var button = slot.AddComponent<Button>();
             button.OnClick.AddListener(() => m.CleanDroneSlot(slotId));
-            var label = ui.Box("Label", slot.Transform, -50, 196, 290, 44);
+            var label = ui.Box("Label", slot.Transform, -40, 196, 270, 44);
             ui.AddText(label, "Empty Drone Slot", 30, MenuColors.Text, TextAlign.Center, bold: true);
             slots[s] = image;
         }
@@ -626,32 +653,33 @@ public sealed class MenuScene : ISceneBuilder
         m.soundSlider = sound;
 
         // Two columns of rows: the picture on the left, the window and its sound on the right.
-        m.screenShakeValue = SettingRow(ui, p, "ScreenShakeButton", "Screen shake", 60, 290, m.ToggleScreenShake);
-        m.reducedFlashesValue = SettingRow(ui, p, "ReducedFlashesButton", "Reduced flashes", 60, 386, m.ToggleReducedFlashes);
-        m.bloomValue = SettingRow(ui, p, "BloomButton", "Glow (bloom)", 60, 482, m.ToggleBloom);
-        m.colourBlindValue = SettingRow(ui, p, "ColourBlindButton", "Colour-blind palette", 60, 578, m.ToggleColourBlind);
-        m.fullscreenValue = SettingRow(ui, p, "FullscreenButton", "Fullscreen", 640, 290, m.ToggleFullscreen);
-        m.vsyncValue = SettingRow(ui, p, "VSyncButton", "Vertical sync", 640, 386, m.ToggleVSync);
-        m.muteOnFocusLossValue = SettingRow(ui, p, "MuteOnFocusLossButton", "Mute when unfocused", 640, 482, m.ToggleMuteOnFocusLoss);
-        m.hitStopValue = SettingRow(ui, p, "HitStopButton", "Hit-stop on boss breaks", 640, 578, m.ToggleHitStop);
+        m.screenShakeValue = SettingRow(ui, p, "ScreenShakeButton", "Screen shake", 60, 282, m.ToggleScreenShake);
+        m.reducedFlashesValue = SettingRow(ui, p, "ReducedFlashesButton", "Reduced flashes", 60, 368, m.ToggleReducedFlashes);
+        m.bloomValue = SettingRow(ui, p, "BloomButton", "Glow (bloom)", 60, 454, m.ToggleBloom);
+        m.colourBlindValue = SettingRow(ui, p, "ColourBlindButton", "Colour-blind palette", 60, 540, m.ToggleColourBlind);
+        m.uiScaleValue = SettingRow(ui, p, UiScaleButtonName, "UI scale", 60, 626, m.CycleUiScale);
+        m.fullscreenValue = SettingRow(ui, p, "FullscreenButton", "Fullscreen", 640, 282, m.ToggleFullscreen);
+        m.vsyncValue = SettingRow(ui, p, "VSyncButton", "Vertical sync", 640, 368, m.ToggleVSync);
+        m.muteOnFocusLossValue = SettingRow(ui, p, "MuteOnFocusLossButton", "Mute when unfocused", 640, 454, m.ToggleMuteOnFocusLoss);
+        m.hitStopValue = SettingRow(ui, p, "HitStopButton", "Hit-stop on boss breaks", 640, 540, m.ToggleHitStop);
         panel.AddComponent<scrDisplaySettingsView>().menu = m;
         m.ShowDisplaySettings();
 
         // A store page with no address configured has no button: it could only fail when pressed.
         var links = m.Platform.Links;
-        ui.Button("RateUsButton", p, "RATE US", 60, 690, 340, 90, MenuColors.ButtonBody, 40, m.RateUs).GameObject.SetActive(links.Has(StoreLink.RateUs));
-        ui.Button("OurGamesButton", p, "OUR GAMES", 450, 690, 340, 90, MenuColors.ButtonBody, 40, m.OurGames).GameObject.SetActive(links.Has(StoreLink.OurGames));
-        ui.Button("QuitButton", p, "QUIT GAME", 840, 690, 340, 90, MenuColors.ButtonDanger, 40, m.QuitGame);
-        ui.Label("Keys", p, "Escape closes a panel; on the home screen it asks whether to quit. F11 switches fullscreen.", 60, 812, 1120, 72, 28, MenuColors.Dim, TextAlign.Center);
+        ui.Button("RateUsButton", p, "RATE US", 60, 722, 340, 84, MenuColors.ButtonBody, 40, m.RateUs).GameObject.SetActive(links.Has(StoreLink.RateUs));
+        ui.Button("OurGamesButton", p, "OUR GAMES", 450, 722, 340, 84, MenuColors.ButtonBody, 40, m.OurGames).GameObject.SetActive(links.Has(StoreLink.OurGames));
+        ui.Button("QuitButton", p, "QUIT GAME", 840, 722, 340, 84, MenuColors.ButtonDanger, 40, m.QuitGame);
+        ui.Label("Keys", p, "Escape closes a panel; on the home screen it asks whether to quit. F11 switches fullscreen.", 60, 822, 1120, 64, 28, MenuColors.Dim, TextAlign.Center);
         return panel;
     }
 
     /// <summary>A settings row: one wide button with the setting's name on the left and its value (returned) on the right.</summary>
     private static Text SettingRow(MenuUi ui, Transform parent, string name, string caption, float x, float y, Action onClick)
     {
-        var button = ui.Button(name, parent, null, x, y, 540, 80, MenuColors.ButtonBody, 30, onClick);
-        ui.Label("Label", button.Transform, caption, 24, 0, 356, 80, 30, MenuColors.Text, TextAlign.Left);
-        return ui.Label("Value", button.Transform, "", 390, 0, 126, 80, 32, MenuColors.Dim, TextAlign.Right, bold: true);
+        var button = ui.Button(name, parent, null, x, y, 540, 76, MenuColors.ButtonBody, 30, onClick);
+        ui.Label("Label", button.Transform, caption, 24, 0, 356, 76, 30, MenuColors.Text, TextAlign.Left);
+        return ui.Label("Value", button.Transform, "", 390, 0, 126, 76, 32, MenuColors.Dim, TextAlign.Right, bold: true);
     }
 
     // ---- Overlays -------------------------------------------------------------------------------
@@ -659,7 +687,7 @@ public sealed class MenuScene : ISceneBuilder
     private static void BuildNeedBatteryPanel(MenuUi ui, Transform overlay, scrMenuManager m)
     {
         var panel = ui.Dimmer("NeedBatteryPanel", overlay, 0.6f);
-        var w = ui.Window("Window", panel.Transform, 510, 250, 900, 580).Transform;
+        var w = MenuUi.KeepCentred(ui.Window("Window", panel.Transform, 510, 250, 900, 580)).Transform;
         ui.Label("Title", w, "NOT ENOUGH BATTERY", 40, 24, 820, 72, 56, MenuColors.Battery, TextAlign.Center, bold: true);
         ui.Label("Body", w, "Your drones need more battery than you have left.", 40, 104, 820, 48, 32, MenuColors.Text, TextAlign.Center);
         m.needBatteryPanelInfoDisplayer = ui.Label("Info", w, "", 40, 164, 820, 52, 34, MenuColors.Text, TextAlign.Center, bold: true);
@@ -688,7 +716,7 @@ public sealed class MenuScene : ISceneBuilder
     private static void BuildGameFinishPanel(MenuUi ui, Transform overlay, scrMenuManager m)
     {
         var panel = ui.Dimmer("GameFinishPanel", overlay, 0.7f);
-        var w = ui.Window("Window", panel.Transform, 460, 220, 1000, 640).Transform;
+        var w = MenuUi.KeepCentred(ui.Window("Window", panel.Transform, 460, 220, 1000, 640)).Transform;
         ui.Label("Title", w, "EVERY PLANET IS FREE", 40, 30, 920, 80, 64, MenuColors.Gold, TextAlign.Center, bold: true);
         ui.Label("Body", w, "The last boss has fallen. The core is safe, guardian. Take your reward:", 80, 130, 840, 100, 36, MenuColors.Text, TextAlign.Center);
         ui.Image("GoldIcon", w, SpriteNames.IconGold, 210, 270, 96, 96);
@@ -705,6 +733,9 @@ public sealed class MenuScene : ISceneBuilder
         m.gameFinishPanel = panel;
     }
 
+    // Narrow enough for a 4:3 window (1440 canvas pixels) with margins.
+    private const float DailyRewardWidth = 1400f;
+
     private static void BuildDailyReward(MenuUi ui, Transform overlay, scrMenuManager m)
     {
         // The panel's own children are the seven day cells and nothing else (the days still to
@@ -712,14 +743,14 @@ public sealed class MenuScene : ISceneBuilder
         // belong to a separate object below it that follows it.
         var backdrop = ui.Dimmer("DailyRewardDimmer", overlay, 0.72f);
         // The window reaches above the panel so the title sits inside the frame, not on it.
-        var window = ui.Window("Window", backdrop.Transform, 160, 200, 1600, 610);
+        var window = MenuUi.KeepCentred(ui.Window("Window", backdrop.Transform, 260, 200, DailyRewardWidth, 610));
         for (var k = 0; k < 7; k++)
         {
             var future = DayCell(ui, window.Transform, "Later" + Enemies.NumberText.Of(k + 1), k, 0.3f, top: 240);
             future.GetComponent<Image>()!.Sprite = ui.Sprite(SpriteNames.RewardBox);
         }
 
-        var panel = ui.Box("DailyRewardPanel", overlay, 160, 250, 1600, 560);
+        var panel = MenuUi.KeepCentred(ui.Box("DailyRewardPanel", overlay, 260, 250, DailyRewardWidth, 560));
         var title = ui.AddText(panel, "DAILY REWARD\n<size=32>Click anywhere to collect today's reward</size>", 60, MenuColors.Gold, TextAlign.Top, bold: true);
         title.BestFit = false;
         title.LineSpacing = 1.2f;
@@ -741,23 +772,23 @@ public sealed class MenuScene : ISceneBuilder
 
     private static GameObject DayCell(MenuUi ui, Transform parent, string name, int k, float alpha, float top)
     {
-        var cell = ui.Box(name, parent, 40 + (k * 220), top, 200, 330);
+        var cell = ui.Box(name, parent, 35 + (k * 190), top, 180, 330);
         ui.AddImage(cell, SpriteNames.RewardBox, Color.White.WithAlpha(alpha), preserveAspect: true);
-        ui.Label("Day", cell.Transform, "DAY " + Enemies.NumberText.Of(k + 1), 0, 0, 200, 50, 36, MenuColors.Text.WithAlpha(alpha), TextAlign.Center, bold: true);
+        ui.Label("Day", cell.Transform, "DAY " + Enemies.NumberText.Of(k + 1), 0, 0, 180, 50, 36, MenuColors.Text.WithAlpha(alpha), TextAlign.Center, bold: true);
         var artifact = k == 6;
-        ui.Image("Icon", cell.Transform, artifact ? SpriteNames.IconArtifact : SpriteNames.IconGold, 20, 278, 48, 48, Color.White.WithAlpha(alpha));
+        ui.Image("Icon", cell.Transform, artifact ? SpriteNames.IconArtifact : SpriteNames.IconGold, 10, 278, 48, 48, Color.White.WithAlpha(alpha));
         var amount = artifact ? DailyArtifactReward : DailyGoldRewards[k];
         var colour = artifact ? MenuColors.Artifact : MenuColors.Gold;
-        ui.Label("Amount", cell.Transform, "+" + Enemies.NumberText.Of(amount), 72, 276, 128, 52, 40, colour.WithAlpha(alpha), TextAlign.Left, bold: true);
+        ui.Label("Amount", cell.Transform, "+" + Enemies.NumberText.Of(amount), 62, 276, 118, 52, 40, colour.WithAlpha(alpha), TextAlign.Left, bold: true);
         return cell;
     }
 
     private static void BuildLoadingPanel(MenuUi ui, Transform overlay, scrMenuManager m)
     {
         var panel = ui.Dimmer("LoadingPanel", overlay, 0.88f);
-        ui.Label("Title", panel.Transform, "READING THE STARS", 360, 400, 1200, 100, 72, MenuColors.Accent, TextAlign.Center, bold: true);
-        ui.Label("Body", panel.Transform, "Checking today's reward with the time server", 360, 510, 1200, 56, 36, MenuColors.Dim, TextAlign.Center);
-        var dots = ui.Box("Dots", panel.Transform, 900, 600, 120, 30);
+        MenuUi.KeepCentred(ui.Label("Title", panel.Transform, "READING THE STARS", 360, 400, 1200, 100, 72, MenuColors.Accent, TextAlign.Center, bold: true).GameObject);
+        MenuUi.KeepCentred(ui.Label("Body", panel.Transform, "Checking today's reward with the time server", 360, 510, 1200, 56, 36, MenuColors.Dim, TextAlign.Center).GameObject);
+        var dots = MenuUi.KeepCentred(ui.Box("Dots", panel.Transform, 900, 600, 120, 30));
         for (var i = 0; i < 3; i++)
         {
             ui.Image("Dot" + i, dots.Transform, SpriteNames.RadialFill, i * 45, 0, 30, 30, MenuColors.Accent);
@@ -768,7 +799,8 @@ public sealed class MenuScene : ISceneBuilder
         m.loadingPanel = panel;
     }
 
-    private static void BuildTutorial(MenuUi ui, Transform overlay, scrMenuManager m)
+    // Returns the holder of the tutorial's window, which the layout keeps beside the home column.
+    private static RectTransform BuildTutorial(MenuUi ui, Transform overlay, scrMenuManager m)
     {
         // The panel itself only catches the pointer; the dimming is its first child, or, while a
         // page points at a control, four strips round that control, which stays in its own colours.
@@ -786,14 +818,22 @@ public sealed class MenuScene : ISceneBuilder
         hide.target = dim;
         hide.sources = new[] { upgrades, market, modes };
 
-        var w = ui.Window("Window", p, 700, 230, 1120, 620).Transform;
-        ui.Label("Title", w, "HOW TO PLAY", 40, 26, 1040, 70, 56, MenuColors.Accent, TextAlign.Left, bold: true);
+        var window = ui.Window("Window", p, 700, 230, 1120, 620);
+        var holder = ui.Holder("WindowHolder", window).GetComponent<RectTransform>()!;
+        var w = window.Transform;
+
+        // The title, the text and the hint keep their margins as the layout narrows the window.
+        SpanWidth(ui.Label("Title", w, "HOW TO PLAY", 40, 26, 1040, 70, 56, MenuColors.Accent, TextAlign.Left, bold: true).GameObject, 40, 40);
         var icon = ui.Image("Picture", w, null, 50, 130, 240, 240);
         m.tutorialIcon = icon;
         var text = ui.Label("Text", w, "", 330, 120, 750, 400, 38, MenuColors.Text, TextAlign.TopLeft);
+        SpanWidth(text.GameObject, 330, 40);
         text.LineSpacing = 1.15f;
         m.tutorialTextDisplayer = text;
-        ui.Label("Hint", w, "Click anywhere to continue", 520, 540, 560, 50, 30, MenuColors.Dim, TextAlign.Right);
+        var hint = ui.Label("Hint", w, "Click anywhere to continue", 520, 540, 560, 50, 30, MenuColors.Dim, TextAlign.Right).GetComponent<RectTransform>()!;
+        hint.AnchorMin = new Vector2(1f, 0f);
+        hint.AnchorMax = new Vector2(1f, 0f);
+        hint.AnchoredPosition = new Vector2(520f - 1120f, 540f);
 
         var sprites = new string?[] { SpriteNames.PlanetStory0, SpriteNames.PlayerShip0, SpriteNames.PowerTripleSpread, SpriteNames.IconStar, SpriteNames.DroneAttack, SpriteNames.IconPlay };
         var points = new GameObject?[] { null, null, null, upgrades, market, modes };
@@ -806,6 +846,16 @@ public sealed class MenuScene : ISceneBuilder
         m.tutorialDatabase = pages;
         panel.SetActive(false);
         m.tutorialPanel = panel;
+        return holder;
+    }
+
+    // A top-left box stretched across its parent with fixed left and right margins.
+    private static void SpanWidth(GameObject go, float left, float right)
+    {
+        var rt = go.GetComponent<RectTransform>()!;
+        rt.AnchorMax = new Vector2(1f, 0f);
+        rt.AnchoredPosition = new Vector2(left, rt.AnchoredPosition.Y);
+        rt.SizeDelta = new Vector2(-(left + right), rt.SizeDelta.Y);
     }
 
     private static GameObject Highlight(MenuUi ui, Transform parent, string name, float x, float y, float width, float height)
@@ -845,10 +895,14 @@ public sealed class MenuScene : ISceneBuilder
         ui.AddImage(panel, SpriteNames.BackgroundNebula, Color.White, raycast: true);
         var stars = ui.Fill("Stars", panel.Transform);
         ui.AddImage(stars, SpriteNames.BackgroundStars, Color.White);
-        ui.Image("Planet", panel.Transform, SpriteNames.PlanetArcade, 760, 180, 400, 400);
-        ui.Label("Title", panel.Transform, "LAUNCHING", 360, 620, 1200, 110, 84, MenuColors.Accent, TextAlign.Center, bold: true).OutlineColor = new Color(0f, 0.02f, 0.1f, 0.9f);
-        ui.Label("Body", panel.Transform, "Get ready, guardian. The core is counting on you.", 360, 740, 1200, 56, 36, MenuColors.Text, TextAlign.Center).OutlineColor = new Color(0f, 0.02f, 0.1f, 0.9f);
-        var barBack = ui.Box("Bar", panel.Transform, 660, 830, 600, 28);
+        MenuUi.KeepCentred(ui.Image("Planet", panel.Transform, SpriteNames.PlanetArcade, 760, 180, 400, 400).GameObject);
+        var title = ui.Label("Title", panel.Transform, "LAUNCHING", 360, 620, 1200, 110, 84, MenuColors.Accent, TextAlign.Center, bold: true);
+        title.OutlineColor = new Color(0f, 0.02f, 0.1f, 0.9f);
+        MenuUi.KeepCentred(title.GameObject);
+        var body = ui.Label("Body", panel.Transform, "Get ready, guardian. The core is counting on you.", 360, 740, 1200, 56, 36, MenuColors.Text, TextAlign.Center);
+        body.OutlineColor = new Color(0f, 0.02f, 0.1f, 0.9f);
+        MenuUi.KeepCentred(body.GameObject);
+        var barBack = MenuUi.KeepCentred(ui.Box("Bar", panel.Transform, 660, 830, 600, 28));
         ui.AddImage(barBack, SpriteNames.BarBackground, new Color(1f, 1f, 1f, 0.18f), sliced: true);
         var fill = ui.Fill("Fill", barBack.Transform);
         var fillImage = ui.AddImage(fill, SpriteNames.BarFill, MenuColors.Accent, sliced: true);

@@ -137,6 +137,7 @@ public sealed class PlayScene : ISceneBuilder
 
     public void Build(World world)
     {
+        world.Ui.InterfaceScale = Feel.FeelSettings.InterfaceScale;
         var camera = BuildCamera(world);
         BuildBackdrop(world);
 
@@ -193,6 +194,12 @@ public sealed class PlayScene : ISceneBuilder
 
     // ---- Camera and backdrop ------------------------------------------------------------------------
 
+    /// <summary>The least room the HUD's layout needs, in canvas pixels.</summary>
+    public static readonly Vector2 HudMinimumSize = new(1280, 860);
+
+    /// <summary>Width over height of the play field's view.</summary>
+    public const float FieldAspect = 16f / 9f;
+
     private static Camera BuildCamera(World world)
     {
         var go = world.CreateObject("Main Camera");
@@ -200,6 +207,9 @@ public sealed class PlayScene : ISceneBuilder
         go.Transform.Position = new Vector3(0, 0, -10);
         var camera = go.AddComponent<Camera>();
         camera.OrthographicSize = OrthoSize;
+
+        // The field shows the same 16:9 view in every window shape; the interface uses the rest.
+        camera.FieldAspect = FieldAspect;
         camera.BackgroundColor = new Color(0.02f, 0.02f, 0.06f);
         var feel = go.AddComponent<Feel.FeelCamera>();
 
@@ -374,7 +384,12 @@ public sealed class PlayScene : ISceneBuilder
     private static void BuildCanvas(World world, scrGameManager manager)
     {
         var root = world.CreateObject("HUD");
-        root.AddComponent<Canvas>().SortOrder = 10;
+        var hud = root.AddComponent<Canvas>();
+        hud.SortOrder = 10;
+
+        // The corner read-outs and the start hint need less room than the menu, so a larger
+        // interface scale can grow them up to here.
+        hud.MinimumSize = HudMinimumSize;
         var t = root.Transform;
 
         // Core health with the golden shield under it, top left.

@@ -35,19 +35,58 @@ public class LayoutTests
     }
 
     [Theory]
-    [InlineData(3840, 2160, 0.5f, 2f)]
-    [InlineData(1920, 1080, 0.5f, 1f)]
-    [InlineData(1920, 540, 0f, 1f)]
-    [InlineData(1920, 540, 1f, 0.5f)]
-    [InlineData(1920, 540, 0.5f, 0.70710677f)]
-    [InlineData(960, 1080, 0.5f, 0.70710677f)]
-    [InlineData(1280, 720, 0.5f, 0.6666667f)]
-    public void Canvas_scale_factor_blends_width_and_height_ratios(int width, int height, float match, float expected)
+    // screen, interface scale -> canvas pixels to screen pixels
+    [InlineData(3840, 2160, 1f, 2f)]
+    [InlineData(1920, 1080, 1f, 1f)]
+    [InlineData(1280, 720, 1f, 0.6666667f)]
+    [InlineData(800, 600, 1f, 0.5555556f)] // 4:3 keeps the height's scale: the canvas is 1440 wide
+    [InlineData(1440, 900, 1f, 0.8333333f)]
+    [InlineData(2560, 1080, 1f, 1f)] // 21:9: the same letters, a wider canvas
+    [InlineData(1920, 1440, 1f, 1.3333334f)]
+    [InlineData(1080, 1920, 1f, 0.75f)] // upright: the width is the shorter side, and 1440 must fit across
+    [InlineData(1200, 1080, 1f, 0.8333333f)] // narrower than 4:3: the least width decides
+    [InlineData(1920, 1080, 0.9f, 0.9f)]
+    [InlineData(2560, 1080, 1.5f, 1f)] // a larger interface stops where 1440 x 1080 still fits
+    [InlineData(1920, 1080, 1.2f, 1f)]
+    public void Canvas_scale_matches_the_shorter_side_and_keeps_the_least_room(int width, int height, float interfaceScale, float expected)
     {
         var host = TestWorld.Start(_ => { });
         var canvas = host.World.CreateObject("Canvas").AddComponent<Canvas>();
-        canvas.MatchWidthOrHeight = match;
-        Assert.Equal(expected, canvas.ScaleFactor(width, height), 4);
+        Assert.Equal(expected, canvas.ScaleFactor(width, height, interfaceScale), 4);
+    }
+
+    [Theory]
+    // a layout that needs less room lets the interface grow further
+    [InlineData(1920, 1080, 1.5f, 1.25f)]
+    [InlineData(2560, 1440, 1.1f, 1.4666667f)]
+    [InlineData(1280, 720, 0.9f, 0.6f)]
+    public void A_smaller_least_room_lets_a_larger_interface_scale_apply(int width, int height, float interfaceScale, float expected)
+    {
+        var host = TestWorld.Start(_ => { });
+        var canvas = host.World.CreateObject("Canvas").AddComponent<Canvas>();
+        canvas.MinimumSize = new Vector2(1280, 864);
+        Assert.Equal(expected, canvas.ScaleFactor(width, height, interfaceScale), 4);
+    }
+
+    [Theory]
+    [InlineData(800, 600)]
+    [InlineData(2560, 1080)]
+    [InlineData(1440, 900)]
+    public void Anchored_boxes_follow_the_screens_real_edges(int width, int height)
+    {
+        var host = TestWorld.Start(_ => { });
+        host.SetScreen(width, height);
+        host.Step();
+        var canvas = host.World.CreateObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var corner = host.World.CreateObject("Corner", canvas.Transform);
+        corner.AddComponent<RectTransform>().Place(new Vector2(1, 1), new Vector2(-10, -10), new Vector2(100, 50));
+        var k = canvas.GetComponent<Canvas>()!.ScaleFactor(width, height);
+
+        var r = host.World.Ui.GetRect(corner);
+        Assert.Equal(width - (10 * k), r.Right, 2);
+        Assert.Equal(height - (10 * k), r.Bottom, 2);
+        Assert.Equal(100 * k, r.Width, 2);
     }
 
     [Fact]

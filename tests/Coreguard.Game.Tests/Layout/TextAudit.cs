@@ -71,7 +71,8 @@ internal static class TextAudit
         foreach (var go in objects)
         {
             var text = go.GetComponent<Text>();
-            if (text is null || (activeOnly && !go.ActiveInHierarchy) || text.PlainSpan.Length == 0)
+            // A label drawn clear (text kept for a card that shows it its own way) is never seen.
+            if (text is null || (activeOnly && !go.ActiveInHierarchy) || text.PlainSpan.Length == 0 || text.Color.A <= 0f)
             {
                 continue;
             }
@@ -84,7 +85,7 @@ internal static class TextAudit
 
             // The rectangle in canvas units (the layout's own units), whatever the canvas scale is.
             var rect = world.Ui.GetRect(go);
-            var k = canvas.ScaleFactor(world.Input.ScreenWidth, world.Input.ScreenHeight);
+            var k = world.Ui.ScaleOf(canvas);
             var width = rect.Width / k;
             var height = rect.Height / k;
             if (width <= 1f || height <= 1f)
@@ -100,8 +101,8 @@ internal static class TextAudit
                 smallest = Math.Min(smallest, g.Size);
             }
 
-            // Canvas units to pixels on a 16:9 screen of the given height.
-            var toPixels = screenHeight / canvas.ReferenceResolution.Y;
+            // Canvas units to pixels on a 16:9 screen of the given height, or (0) on the host's own screen.
+            var toPixels = screenHeight > 0 ? screenHeight / canvas.ReferenceResolution.Y : k;
             var label = Describe(go);
             var shown = text.PlainText.Length > 40 ? text.PlainText[..40] + "..." : text.PlainText;
             if (smallest * toPixels < minPixels)

@@ -88,6 +88,29 @@ public sealed class SettingsFileTests : IDisposable
         Assert.Empty(log.Lines);
     }
 
+    [Theory]
+    // the line as written -> the scale used, whether the file's warning names it
+    [InlineData("ui-scale = 120", 120, false)]
+    [InlineData("ui-scale = 130 %", 130, false)]
+    [InlineData("ui-scale = 90%", 90, false)]
+    [InlineData("ui-scale = 200", 150, true)]
+    [InlineData("ui-scale = 50", 90, true)]
+    [InlineData("ui-scale = large", 100, true)]
+    [InlineData("ui-scale = 1.2", 100, true)]
+    public void The_ui_scale_line_is_read_in_percent_and_a_bad_one_is_told_and_kept_in_range(string line, int expected, bool warned)
+    {
+        File.WriteAllText(ConfigPath, line + "\n");
+        var log = new CaptureLog();
+        using var settings = DisplaySettingsFile.Open(folder, null, log);
+
+        Assert.Equal(expected, FeelSettings.UiScalePercent);
+        Assert.Equal(warned, log.Lines.Any(l => l.Level == LogLevel.Warning && l.Message.Contains("ui-scale", StringComparison.Ordinal)));
+
+        // The player's next change writes the scale back as a plain number.
+        FeelSettings.NotifyChanged();
+        Assert.Contains("ui-scale = " + expected.ToString(System.Globalization.CultureInfo.InvariantCulture), File.ReadAllText(ConfigPath), StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_write_changes_only_the_settings_line_and_keeps_the_users_comments_and_other_keys()
     {
@@ -118,7 +141,7 @@ public sealed class SettingsFileTests : IDisposable
         Assert.Equal(original[4..6], lines[4..6]);
         Assert.Equal("screen-shake = low", lines[6]);
         Assert.Equal(
-            new[] { "reduced-flashes = false", "colour-blind = false", "mute-on-focus-loss = true", "fullscreen = false", "vsync = true", "hit-stop = true", "slow-motion = true", "" },
+            new[] { "reduced-flashes = false", "colour-blind = false", "mute-on-focus-loss = true", "fullscreen = false", "vsync = true", "hit-stop = true", "slow-motion = true", "ui-scale = 100", "" },
             lines[7..]);
         Assert.Empty(log.Lines);
         Assert.False(File.Exists(ConfigPath + ".tmp"));
