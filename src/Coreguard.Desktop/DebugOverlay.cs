@@ -80,7 +80,8 @@ public sealed class DebugOverlay
             return;
         }
 
-        var px = MathF.Max(14f, 20f * viewport.Scale * 1.5f);
+        // The same share of the window's height in every window, as the interface's own letters.
+        var px = MathF.Max(14f, 20f * (viewport.Height / Viewport.VirtualHeight) * 1.5f);
         var x = viewport.X + (px * 0.5f);
         var y = viewport.Y + (px * 0.5f);
         var lineH = px * 1.25f;

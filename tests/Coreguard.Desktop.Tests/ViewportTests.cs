@@ -49,6 +49,24 @@ public class InputMapperTests
 {
     private static readonly Viewport Vp = Viewport.Fit(1280, 720);
 
+    [Theory]
+    // window, a click in it, the side keys' stand-in finger for Left
+    [InlineData(800, 600, 790f, 10f, 200f, 300f)]
+    [InlineData(2560, 1080, 2500f, 1000f, 640f, 540f)]
+    [InlineData(1440, 900, 720f, 450f, 360f, 450f)]
+    public void The_whole_window_is_the_games_screen_in_every_shape(int width, int height, float mx, float my, float keyX, float keyY)
+    {
+        var vp = Viewport.Whole(width, height);
+        var click = InputMapper.Map(new RawInput { MouseLeft = true, Mouse = new Vector2(mx, my) }, vp);
+        Assert.Equal((width, height), (click.ScreenWidth, click.ScreenHeight));
+        Assert.Equal(new Vector2(mx, my), click.PointerPosition);
+
+        var raw = new RawInput();
+        raw.Set(Key.Left, true);
+        var held = InputMapper.Map(raw, vp);
+        Assert.Equal(new Vector2(keyX, keyY), held.PointerPosition);
+    }
+
     [Fact]
     public void The_left_mouse_button_is_the_finger_at_the_mapped_position()
     {

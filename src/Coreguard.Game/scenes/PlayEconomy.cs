@@ -79,7 +79,9 @@ public static class PlayEconomy
         }
 
         var canvas = world.CreateObject("EconomyHUD");
-        canvas.AddComponent<Canvas>().SortOrder = 11;
+        var economy = canvas.AddComponent<Canvas>();
+        economy.SortOrder = 11;
+        economy.MinimumSize = PlayScene.HudMinimumSize; // grows with the HUD under a larger interface scale
         manager.bossProgress = BuildProgressBar(world, canvas.Transform);
 
         var panels = world.CreateObject("EndOfRunCanvas");

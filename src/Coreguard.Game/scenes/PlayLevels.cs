@@ -294,7 +294,9 @@ public static class PlayLevels
     private static void BuildBossBar(World world, scrGameManager manager)
     {
         var root = world.CreateObject("BossHUD");
-        root.AddComponent<Canvas>().SortOrder = 9;
+        var boss = root.AddComponent<Canvas>();
+        boss.SortOrder = 9;
+        boss.MinimumSize = PlayScene.HudMinimumSize; // grows with the HUD under a larger interface scale
         var go = world.CreateObject(BossBarName, root.Transform);
         go.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0f), new Vector2(0f, 168f), new Vector2(900f, 22f), new Vector2(0.5f, 0f));
         var bar = go.AddComponent<Slider>();

@@ -42,15 +42,19 @@ public sealed class WindowShapeTests : IDisposable
     }
 
     [Theory]
-    // window, smallest letters allowed in pixels
-    [InlineData(800, 600, 12f)]
-    [InlineData(1280, 720, 15.5f)]
-    [InlineData(1920, 1080, 16f)]
-    [InlineData(2560, 1440, 16f)]
-    [InlineData(1440, 900, 16f)]
-    [InlineData(2560, 1080, 16f)]
-    public void Every_screen_of_the_tour_is_readable_and_uncut_in_this_window_shape(int width, int height, float minPixels)
+    // window, UI scale in percent, smallest letters allowed in pixels
+    [InlineData(800, 600, 100, 12f)]
+    [InlineData(1280, 720, 100, 15.5f)]
+    [InlineData(1920, 1080, 100, 16f)]
+    [InlineData(2560, 1440, 100, 16f)]
+    [InlineData(1440, 900, 100, 16f)]
+    [InlineData(2560, 1080, 100, 16f)]
+    [InlineData(1920, 1080, 150, 16f)] // the largest interface still fits
+    [InlineData(800, 600, 150, 12f)]
+    [InlineData(2560, 1080, 90, 14f)] // the smallest: a tenth smaller letters, nothing cut
+    public void Every_screen_of_the_tour_is_readable_and_uncut_in_this_window_shape(int width, int height, int uiScale, float minPixels)
     {
+        FeelSettings.UiScalePercent = uiScale;
         var problems = new List<string>();
         var host = Walk(width, height, (step, world) =>
         {
