@@ -44,7 +44,7 @@ public sealed class WindowShapeTests : IDisposable
     [Theory]
     // window, UI scale in percent, smallest letters allowed in pixels
     [InlineData(800, 600, 100, 12f)]
-    [InlineData(1280, 720, 100, 15.5f)]
+    [InlineData(1280, 720, 100, 16f)]
     [InlineData(1920, 1080, 100, 16f)]
     [InlineData(2560, 1440, 100, 16f)]
     [InlineData(1440, 900, 100, 16f)]
