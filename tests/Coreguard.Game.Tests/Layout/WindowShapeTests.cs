@@ -63,7 +63,7 @@ public sealed class WindowShapeTests : IDisposable
                 problems.Add(step + ": " + p);
             }
 
-            foreach (var p in LabelsCutOrCovered(world))
+            foreach (var p in LabelsCutOrCovered(world, regular, bold))
             {
                 problems.Add(step + ": " + p);
             }
@@ -158,9 +158,11 @@ public sealed class WindowShapeTests : IDisposable
         return host;
     }
 
-    // Labels outside the window, and labels drawn over an earlier one with nothing solid between
-    // them (faint labels, such as the days still to come under the daily reward's, are left out).
-    private static List<string> LabelsCutOrCovered(World world)
+    // Labels whose letters lie outside the window, and letters drawn over an earlier label's with
+    // nothing solid between them (faint labels, such as the days still to come under the daily
+    // reward's, are left out). Two labels may share a box (a caption on the left, its figure on
+    // the right): what counts is where their letters are.
+    private static List<string> LabelsCutOrCovered(World world, SkiaMetrics regular, SkiaMetrics bold)
     {
         var problems = new List<string>();
         var screen = new RectF(0, 0, world.Input.ScreenWidth, world.Input.ScreenHeight);
@@ -168,12 +170,19 @@ public sealed class WindowShapeTests : IDisposable
         var labels = new List<Drawn>();
         foreach (var d in pictures)
         {
-            if (d.Graphic is Text t && t.PlainSpan.Length > 0 && d.Graphic.Color.A > 0.5f && d.Rect.Width > 1f && InsideScreenCanvas(d.Object))
+            if (d.Graphic is Text t && t.PlainSpan.Length > 0 && d.Graphic.Color.A > 0.5f && d.Rect.Width > 1f && RootCanvas(d.Object) is { Mode: CanvasMode.ScreenSpace } canvas)
             {
-                labels.Add(d);
-                if (d.Rect.X < screen.X - 1f || d.Rect.Y < screen.Y - 1f || d.Rect.Right > screen.Right + 1f || d.Rect.Bottom > screen.Bottom + 1f)
+                var ink = Ink(t, d.Rect, world.Ui.ScaleOf(canvas), t.Bold ? bold : regular);
+                if (ink.Width <= 0f)
                 {
-                    problems.Add($"{d} lies outside the {screen.Width}x{screen.Height} window");
+                    continue;
+                }
+
+                var seen = d with { Rect = ink };
+                labels.Add(seen);
+                if (ink.X < screen.X - 1f || ink.Y < screen.Y - 1f || ink.Right > screen.Right + 1f || ink.Bottom > screen.Bottom + 1f)
+                {
+                    problems.Add($"{seen} lies outside the {screen.Width}x{screen.Height} window");
                 }
             }
         }
@@ -196,8 +205,28 @@ public sealed class WindowShapeTests : IDisposable
         return problems;
     }
 
-    // Boxes touch at their edges by design; a few pixels in is an overlap.
-    private static RectF Shrink(RectF r) => new(r.X + 3f, r.Y + 3f, Math.Max(0f, r.Width - 6f), Math.Max(0f, r.Height - 6f));
+    // Letters' boxes include their line's spacing; a few pixels in is an overlap.
+    private static RectF Shrink(RectF r) => new(r.X + 2f, r.Y + 2f, Math.Max(0f, r.Width - 4f), Math.Max(0f, r.Height - 4f));
+
+    // Where a label's letters are, in screen pixels, laid out as the window lays them out.
+    private static RectF Ink(Text text, RectF rect, float scale, SkiaMetrics font)
+    {
+        var layout = new Coreguard.Desktop.TextLayout();
+        layout.Build(text.PlainSpan, text.RunSpan, text.FontSize, rect.Width / scale, rect.Height / scale, text.Alignment, text.Wrap, text.BestFit, text.LineSpacing, font);
+        var minX = float.MaxValue;
+        var minY = float.MaxValue;
+        var maxX = float.MinValue;
+        var maxY = float.MinValue;
+        foreach (var g in layout.Glyphs)
+        {
+            minX = Math.Min(minX, g.X);
+            minY = Math.Min(minY, g.Y);
+            maxX = Math.Max(maxX, g.X + (font.Advance(g.Codepoint) * g.Size));
+            maxY = Math.Max(maxY, g.Y + g.Size);
+        }
+
+        return maxX < minX ? default : new RectF(rect.X + (minX * scale), rect.Y + (minY * scale), (maxX - minX) * scale, (maxY - minY) * scale);
+    }
 
     private static bool CoveredBetween(List<Drawn> pictures, Drawn under, Drawn over)
     {
@@ -213,16 +242,16 @@ public sealed class WindowShapeTests : IDisposable
         return false;
     }
 
-    private static bool InsideScreenCanvas(GameObject go)
+    private static Canvas? RootCanvas(GameObject go)
     {
         for (var t = go.Transform; t is not null; t = t.Parent)
         {
             if (t.GameObject.GetComponent<Canvas>() is { } c)
             {
-                return c.Mode == CanvasMode.ScreenSpace;
+                return c;
             }
         }
 
-        return false;
+        return null;
     }
 }
