@@ -85,9 +85,7 @@ public static class InputMapper
         var right = raw.Has(Key.Right) || raw.Has(Key.D) || raw.PadRight;
         if (left != right)
         {
-            snapshot.PointerHeld = true;
-            snapshot.PointerFromKeys = true;
-            snapshot.PointerPosition = new Vector2(viewport.ScreenWidth * (left ? 0.25f : 0.75f), viewport.ScreenHeight * 0.5f);
+            snapshot.PointSideKey(left);
         }
         else
         {

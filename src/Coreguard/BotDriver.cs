@@ -24,7 +24,7 @@ public sealed class BotDriver
     /// <summary>Free retries a beaten bot takes in a row before it goes back to the menu.</summary>
     public const int RetriesBeforeMenu = 2;
 
-    /// <param name="keys">The menu is played with the keyboard alone (the run as usual).</param>
+    /// <param name="keys">The menu and the runs are played with the keyboard alone.</param>
     public BotDriver(World world, bool idle, bool keys = false)
     {
         this.world = world;
@@ -42,7 +42,7 @@ public sealed class BotDriver
             retriesInRow = scene == GameScenes.Play ? retriesInRow + (playBot?.Retries ?? 0) : 0;
             menuBot = scene == GameScenes.Menu ? new MenuBot(world, idle, keys) : null;
             playBot = scene == GameScenes.Play
-                ? new PlayBot(world, idle) { RetriesBefore = retriesInRow, MaxRetries = RetriesBeforeMenu }
+                ? new PlayBot(world, idle, keys) { RetriesBefore = retriesInRow, MaxRetries = RetriesBeforeMenu }
                 : null;
             input.PointerHeld = false;
             return;

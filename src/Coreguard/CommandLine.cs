@@ -69,7 +69,7 @@ public static class CommandLine
         };
         var bot = new Option<string?>("--bot")
         {
-            Description = "Let the bot play (\"--bot idle\": tap to start, then do nothing; \"--bot keys\": the menu by keys alone).",
+            Description = "Let the bot play (\"--bot idle\": tap to start, then do nothing; \"--bot keys\": the menu and the runs by keys alone).",
             HelpName = "[idle|keys]",
             Arity = ArgumentArity.ZeroOrOne,
             CustomParser = ParseBot,

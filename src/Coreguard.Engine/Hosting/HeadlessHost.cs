@@ -159,5 +159,17 @@ public sealed class HeadlessHost
         Step();
     }
 
+    /// <summary>Holds the Left (-1) or Right (+1) arrow, which the desktop turns into a finger on that half; 0 lets go.</summary>
+    public void HoldSideKey(int side) => input.HoldSideKey(side);
+
+    /// <summary>A side arrow down for one frame, then up for one frame.</summary>
+    public void PressSideKey(int side)
+    {
+        HoldSideKey(side);
+        Step();
+        HoldSideKey(0);
+        Step();
+    }
+
     public void SetFocus(bool focused) => input.HasFocus = focused;
 }

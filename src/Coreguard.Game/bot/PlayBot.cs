@@ -13,6 +13,9 @@ namespace Coreguard.Game.Bot;
 /// and acts only through the input a player has: it taps to start, then holds the left or right
 /// half of the screen to swing the ship's fire line (the line from the ship to the core) onto the
 /// most urgent threat it can still reach. An idle bot taps once to start and then does nothing.
+/// A keys bot plays the same without the pointer, as a player at a keyboard would: the Left and
+/// Right arrows for the halves of the screen (a press of one starts play), and Tab and Enter for
+/// the buttons of the end-of-run windows.
 /// <para>The host calls <see cref="Drive"/> before each frame with the input it is about to submit.</para>
 /// </summary>
 public sealed class PlayBot
@@ -46,6 +49,7 @@ public sealed class PlayBot
 
     private readonly World world;
     private readonly bool idle;
+    private readonly bool keys;
     private readonly List<GameObject> scan = new();
     private readonly Threat[] threats = new Threat[8];
     private int threatCount;
@@ -63,10 +67,11 @@ public sealed class PlayBot
     private bool escapeDown;
     private int pausedFrames;
 
-    public PlayBot(World world, bool idle)
+    public PlayBot(World world, bool idle, bool keys = false)
     {
         this.world = world;
         this.idle = idle;
+        this.keys = keys;
     }
 
     /// <summary>Taps the bot made to start play.</summary>
@@ -81,8 +86,30 @@ public sealed class PlayBot
     /// <summary>After this many retries in a row a beaten bot goes back to the menu instead.</summary>
     public int MaxRetries { get; init; } = int.MaxValue;
 
+    /// <summary>Keys pressed to move the focus to a button (keys bot only).</summary>
+    public int FocusMoves { get; private set; }
+
     /// <summary>Sets the pointer and keys of the coming frame.</summary>
     public void Drive(ref InputSnapshot input)
+    {
+        if (!keys)
+        {
+            Play(ref input);
+            return;
+        }
+
+        // Last frame's keys come up; the finger the bot means to hold becomes the arrow of that half.
+        input.HoldSideKey(0);
+        input.SetKey(Key.Tab, false);
+        input.SetKey(Key.Enter, false);
+        Play(ref input);
+        if (input.PointerHeld && !input.PointerFromKeys)
+        {
+            input.HoldSideKey(input.PointerPosition.X < input.ScreenWidth * 0.5f ? -1 : 1);
+        }
+    }
+
+    private void Play(ref InputSnapshot input)
     {
         if (escapeDown)
         {
@@ -168,6 +195,12 @@ public sealed class PlayBot
     // Down on the retry button one frame, up the next, as on the start tap.
     private void TapRetry(ref InputSnapshot input)
     {
+        if (keys)
+        {
+            Retries += KeyClick(ref input, PlayEconomy.RetryButtonName) ? 1 : 0;
+            return;
+        }
+
         var button = world.Find(PlayEconomy.RetryButtonName);
         if (button is null)
         {
@@ -196,6 +229,12 @@ public sealed class PlayBot
     // Down on a named button one frame, up the next.
     private void TapNamed(ref InputSnapshot input, string name)
     {
+        if (keys)
+        {
+            KeyClick(ref input, name);
+            return;
+        }
+
         var button = world.Find(name);
         if (button is null || pressedLastFrame)
         {
@@ -213,6 +252,30 @@ public sealed class PlayBot
         input.PointerHeld = true;
         input.PointerPosition = world.Ui.GetRect(button).Center;
         pressedLastFrame = true;
+    }
+
+    // One key a frame, none the next: Enter once the button holds the focus, Tab towards it
+    // otherwise. Returns whether Enter went down on it.
+    private bool KeyClick(ref InputSnapshot input, string name)
+    {
+        input.PointerHeld = false;
+        var button = world.Find(name)?.GetComponent<Engine.UI.Button>();
+        if (pressedLastFrame || button is null || !world.Ui.IsReachable(button))
+        {
+            pressedLastFrame = false;
+            return false;
+        }
+
+        pressedLastFrame = true;
+        if (world.Ui.FocusVisible && world.Ui.Focused == button)
+        {
+            input.SetKey(Key.Enter, true);
+            return true;
+        }
+
+        input.SetKey(Key.Tab, true);
+        FocusMoves++;
+        return false;
     }
 
     // Down one frame, up the next; an idle bot taps only once.

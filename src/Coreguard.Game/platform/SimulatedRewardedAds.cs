@@ -172,6 +172,9 @@ public sealed class SimulatedRewardedAds : IRewardedAds
         behaviour.countdownLabel = countdown;
         behaviour.countdownRing = ringImage;
         skipButton.OnClick.AddListener(behaviour.Skip);
+
+        // Over everything while it plays: the keys reach its Skip button and nothing under it.
+        root.AddComponent<FocusScope>().Initial = skipButton;
         root.SetActive(false);
         return behaviour;
     }

@@ -173,10 +173,14 @@ public static class PlayEconomy
         var ad = TextButton(world, ContinueAdButtonName, c, new Vector2(0f, 480f), new Vector2(820f, 96f), "Watch an advert: continue with 1 health", 36f, MenuColors.ButtonGo);
         ad.OnClick.AddListener(ShowContinueAdvert);
 
-        TextButton(world, RetryButtonName, c, new Vector2(-220f, 610f), new Vector2(380f, 100f), "New run", UiStyle.ButtonText, MenuColors.ButtonBody)
-            .OnClick.AddListener(manager.Retry);
+        var retry = TextButton(world, RetryButtonName, c, new Vector2(-220f, 610f), new Vector2(380f, 100f), "New run", UiStyle.ButtonText, MenuColors.ButtonBody);
+        retry.OnClick.AddListener(manager.Retry);
         TextButton(world, GameOverMenuButtonName, c, new Vector2(220f, 610f), new Vector2(380f, 100f), "Menu", UiStyle.ButtonText, MenuColors.ButtonBody)
             .OnClick.AddListener(manager.ReturnToMenu);
+
+        // The keys move between the card's buttons alone. They start on the free new run, so a
+        // stray Enter never spends artifacts or gold on a continue.
+        dim.GameObject.AddComponent<FocusScope>().Initial = retry;
 
         dim.GameObject.SetActive(false);
         manager.gameOverPanel = dim.GameObject;

@@ -353,8 +353,11 @@ public static class PlayLevels
         manager.resultText = result;
         BuildResultCard(world, panel.Transform, result);
 
-        AddButton(world, NextLevelButtonName, panel.Transform, "Next planet", new Vector2(160f, -40f), Menu.MenuColors.ButtonGo, manager.NextLevel);
+        var next = AddButton(world, NextLevelButtonName, panel.Transform, "Next planet", new Vector2(160f, -40f), Menu.MenuColors.ButtonGo, manager.NextLevel);
         AddButton(world, LevelMenuButtonName, panel.Transform, "Menu", new Vector2(-160f, -40f), Menu.MenuColors.ButtonBody, manager.ReturnToMenu);
+
+        // The keys stay on the panel's two buttons, starting on the way on.
+        dim.GameObject.AddComponent<FocusScope>().Initial = next;
 
         dim.GameObject.SetActive(false);
         manager.levelComplatedPanel = dim.GameObject;
@@ -566,7 +569,7 @@ public static class PlayLevels
         return text;
     }
 
-    private static void AddButton(World world, string name, Transform parent, string label, Vector2 position, Color color, Action onClick)
+    private static Button AddButton(World world, string name, Transform parent, string label, Vector2 position, Color color, Action onClick)
     {
         var rt = AddImage(world, name, parent, SpriteNames.Button, color);
         rt.Place(new Vector2(0.5f, 1f), position, new Vector2(280f, 96f), new Vector2(0.5f, 1f));
@@ -576,5 +579,6 @@ public static class PlayLevels
         var button = rt.GameObject.AddComponent<Button>();
         Menu.UiStyle.StyleButton(button, rt.GameObject.GetComponent<Image>()!, color);
         button.OnClick.AddListener(onClick);
+        return button;
     }
 }

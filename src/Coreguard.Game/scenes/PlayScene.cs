@@ -494,6 +494,9 @@ public sealed class PlayScene : ISceneBuilder
         hint.Color = Menu.MenuColors.Dim;
         hint.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(0f, -30f), new Vector2(560f, 40f), new Vector2(0.5f, 1f));
 
+        // The keys reach only the pause menu's buttons while it shows, starting on Resume.
+        dim.GameObject.AddComponent<FocusScope>().Initial = resumeButton;
+
         dim.GameObject.SetActive(false);
         return dim.GameObject;
     }
