@@ -17,7 +17,7 @@ namespace Coreguard;
 /// tutorial, whose last click launches the first run; that run's loading screen, start hint, play,
 /// pause, a hazard, the story boss (called as the debug panel calls it) and the won level; back in
 /// the menu the time check, the daily reward, the home screen and every panel, the need-battery
-/// dialog and the service screens; then a run on the last planet, whose boss beats the core (the
+/// dialog, the service screens and the question Escape asks on the home screen; then a run on the last planet, whose boss beats the core (the
 /// game over and the advert's continue) and then falls, which frees every planet and brings the
 /// story-finish dialog.
 /// </summary>
@@ -139,12 +139,21 @@ public static class TourScript
             {
                 SettleSeconds = 0.6f,
             },
+            new(
+                "quit-dialog",
+                TourMoves.IsQuitDialogShown,
+                Click(LocalServicesScreens.LeaderboardCloseName, w => w.Find(LocalServicesScreens.LeaderboardPanelName) is null),
+                WaitFor("the home screen", TourMoves.IsMenuHome),
+                Key(Engine.Inputs.Key.Escape, TourMoves.IsQuitDialogShown))
+            {
+                SettleSeconds = 0.6f,
+            },
 
             // ---- A run on the last planet: its boss, a defeat and the advert's continue, the win --
             new(
                 "to-last-planet",
                 TourMoves.IsLoading,
-                Click(LocalServicesScreens.LeaderboardCloseName, w => w.Find(LocalServicesScreens.LeaderboardPanelName) is null),
+                Click("QuitDialogCancel", w => !TourMoves.IsQuitDialogShown(w)),
                 Do("choose the last planet", t => t.World.Store.SetInt(Keys.Storylevel, lastPlanet)),
                 Click("StoryButton", Tab("StartingPanel"), retrySeconds: 1.5f),
                 Click("LaunchButton", w => TourMoves.IsLaunching(w) || w.ActiveSceneIndex == GameScenes.Play))

@@ -130,6 +130,9 @@ public static class TourMoves
         return run.Result == RunResult.defeat;
     }
 
+    /// <summary>The menu asks "Quit Coreguard?" (Escape on the home screen).</summary>
+    public static bool IsQuitDialogShown(World world) => Menu(world) is { } m && Shown(m.quitDialog);
+
     /// <summary>The rewarded-advert stand-in's panel is up.</summary>
     public static bool IsAdvertShown(World world) => world.Find(SimulatedRewardedAds.PanelName) is not null;
 

@@ -83,6 +83,7 @@ public sealed class TourTests
             "settings" => Up("SettingsPanel"),
             "achievements" => Up(LocalServicesScreens.AchievementsPanelName),
             "leaderboard" => Up(LocalServicesScreens.LeaderboardPanelName),
+            "quit-dialog" => menu is not null && Up("QuitDialog") && Up("QuitDialogCancel") && !Up(LocalServicesScreens.LeaderboardPanelName),
             "game-over" => run is not null && run.Result == RunResult.defeat && Up(PlayEconomy.GameOverPanelName) && run.CurrentHp == 0,
             "advert" => Up(SimulatedRewardedAds.PanelName) && Up(SimulatedRewardedAds.SkipButtonName),
             "game-finish" => menu is not null && Up("GameFinishPanel") && w.Store.GetInt(Keys.GAMEFINISH, 0) == 1,
@@ -111,6 +112,10 @@ public sealed class TourTests
 
         Assert.Equal(expected, walk.Seen.ConvertAll(s => s.Name));
         Assert.All(walk.Seen, s => Assert.True(s.Shown, s.Name + " was not on screen when pictured"));
+
+        // The windows a player meets are all pictured, the menu's quit question among them.
+        Assert.Contains(("quit-dialog", true), walk.Seen);
+        Assert.Contains(("game-over", true), walk.Seen);
         Assert.Equal(0, walk.Host.World.ExceptionCount);
     }
 
