@@ -56,8 +56,10 @@ public sealed class WindowShapeTests : IDisposable
     {
         FeelSettings.UiScalePercent = uiScale;
         var problems = new List<string>();
+        var screens = new List<string>();
         var host = Walk(width, height, (step, world) =>
         {
+            screens.Add(step);
             foreach (var p in TextAudit.Check(world, 0, minPixels, regular, bold, activeOnly: true))
             {
                 problems.Add(step + ": " + p);
@@ -70,6 +72,7 @@ public sealed class WindowShapeTests : IDisposable
         });
 
         Assert.True(problems.Count == 0, $"{width}x{height}:\n" + string.Join("\n", problems));
+        Assert.Contains("quit-dialog", screens);
         Assert.Equal(0, host.World.ExceptionCount);
     }
 
