@@ -565,6 +565,26 @@ public sealed class DesktopHost
         Raylib.SetWindowSize(width, height);
     }
 
+    // A size from the command line larger than this monitor is brought inside it, and the user told once.
+    private void CapAskedSize(int askedWidth, int askedHeight, ref int width, ref int height)
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var message = WindowSettings.Cap(askedWidth, askedHeight, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor), out var w, out var h);
+        if (message is null)
+        {
+            return;
+        }
+
+        Console.Error.WriteLine(message);
+        log.Warning(message);
+        if (w != width || h != height)
+        {
+            width = w;
+            height = h;
+            Raylib.SetWindowSize(width, height);
+        }
+    }
+
     private void SaveWindow()
     {
         if (options.ConfigFolder is null || windowedWidth <= 0)
@@ -605,18 +625,55 @@ public sealed class DesktopHost
 
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
-        var ok = (bool)Raylib.ExportImage(image, path);
+        var png = EncodePng(image);
         Raylib.UnloadImage(image);
-        if (ok)
+        string? problem = png is null ? "the picture could not be encoded" : null;
+        if (png is not null)
         {
-            log.Info($"Screenshot saved to {path}");
-        }
-        else
-        {
-            log.Error($"Screenshot {path} could not be saved.");
-            Console.Error.WriteLine($"Screenshot {path} could not be saved.");
+            try
+            {
+                SafeFile.WriteAllBytes(path, png);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                problem = ex.Message;
+            }
         }
 
-        return ok;
+        if (problem is null)
+        {
+            log.Info($"Screenshot saved to {path}");
+            return true;
+        }
+
+        log.Error($"Screenshot {path} could not be saved: {problem}");
+        Console.Error.WriteLine($"Screenshot {path} could not be saved: {problem}");
+        return false;
+    }
+
+    // PNG in memory, so the file itself is written the program's one safe way (Raylib's own export
+    // opens the path as given and would write through a link planted there).
+    private static unsafe byte[]? EncodePng(Image image)
+    {
+        var size = 0;
+        byte* data;
+        fixed (byte* type = ".png\0"u8)
+        {
+            data = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+        }
+
+        if (data is null)
+        {
+            return null;
+        }
+
+        try
+        {
+            return size > 0 ? new ReadOnlySpan<byte>(data, size).ToArray() : null;
+        }
+        finally
+        {
+            Raylib.MemFree(data);
+        }
     }
 }

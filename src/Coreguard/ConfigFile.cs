@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Coreguard.Engine.Files;
 using Coreguard.Engine.Logging;
 
 namespace Coreguard;
@@ -134,7 +135,6 @@ public sealed class ConfigFile
     /// </summary>
     public bool Save(ILog log)
     {
-        var tmp = FilePath + ".tmp";
         try
         {
             Directory.CreateDirectory(Folder);
@@ -151,19 +151,11 @@ public sealed class ConfigFile
                 text.Append(line).Append(newline);
             }
 
-            using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                var bytes = StrictUtf8.GetBytes(text.ToString());
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-
-            File.Move(tmp, FilePath, overwrite: true);
+            SafeFile.WriteAllBytes(FilePath, StrictUtf8.GetBytes(text.ToString()));
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            TryDelete(tmp);
             if (!writeWarned)
             {
                 writeWarned = true;
@@ -313,16 +305,4 @@ public sealed class ConfigFile
     }
 
     private static string Shorten(string s) => s.Length <= 40 ? s : s[..40] + "…";
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            // Left behind; the next write replaces it.
-        }
-    }
 }

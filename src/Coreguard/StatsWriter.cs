@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Text.Json;
+using Coreguard.Engine.Files;
 
 namespace Coreguard;
 
@@ -8,20 +9,11 @@ public static class StatsWriter
 {
     public static void Write(string path, IDictionary<string, object> stats)
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir))
+        SafeFile.Write(path, stream =>
         {
-            Directory.CreateDirectory(dir);
-        }
-
-        var tmp = path + ".tmp";
-        using (var stream = File.Create(tmp))
-        using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
-        {
+            using var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
             WriteValue(json, stats);
-        }
-
-        File.Move(tmp, path, overwrite: true);
+        });
     }
 
     private static void WriteValue(Utf8JsonWriter json, object? value)

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Coreguard.Engine.Files;
 using Coreguard.Engine.Logging;
 using Coreguard.Game.Sound;
 
@@ -68,10 +69,7 @@ public static class AudioExport
         var path = Path.Combine(dir, name + ".wav");
         try
         {
-            using (var file = File.Create(path))
-            {
-                WriteWav(file, samples, sampleRate);
-            }
+            SafeFile.Write(path, file => WriteWav(file, samples, sampleRate));
 
             log.Info(string.Format(
                 CultureInfo.InvariantCulture,
