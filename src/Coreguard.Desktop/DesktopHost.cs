@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Coreguard.Engine.Core;
+using Coreguard.Engine.Files;
 using Coreguard.Engine.Inputs;
 using Coreguard.Engine.Logging;
 using Coreguard.Engine.Rendering;
@@ -133,6 +134,11 @@ public sealed class DesktopHost
         var explicitSize = options.WindowWidth is not null && options.WindowHeight is not null;
         var width = explicitSize ? options.WindowWidth!.Value : remembered.Width;
         var height = explicitSize ? options.WindowHeight!.Value : remembered.Height;
+        var askedWidth = width;
+        var askedHeight = height;
+
+        // Before the window exists the monitor is not known: never ask for more than the sane maximum.
+        WindowSettings.Cap(width, height, 0, 0, out width, out height);
         // The command line's --fullscreen / --windowed wins for this run; the setting is left as it is.
         var fullscreen = options.Fullscreen ?? options.Display?.Fullscreen ?? remembered.Fullscreen ?? false;
         fullscreenSettingSeen = options.Display?.Fullscreen ?? fullscreen;
@@ -166,6 +172,11 @@ public sealed class DesktopHost
             Raylib.SetTargetFPS(0);
             var targetFps = TargetFps();
             FitRememberedSize(explicitSize, ref width, ref height);
+            if (explicitSize)
+            {
+                CapAskedSize(askedWidth, askedHeight, ref width, ref height);
+            }
+
             windowedWidth = width;
             windowedHeight = height;
             if (fullscreen)

@@ -21,6 +21,32 @@ public sealed record WindowSettings(int Width, int Height, bool? Fullscreen = nu
 
     public static WindowSettings Default { get; } = new(1280, 720);
 
+    /// <summary>The largest window asked for on the command line when the monitor's size is unknown (8K).</summary>
+    public const int SaneMaxWidth = 7680;
+    public const int SaneMaxHeight = 4320;
+
+    /// <summary>
+    /// Brings a window size asked for on the command line inside the monitor (or inside 8K when the
+    /// monitor is not known), keeping at least the minimum. A window larger than the screen is never
+    /// seen whole and costs its full size in every frame drawn. Returns the line to tell the user,
+    /// or null when the size fits.
+    /// </summary>
+    public static string? Cap(int width, int height, int monitorWidth, int monitorHeight, out int cappedWidth, out int cappedHeight)
+    {
+        var known = monitorWidth > 0 && monitorHeight > 0;
+        var maxW = known ? monitorWidth : SaneMaxWidth;
+        var maxH = known ? monitorHeight : SaneMaxHeight;
+        cappedWidth = Math.Max(MinWidth, Math.Min(width, maxW));
+        cappedHeight = Math.Max(MinHeight, Math.Min(height, maxH));
+        if (cappedWidth == width && cappedHeight == height)
+        {
+            return null;
+        }
+
+        var limit = known ? $"the screen ({monitorWidth}x{monitorHeight})" : $"{SaneMaxWidth}x{SaneMaxHeight}";
+        return $"coreguard: --window-size {width}x{height} is larger than {limit}; the window opens at {cappedWidth}x{cappedHeight}";
+    }
+
     /// <summary>Parses "WIDTHxHEIGHT" (x, X or ×), at least 320x240.</summary>
     public static bool TryParseSize(string? text, out int width, out int height, out string error)
     {
@@ -167,9 +193,7 @@ public sealed record WindowSettings(int Width, int Height, bool? Fullscreen = nu
         try
         {
             Directory.CreateDirectory(folder);
-            var tmp = path + ".tmp";
-            File.WriteAllText(tmp, Format());
-            File.Move(tmp, path, overwrite: true);
+            Coreguard.Engine.Files.SafeFile.WriteAllText(path, Format());
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -168,7 +168,26 @@ public static class CommandLine
             exitCode = run(options);
         });
 
+        if (MissingValue(args, root) is { } missing)
+        {
+            stderr.WriteLine(missing);
+            return UsageError;
+        }
+
         var result = root.Parse(args);
+
+        // Help is answered even beside a mistake, which would then go unseen: the rest is parsed
+        // on its own and a mistake in it is reported instead.
+        if (result.Errors.Count == 0 && AsksForHelp(args))
+        {
+            var rest = Array.FindAll(args, a => !IsHelpToken(a));
+            var restResult = root.Parse(rest);
+            if (restResult.Errors.Count > 0)
+            {
+                result = restResult;
+            }
+        }
+
         if (result.Errors.Count > 0)
         {
             // One line, not the whole help: scripts read stderr.
@@ -249,6 +268,22 @@ public static class CommandLine
             return $"coreguard: --time-url: {urlError}";
         }
 
+        if (o.Profile is not null && string.IsNullOrWhiteSpace(o.Profile))
+        {
+            // An empty name would fall back to the user's own folders, the one thing --profile is there to avoid.
+            return "coreguard: --profile needs a folder name, not an empty one";
+        }
+
+        if (o.Planet is { } planet && planet >= PlanetCount)
+        {
+            return $"coreguard: --planet must be from 0 to {PlanetCount - 1} (there are {PlanetCount} story planets), not {planet}";
+        }
+
+        if (o.ExportAudio is not null && !CanWriteInto(o.ExportAudio))
+        {
+            return $"coreguard: cannot write into the folder '{o.ExportAudio}' for --export-audio";
+        }
+
         if (o.Profile is not null && File.Exists(o.Profile))
         {
             return $"coreguard: the profile '{o.Profile}' is a file, not a folder";
@@ -276,6 +311,84 @@ public static class CommandLine
         }
 
         return null;
+    }
+
+    /// <summary>The number of story planets, which bounds <c>--planet</c>.</summary>
+    public static int PlanetCount => Coreguard.Game.Art.SpriteNames.StoryPlanets.Count;
+
+    private static readonly string[] ValueOptions =
+    {
+        "--window-size", "--profile", "--scene", "--mode", "--planet", "--seconds", "--fps", "--seed", "--stats",
+        "--screenshot", "--time-url", "--ad-stand-in", "--bench-sprites", "--export-audio", "--tour",
+    };
+
+    private static bool IsHelpToken(string a) => a is "--help" or "-h" or "-?" or "/h" or "/?";
+
+    private static bool AsksForHelp(string[] args) => Array.Exists(args, IsHelpToken);
+
+    // An option that needs a value and is followed by another option (or nothing) is the mistake,
+    // not whatever the parser would make of the next word.
+    private static string? MissingValue(string[] args, RootCommand root)
+    {
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (Array.IndexOf(ValueOptions, args[i]) < 0)
+            {
+                continue;
+            }
+
+            if (i + 1 >= args.Length || IsOptionName(args[i + 1], root))
+            {
+                return $"coreguard: {args[i]} needs a value (see --help)";
+            }
+
+            i++;
+        }
+
+        return null;
+    }
+
+    private static bool IsOptionName(string token, RootCommand root)
+    {
+        if (IsHelpToken(token) || token == "--version")
+        {
+            return true;
+        }
+
+        foreach (var option in root.Options)
+        {
+            if (option.Name == token)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>True when files can be made in <paramref name="folder"/> (made first if it does not exist).</summary>
+    internal static bool CanWriteInto(string folder)
+    {
+        try
+        {
+            if (string.IsNullOrWhiteSpace(folder) || File.Exists(folder))
+            {
+                return false;
+            }
+
+            var full = Path.GetFullPath(folder);
+            Directory.CreateDirectory(full);
+            var probe = Path.Combine(full, $".write-test-{Environment.ProcessId}");
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            {
+            }
+
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return false;
+        }
     }
 
     /// <summary>True when the file can be created or replaced; leaves no file behind if it made one.</summary>
