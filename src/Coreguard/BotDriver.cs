@@ -8,6 +8,10 @@ namespace Coreguard;
 /// <summary>
 /// Plays whichever scene is loaded through the input model: the menu bot in the menu, the play bot
 /// in a run. A new bot starts with every scene load, as a player's attention would.
+/// <para>The bot owns the pointer and the keys: what it set last frame is still set this frame,
+/// whether the host keeps its input between frames (headless) or reads the devices afresh (the
+/// window, where the real mouse would otherwise move the bot's release off the button it pressed).
+/// So the window bot plays the same session as the headless one.</para>
 /// </summary>
 public sealed class BotDriver
 {
@@ -20,6 +24,9 @@ public sealed class BotDriver
     private MenuBot? menuBot;
     private PlayBot? playBot;
     private int retriesInRow;
+    private bool pointerHeld;
+    private System.Numerics.Vector2 pointerPosition;
+    private ulong keysHeld;
 
     /// <summary>Free retries a beaten bot takes in a row before it goes back to the menu.</summary>
     public const int RetriesBeforeMenu = 2;
@@ -34,6 +41,17 @@ public sealed class BotDriver
     }
 
     public void Drive(ref InputSnapshot input)
+    {
+        input.PointerHeld = pointerHeld;
+        input.PointerPosition = pointerPosition;
+        input.KeysHeld = keysHeld;
+        Play(ref input);
+        pointerHeld = input.PointerHeld;
+        pointerPosition = input.PointerPosition;
+        keysHeld = input.KeysHeld;
+    }
+
+    private void Play(ref InputSnapshot input)
     {
         if (world.ActiveSceneIndex != scene || loads != seenLoads)
         {
