@@ -124,4 +124,27 @@ public sealed class WindowSettingsTests : IDisposable
         Assert.False(new WindowSettings(800, 600, false).Save(Path.Combine(blocker, "sub"), log));
         Assert.Equal(LogLevel.Warning, Assert.Single(log.Lines).Level);
     }
+
+    [Theory]
+    [InlineData(16384, 16384, 1920, 1080, 1920, 1080)]
+    [InlineData(3000, 500, 1920, 1080, 1920, 500)]
+    [InlineData(16384, 16384, 0, 0, 7680, 4320)]
+    [InlineData(1280, 720, 1920, 1080, 1280, 720)]
+    [InlineData(1920, 1080, 1920, 1080, 1920, 1080)]
+    public void A_window_asked_larger_than_the_screen_is_brought_inside_it_with_one_line(int w, int h, int mw, int mh, int ew, int eh)
+    {
+        var message = WindowSettings.Cap(w, h, mw, mh, out var cw, out var ch);
+        Assert.Equal((ew, eh), (cw, ch));
+        if ((ew, eh) == (w, h))
+        {
+            Assert.Null(message);
+        }
+        else
+        {
+            Assert.NotNull(message);
+            Assert.StartsWith("coreguard: --window-size ", message);
+            Assert.Contains($"{ew}x{eh}", message);
+            Assert.DoesNotContain('\n', message);
+        }
+    }
 }

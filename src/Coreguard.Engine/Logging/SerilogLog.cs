@@ -8,9 +8,9 @@ using Serilog.Formatting.Display;
 namespace Coreguard.Engine.Logging;
 
 /// <summary>
-/// The program's log file: <c>coreguard.log</c> in the state folder through Serilog's file sink,
-/// unbuffered (every line is on disk when the call returns, so a crash keeps them), rolled at
-/// about 5 MB with five files kept. A folder that cannot be written sends the lines to stderr
+/// The program's log file: <c>coreguard.log</c> in the state folder, unbuffered (every line is
+/// on disk when the call returns, so a crash keeps them), rolled at about 5 MB with five files
+/// kept; the active file keeps its name (<see cref="RollingLogFile"/>). A folder that cannot be written sends the lines to stderr
 /// instead, after one warning there; nothing here throws.
 /// </summary>
 public sealed class SerilogLog : ILog, IDisposable
@@ -29,10 +29,13 @@ public sealed class SerilogLog : ILog, IDisposable
     private int errorCount;
     private int disposed;
 
-    private SerilogLog(Logger logger, string? filePath)
+    private readonly IDisposable? file;
+
+    private SerilogLog(Logger logger, string? filePath, IDisposable? file = null)
     {
         this.logger = logger;
         FilePath = filePath;
+        this.file = file;
     }
 
     /// <summary>Path of the current log file, or null when lines go to stderr only.</summary>
@@ -59,14 +62,9 @@ public sealed class SerilogLog : ILog, IDisposable
         var configuration = new LoggerConfiguration().MinimumLevel.Information();
         if (problem is null)
         {
-            configuration.WriteTo.File(
-                formatter,
-                path,
-                fileSizeLimitBytes: fileSizeLimitBytes,
-                rollOnFileSizeLimit: true,
-                retainedFileCountLimit: retainedFileCountLimit,
-                buffered: false);
-            return new SerilogLog(configuration.CreateLogger(), path);
+            var file = new RollingLogFile(path, formatter, fileSizeLimitBytes, retainedFileCountLimit);
+            configuration.WriteTo.Sink(file);
+            return new SerilogLog(configuration.CreateLogger(), path, file);
         }
 
         var sink = new TextWriterSink(fallback, formatter);
@@ -91,6 +89,7 @@ public sealed class SerilogLog : ILog, IDisposable
         if (Interlocked.Exchange(ref disposed, 1) == 0)
         {
             logger.Dispose();
+            file?.Dispose();
         }
     }
 

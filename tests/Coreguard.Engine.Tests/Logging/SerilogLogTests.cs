@@ -67,6 +67,46 @@ public class SerilogLogTests
         Assert.DoesNotContain(all, l => l.Contains("line 000 ", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(2_000, 3, 200)]
+    [InlineData(500, 2, 60)]
+    [InlineData(300, 1, 30)]
+    public void After_a_roll_the_active_file_is_still_coreguard_log_with_the_newest_lines(int limit, int retained, int lines)
+    {
+        using var folder = new TempFolder();
+        var active = System.IO.Path.Combine(folder.Path, SerilogLog.FileName);
+        using (var log = SerilogLog.Create(folder.Path, new StringWriter(), fileSizeLimitBytes: limit, retainedFileCountLimit: retained))
+        {
+            for (var i = 0; i < lines; i++)
+            {
+                log.Info($"line {i:D3} " + new string('x', 80));
+            }
+
+            Assert.Equal(active, log.FilePath);
+
+            // The line written last is in the active file at once, not in a renamed one.
+            log.Info("the very last line");
+            Assert.Contains(File.ReadAllLines(active), l => l.EndsWith("the very last line", StringComparison.Ordinal));
+        }
+
+        var files = Directory.GetFiles(folder.Path, "coreguard*.log");
+        Assert.Equal(retained, files.Length);
+        Assert.Contains(active, files);
+
+        // The older files count up from the newest: coreguard.1.log holds the lines just before the active file's.
+        if (retained > 1)
+        {
+            static int Number(string line) => int.Parse(Regex.Match(line, @"line (\d{3}) ").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+            var numbered = File.ReadAllLines(System.IO.Path.Combine(folder.Path, "coreguard.1.log"))
+                .Concat(File.ReadAllLines(active))
+                .Where(l => l.Contains(" line ", StringComparison.Ordinal))
+                .Select(Number)
+                .ToArray();
+            Assert.Equal(lines - 1, numbered[^1]);
+            Assert.Equal(Enumerable.Range(numbered[0], numbered.Length), numbered);
+        }
+    }
+
     [Fact]
     public void An_unwritable_log_folder_falls_back_to_stderr_after_one_warning()
     {

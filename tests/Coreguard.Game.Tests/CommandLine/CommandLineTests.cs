@@ -54,9 +54,66 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--tour /tmp/coreguard-tour --headless --seconds 1")]
     [InlineData("--tour /tmp/coreguard-tour --scene play")]
     [InlineData("--tour /tmp/coreguard-tour --seconds 5")]
+    [InlineData("--help --bogus")]
+    [InlineData("--bogus --help")]
+    [InlineData("--headless --seconds --profile D")]
+    [InlineData("--headless --seconds 1 --profile")]
+    [InlineData("--headless --seconds 1 --scene play --mode story --planet 999")]
+    [InlineData("--headless --seconds 1 --scene play --mode story --planet 6")]
+    [InlineData("--export-audio /proc/coreguard-no-such/wav")]
     public void A_bad_flag_or_value_prints_one_line_and_exits_2(string args)
     {
         var (code, err, options) = Parse(args);
+        AssertOneLineAndExit2(code, err, options);
+    }
+
+    [Theory]
+    [InlineData("--headless --seconds --profile D", "--seconds", "'D'")]
+    [InlineData("--help --bogus", "--bogus", null)]
+    [InlineData("--headless --seconds 1 --scene play --mode story --planet 999", "999", null)]
+    [InlineData("--export-audio /proc/coreguard-no-such/wav", "/proc/coreguard-no-such/wav", null)]
+    public void The_line_blames_the_flag_at_fault(string args, string named, string? notNamed)
+    {
+        var (_, err, _) = Parse(args);
+        Assert.Contains(named, err);
+        if (notNamed is not null)
+        {
+            Assert.DoesNotContain(notNamed, err);
+        }
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("   ")]
+    public void An_empty_profile_name_is_refused_instead_of_using_the_real_folders(string profile)
+    {
+        var err = new StringWriter();
+        AppOptions? seen = null;
+        var code = Coreguard.CommandLine.Run(
+            new[] { "--headless", "--seconds", "1", "--profile", profile },
+            o =>
+            {
+                seen = o;
+                return 0;
+            },
+            err,
+            new StringWriter());
+        AssertOneLineAndExit2(code, err.ToString(), seen);
+        Assert.Contains("--profile", err.ToString());
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("--headless --seconds 1 --scene play --mode story --planet 5")]
+    public void Help_alone_and_the_last_planet_are_still_fine(string args)
+    {
+        var (code, err, _) = Parse(args);
+        Assert.Equal(0, code);
+        Assert.Equal("", err);
+    }
+
+    private static void AssertOneLineAndExit2(int code, string err, AppOptions? options)
+    {
         Assert.Equal(2, code);
         Assert.Null(options);
         var lines = err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
