@@ -29,6 +29,12 @@ public static class App
 
     public static int Run(AppOptions o, TextWriter stderr)
     {
+        // A tour killed before it could clean up left its throwaway profile behind; any start tidies it.
+        if (!o.InTourProfile)
+        {
+            TourRun.CleanStaleProfiles(Path.GetTempPath(), DateTime.UtcNow);
+        }
+
         if (o.TourDir is not null && !o.InTourProfile)
         {
             return TourRun.InThrowawayProfile(o, p => Run(p, stderr), stderr);

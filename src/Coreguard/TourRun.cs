@@ -25,8 +25,12 @@ public static class TourRun
     /// </summary>
     public static int InThrowawayProfile(AppOptions o, Func<AppOptions, int> run, TextWriter stderr)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "coreguard-tour-" + Guid.NewGuid().ToString("N"));
+        var dir = Path.Combine(Path.GetTempPath(), ProfilePrefix + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
+
+        // Held while the tour runs; the system lets go of it however the process ends, which is
+        // how a later start tells a killed tour's folder from a running one.
+        var inUse = HoldInUse(dir, stderr);
         try
         {
             var config = Path.Combine(AppPaths.Resolve(o.Profile).Config, GameConfig.FileName);
@@ -46,6 +50,7 @@ public static class TourRun
         }
         finally
         {
+            inUse?.Dispose();
             try
             {
                 Directory.Delete(dir, recursive: true);
@@ -54,6 +59,89 @@ public static class TourRun
             {
                 stderr.WriteLine($"coreguard: the tour's temporary profile '{dir}' could not be deleted: {ex.Message}");
             }
+        }
+    }
+
+    /// <summary>The name every throwaway tour profile in the temporary folder starts with.</summary>
+    public const string ProfilePrefix = "coreguard-tour-";
+
+    /// <summary>The file a running tour holds locked inside its profile.</summary>
+    public const string InUseFile = ".tour-in-use";
+
+    /// <summary>A profile folder without the in-use file (made by an older version) counts as left behind after this long.</summary>
+    public static readonly TimeSpan UnmarkedAge = TimeSpan.FromHours(1);
+
+    /// <summary>
+    /// Deletes the throwaway profiles that tours killed before they could clean up left in
+    /// <paramref name="tempRoot"/>: those whose in-use file no running process holds, and unmarked
+    /// ones older than <see cref="UnmarkedAge"/>. Returns how many went; never throws.
+    /// </summary>
+    public static int CleanStaleProfiles(string tempRoot, DateTime nowUtc)
+    {
+        var removed = 0;
+        string[] dirs;
+        try
+        {
+            dirs = Directory.GetDirectories(tempRoot, ProfilePrefix + "*");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return 0;
+        }
+
+        foreach (var dir in dirs)
+        {
+            try
+            {
+                if (!IsLeftBehind(dir, nowUtc))
+                {
+                    continue;
+                }
+
+                Directory.Delete(dir, recursive: true);
+                removed++;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // Someone else's, or going right now: left alone.
+            }
+        }
+
+        return removed;
+    }
+
+    private static bool IsLeftBehind(string dir, DateTime nowUtc)
+    {
+        var marker = Path.Combine(dir, InUseFile);
+        if (!File.Exists(marker))
+        {
+            return nowUtc - Directory.GetLastWriteTimeUtc(dir) > UnmarkedAge;
+        }
+
+        try
+        {
+            using (new FileStream(marker, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+            {
+                return true;
+            }
+        }
+        catch (IOException)
+        {
+            // Held: that tour is still running.
+            return false;
+        }
+    }
+
+    private static FileStream? HoldInUse(string dir, TextWriter stderr)
+    {
+        try
+        {
+            return new FileStream(Path.Combine(dir, InUseFile), FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"coreguard: the tour's temporary profile '{dir}' could not be marked in use ({ex.Message}); if the tour is killed, it stays behind.");
+            return null;
         }
     }
 
