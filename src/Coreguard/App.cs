@@ -331,6 +331,7 @@ public static class App
         PlayStats.Collect(world, stats);
         AudioStats.Collect(world, stats);
         PlayerServicesSetup.Collect(world, stats);
+        SessionStats.Collect(stats);
 
         // The balances as the database holds them (after the run's takings were saved), whatever
         // scene the run ended in: read from the file, not from memory, so a failed write shows.

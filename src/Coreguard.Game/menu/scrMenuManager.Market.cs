@@ -162,6 +162,7 @@ public partial class scrMenuManager
         DisplayCurrencies();
         HandlePermaUpgrades();
         MenuStats.Purchases++;
+        Run.SessionStats.Purchases++;
     }
 
     /// <summary>Credits currency item <paramref name="_id"/> by the word in its name: "gold", else "artifact", else "battery".</summary>
@@ -320,6 +321,7 @@ public partial class scrMenuManager
 
             DisplayCurrencies();
             MenuStats.Purchases++;
+            Run.SessionStats.Purchases++;
         }
 
         shipFrame = Time.FrameCount;

@@ -168,6 +168,7 @@ public partial class scrMenuManager
         }
 
         Store.SetInt(Keys.SkillPoints, Store.GetInt(Keys.SkillPoints, 1) + 1);
+        Run.SessionStats.Purchases++;
         UpdatePanelButton(uCurrentOpenPanelId);
 
         // The bought level shows: the bar and the figures it changed flash.

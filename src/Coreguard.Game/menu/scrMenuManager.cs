@@ -249,6 +249,7 @@ public partial class scrMenuManager : Behaviour, IFrameStep
         currentBattery = 0;
         shipSprite = null;
         MenuStats.Reset();
+        Run.SessionStats.Reset();
 
         // The game-service door a fresh launch starts with, so one test case never meets the
         // scripted service (and its open screens) an earlier one chose.

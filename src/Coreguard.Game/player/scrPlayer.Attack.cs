@@ -113,5 +113,6 @@ public partial class scrPlayer
         bullet.isPiercing = isPiercing;
         bullet.GameObject.SetActive(true);
         ShotsFired++;
+        Run.SessionStats.ShotsFired++;
     }
 }

@@ -14,6 +14,11 @@ public static class LevelStats
     /// <summary>Notes an arcade level reached.</summary>
     public static void NoteArcadeLevel(int level) => bestArcadeLevel = Math.Max(bestArcadeLevel, level);
 
+    /// <summary>The highest arcade level of any run of this process.</summary>
+    public static int BestArcadeLevel => bestArcadeLevel;
+
+    internal static void ResetBest() => bestArcadeLevel = 0;
+
     /// <summary>
     /// Adds <c>arcadeLevel</c> (the level shown to the player), <c>bossesBeaten</c>,
     /// <c>storyLevel</c> (the stored "Storylevel"), <c>hazardsOpened</c> and <c>clonesShown</c>

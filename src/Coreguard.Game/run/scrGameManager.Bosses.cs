@@ -27,6 +27,7 @@ public partial class scrGameManager
     public void BossDeathStart()
     {
         BossesBeaten++;
+        SessionStats.BossesBeaten++;
         Feel.FeelCamera.Add(World, 0.9f, Vector2.Zero);
         Feel.FeelCamera.HitStop(World);
 
@@ -77,6 +78,7 @@ public partial class scrGameManager
         if (currentGameMode == GameModes.Story)
         {
             Store.SetInt(Keys.Storylevel, currentPlanetId + 1);
+            SessionStats.PlanetsWon++;
         }
 
         SaveRewards(true);

@@ -69,6 +69,7 @@ public partial class scrGameManager
             if (drone is not null)
             {
                 placedDrones.Add(drone);
+                SessionStats.DronesPlaced++;
             }
         }
     }

@@ -279,8 +279,10 @@ public partial class scrGameManager
         Currencies.Set(Store, CurrencyType.artifact, Currencies.SaturatingAdd(Currencies.SaturatingAdd(artifact, scrMenuManager.currentArtifact), reward.artifact));
         Currencies.Set(Store, CurrencyType.battery, Currencies.SaturatingAdd(Currencies.SaturatingAdd(battery, scrMenuManager.currentBattery), reward.battery));
 
-        var total = Currencies.SaturatingAdd(Currencies.SaturatingAdd(Store.GetInt(Keys.allMoney, 0), gold), reward.gold);
+        var before = Store.GetInt(Keys.allMoney, 0);
+        var total = Currencies.SaturatingAdd(Currencies.SaturatingAdd(before, gold), reward.gold);
         Store.SetInt(Keys.allMoney, total);
+        SessionStats.GoldEarned += total - (long)before;
         if (total >= 1000)
         {
             RaiseAchievement(0);

@@ -52,6 +52,7 @@ public partial class scrGameManager
             _currentScore = Currencies.SaturatingAdd(_currentScore, SaturatingProduct(currentScoreMultiplier, bonus));
             UpdateScore();
             killedEnemyCount++;
+            SessionStats.Kills++;
             ShowProgress();
 
             var a = Random.Range(2, 5);

@@ -264,6 +264,7 @@ public partial class scrGameManager : Behaviour, IFrameStep
 
     protected override void Start()
     {
+        SessionStats.Runs++;
         ReadPrefs();
 
         scrMusicPlayer.Instance.InWorld(World)?.PlayMusic();
