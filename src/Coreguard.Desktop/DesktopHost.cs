@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Coreguard.Engine.Core;
 using Coreguard.Engine.Files;
+using Coreguard.Engine.Hosting;
 using Coreguard.Engine.Inputs;
 using Coreguard.Engine.Logging;
 using Coreguard.Engine.Rendering;
@@ -38,6 +39,9 @@ public sealed class DesktopHost
     /// <summary>The window could not be opened.</summary>
     public const int ExitNoWindow = 5;
 
+    /// <summary>A frame longer than this misses two refreshes of a 60 Hz display: counted in <see cref="FramesOver33Milliseconds"/>.</summary>
+    public const double SlowFrameMilliseconds = 33.0;
+
     /// <summary>Longest frame time handed to the world; a stall beyond it is not made up.</summary>
     public const float MaxFrameTime = 0.1f;
 
@@ -68,6 +72,9 @@ public sealed class DesktopHost
     private bool fullscreenSettingSeen;
     private bool vsyncOn;
 
+    // Whole frames after warm-up, in milliseconds at 0.05 ms resolution up to 2 s.
+    private readonly TimingHistogram frameTimes = new(0.05, 2000) { OverThreshold = SlowFrameMilliseconds };
+
     public DesktopHost(World world, DesktopOptions options, ILog log)
     {
         this.world = world;
@@ -97,6 +104,18 @@ public sealed class DesktopHost
 
     /// <summary>Mean wall milliseconds of a whole frame after warm-up, waiting for the display included unless <see cref="DesktopOptions.Uncapped"/>.</summary>
     public double FrameMilliseconds => PerSteadyFrame(steadyFrameTicks);
+
+    /// <summary>Median wall milliseconds of a whole frame after warm-up.</summary>
+    public double FrameMillisecondsP50 => frameTimes.Percentile(0.50);
+
+    /// <summary>The 99th percentile of whole-frame milliseconds after warm-up.</summary>
+    public double FrameMillisecondsP99 => frameTimes.Percentile(0.99);
+
+    /// <summary>The longest frame after warm-up, in milliseconds.</summary>
+    public double FrameMillisecondsMax => frameTimes.Max;
+
+    /// <summary>Frames after warm-up longer than <see cref="SlowFrameMilliseconds"/>.</summary>
+    public int FramesOver33Milliseconds => frameTimes.Over;
 
     /// <summary>The part of <see cref="AllocatedBytesPerFrame"/> outside the world's own frame: input, drawing, audio, overlay.</summary>
     public double HostAllocatedBytesPerFrame => steadyFrames == 0 ? 0 : steadyHostBytes / (double)steadyFrames;
@@ -213,6 +232,7 @@ public sealed class DesktopHost
         steadyDrawTicks = 0;
         steadyFrameTicks = 0;
         steadyBloomMs = 0;
+        frameTimes.Clear();
         var frameStart = Stopwatch.GetTimestamp();
         while (!(bool)Raylib.WindowShouldClose())
         {
@@ -306,6 +326,7 @@ public sealed class DesktopHost
                 steadySimTicks += simEnd - simStart;
                 steadyDrawTicks += drawEnd - simEnd;
                 steadyFrameTicks += frameEnd - frameStart;
+                frameTimes.Record((frameEnd - frameStart) * 1000.0 / Stopwatch.Frequency);
                 steadyBloomMs += renderer.LastBloomMilliseconds;
                 steadyFrames++;
             }

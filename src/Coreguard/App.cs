@@ -196,6 +196,10 @@ public static class App
         // The one request of a run (the internet time) is answered in real time: the frames wait
         // for it, never longer than the request's own timeout, so the stats show its real outcome.
         var requestWait = time is null ? TimeSpan.Zero : time.AttemptTimeout + TimeSpan.FromSeconds(1);
+
+        // The simulation's own step after the first warm-up, later scene loads included (a load
+        // that stalls is a stall the player sees): microseconds at 1 µs resolution up to 0.2 s.
+        var steps = new TimingHistogram(1, 200_000);
         for (var i = 0; i < frames && !lifecycle.QuitRequested; i++)
         {
             if (time is not null)
@@ -204,12 +208,16 @@ public static class App
             }
 
             var before = GC.GetAllocatedBytesForCurrentThread();
+            var start = System.Diagnostics.Stopwatch.GetTimestamp();
             host.Step();
+            var ticks = System.Diagnostics.Stopwatch.GetTimestamp() - start;
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             if (i < warmUp)
             {
                 continue;
             }
+
+            steps.Record(ticks * 1_000_000.0 / System.Diagnostics.Stopwatch.Frequency);
 
             allBytes += bytes;
             allFrames++;
@@ -232,6 +240,9 @@ public static class App
             stats["steadyFrames"] = steadyFrames;
             stats["fps"] = o.Fps;
             startup.Collect(stats);
+            stats["stepMicrosecondsP50"] = steps.Percentile(0.50);
+            stats["stepMicrosecondsP99"] = steps.Percentile(0.99);
+            stats["stepMicrosecondsMax"] = steps.Max;
             if (!TryWriteStats(o.StatsPath, stats, log))
             {
                 return 1;
@@ -303,6 +314,10 @@ public static class App
             stats["bloomMilliseconds"] = host.BloomMilliseconds;
             stats["pointerPresses"] = host.PointerPresses;
             startup.Collect(stats);
+            stats["frameMillisecondsP50"] = host.FrameMillisecondsP50;
+            stats["frameMillisecondsP99"] = host.FrameMillisecondsP99;
+            stats["frameMillisecondsMax"] = host.FrameMillisecondsMax;
+            stats["framesOver33ms"] = host.FramesOver33Milliseconds;
             if (!TryWriteStats(o.StatsPath, stats, log))
             {
                 return 1;

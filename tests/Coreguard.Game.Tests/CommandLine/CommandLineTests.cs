@@ -162,6 +162,12 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(0, root.GetProperty("exceptions").GetInt32());
         Assert.Equal(0, root.GetProperty("errorLines").GetInt32());
         Assert.Equal(0.0, root.GetProperty("allocatedBytesPerFrame").GetDouble());
+
+        // The simulation step's spread, not only its mean: a stall shows in the maximum.
+        var p50 = root.GetProperty("stepMicrosecondsP50").GetDouble();
+        var p99 = root.GetProperty("stepMicrosecondsP99").GetDouble();
+        var max = root.GetProperty("stepMicrosecondsMax").GetDouble();
+        Assert.True(p50 > 0 && p50 <= p99 && p99 <= max, $"{p50} {p99} {max}");
     }
 
     [Fact]
