@@ -45,7 +45,7 @@ public static class AppIcon
         foreach (var size in ThemeSizes)
         {
             var path = Path.Combine(folder, $"coreguard-{size}.png");
-            File.WriteAllBytes(path, RenderPng(size));
+            Coreguard.Engine.Files.SafeFile.WriteAllBytes(path, RenderPng(size));
             written.Add(path);
         }
 

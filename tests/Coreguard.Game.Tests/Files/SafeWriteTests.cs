@@ -43,6 +43,7 @@ public sealed class SafeWriteTests : IDisposable
         { "window", false },
         { "window", true },
         { "audio", true },
+        { "icons", true },
     };
 
     [Theory]
@@ -56,6 +57,7 @@ public sealed class SafeWriteTests : IDisposable
             "stats" => Path.Combine(outDir, "s.json"),
             "config" => Path.Combine(outDir, Coreguard.GameConfig.FileName),
             "window" => Path.Combine(outDir, WindowSettings.FileName),
+            "icons" => Path.Combine(outDir, $"coreguard-{Coreguard.Game.Art.AppIcon.ThemeSizes[0]}.png"),
             _ => Path.Combine(outDir, Songs.All[0].Name + ".wav"),
         };
         var link = atTarget ? target : target + ".tmp";
@@ -108,6 +110,9 @@ public sealed class SafeWriteTests : IDisposable
                 break;
             case "window":
                 Assert.True(new WindowSettings(1024, 768).Save(outDir, log));
+                break;
+            case "icons":
+                Assert.NotEmpty(Coreguard.Game.Art.AppIcon.ExportThemeSizes(outDir));
                 break;
             default:
                 Assert.Equal(0, AudioExport.ExportAll(outDir, log));
