@@ -316,12 +316,6 @@ public static class CommandLine
     /// <summary>The number of story planets, which bounds <c>--planet</c>.</summary>
     public static int PlanetCount => Coreguard.Game.Art.SpriteNames.StoryPlanets.Count;
 
-    private static readonly string[] ValueOptions =
-    {
-        "--window-size", "--profile", "--scene", "--mode", "--planet", "--seconds", "--fps", "--seed", "--stats",
-        "--screenshot", "--time-url", "--ad-stand-in", "--bench-sprites", "--export-audio", "--tour",
-    };
-
     private static bool IsHelpToken(string a) => a is "--help" or "-h" or "-?" or "/h" or "/?";
 
     private static bool AsksForHelp(string[] args) => Array.Exists(args, IsHelpToken);
@@ -332,7 +326,7 @@ public static class CommandLine
     {
         for (var i = 0; i < args.Length; i++)
         {
-            if (Array.IndexOf(ValueOptions, args[i]) < 0)
+            if (!NeedsValue(args[i], root))
             {
                 continue;
             }
@@ -346,6 +340,20 @@ public static class CommandLine
         }
 
         return null;
+    }
+
+    // Every option that cannot stand without a value, so options added later are covered too.
+    private static bool NeedsValue(string token, RootCommand root)
+    {
+        foreach (var option in root.Options)
+        {
+            if (option.Name == token)
+            {
+                return option.Arity.MinimumNumberOfValues > 0;
+            }
+        }
+
+        return false;
     }
 
     private static bool IsOptionName(string token, RootCommand root)
@@ -391,7 +399,11 @@ public static class CommandLine
         }
     }
 
-    /// <summary>True when the file can be created or replaced; leaves no file behind if it made one.</summary>
+    /// <summary>
+    /// True when the file can be created or replaced. Files are written by renaming a new file
+    /// into their folder, so what must hold is that the folder takes a new file; the target itself
+    /// is never opened here (a link planted there is not followed, nor its far end created).
+    /// </summary>
     internal static bool CanWrite(string path)
     {
         try
@@ -403,22 +415,7 @@ public static class CommandLine
 
             // A folder that does not exist yet is fine when it can be made (the stats go next to a new profile).
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(dir))
-            {
-                Directory.CreateDirectory(dir);
-            }
-
-            var existed = File.Exists(path);
-            using (new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite))
-            {
-            }
-
-            if (!existed)
-            {
-                File.Delete(path);
-            }
-
-            return true;
+            return !string.IsNullOrEmpty(dir) && CanWriteInto(dir);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

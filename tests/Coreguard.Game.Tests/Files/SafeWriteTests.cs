@@ -73,6 +73,20 @@ public sealed class SafeWriteTests : IDisposable
     }
 
     [Fact]
+    public void A_dangling_link_at_the_stats_path_is_replaced_and_nothing_is_made_where_it_points()
+    {
+        var target = Path.Combine(folder, "s.json");
+        var farEnd = Path.Combine(folder, "made-through-the-link");
+        File.CreateSymbolicLink(target, farEnd);
+
+        Write("stats", folder, target);
+
+        Assert.False(File.Exists(farEnd));
+        Assert.Null(new FileInfo(target).LinkTarget);
+        Assert.True(new FileInfo(target).Length > 0);
+    }
+
+    [Fact]
     public void A_write_that_cannot_finish_leaves_the_old_file_and_no_temporary_file()
     {
         var target = Path.Combine(folder, "s.json");
