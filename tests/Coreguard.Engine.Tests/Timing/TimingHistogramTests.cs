@@ -1,6 +1,6 @@
 using Coreguard.Engine.Hosting;
 
-namespace Coreguard.Engine.Tests.Hosting;
+namespace Coreguard.Engine.Tests.Timing;
 
 public sealed class TimingHistogramTests
 {
