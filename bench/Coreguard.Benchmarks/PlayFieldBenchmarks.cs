@@ -14,58 +14,57 @@ using Coreguard.Game.Scenes;
 namespace Coreguard.Benchmarks;
 
 /// <summary>
-/// One 60 Hz frame of the real play scene in its busiest steady state, and the parts of that frame
-/// measured alone. The field: arcade deep into its endless levels (every ship takes 41 hits), an
-/// enemy launched every frame, the ship sweeping round the core with a piercing three-bullet
-/// spread on every physics step. After a minute of play the pools have grown to what the field
-/// needs and it holds about 250 enemies and 370 bullets at once (printed at set-up).
+/// One 60 Hz frame of the real play scene with a field of a fixed size, and the parts of that frame
+/// measured alone. The field: an arcade run with <see cref="Enemies"/> ships held still where they
+/// were launched (scattered over the field, clear of the ship's orbit and the core) and too tough to
+/// die, and the ship sweeping round the core firing a piercing three-bullet spread on every physics
+/// step, which keeps about 400 bullets in flight. Nothing is launched or killed while it is
+/// measured, so every iteration measures the same field (the counts are printed at set-up and checked at
+/// clean-up).
 /// <para>
-/// The goal is a whole frame in 8.3 µs (2 000 game seconds per wall second). The frame's cost
-/// splits into <see cref="ContactStep"/> (run about 0.83 times a frame: 50 physics steps a second
-/// over 60 frames), <see cref="PresentationUpkeep"/> (particles and animators, once a frame) and
-/// the rest: the behaviours' own steps, timed calls and the pools.
+/// The frame's cost splits into <see cref="ContactStep"/> (run about 0.83 times a frame: 50
+/// physics steps a second over 60 frames), <see cref="PresentationUpkeep"/> (particles and
+/// animators, once a frame) and the rest: the behaviours' own steps, timed calls and the pools.
 /// </para>
 /// </summary>
 [MemoryDiagnoser]
-[ShortRunJob]
 public class PlayFieldBenchmarks
 {
     private HeadlessHost busy = null!;
-    private HeadlessHost story = null!;
+    private int held;
 
-    // One world per process: the pools and the run controller are reached through statics, which
-    // always name the latest scene, so the two fields are never built side by side.
-    [GlobalSetup(Targets = new[] { nameof(BusyFrame), nameof(ContactStep), nameof(PresentationUpkeep) })]
-    public void SetupBusy()
+    [Params(100, 400, 1_600)]
+    public int Enemies { get; set; }
+
+    // One world per process at a time: the pools and the run controller are reached through
+    // statics, which always name the latest scene.
+    [GlobalSetup]
+    public void Setup()
     {
-        busy = BusyArcade();
-        Report("busy arcade", busy);
+        busy = HeldField(Enemies);
+        held = Report($"held field of {Enemies}", busy, -1);
+        if (held < Enemies)
+        {
+            throw new InvalidOperationException($"The held field of {Enemies} lost ships while it was set up: {held} are left.");
+        }
     }
 
-    [GlobalSetup(Target = nameof(OrdinaryStoryFrame))]
-    public void SetupStory()
-    {
-        story = OrdinaryStory();
-        Report("ordinary story", story);
-    }
+    [GlobalCleanup]
+    public void Cleanup() => Report($"held field of {Enemies} after measuring", busy, held);
 
-    /// <summary>One frame of the busy field: input, physics steps with contacts, frame steps, timed calls, upkeep.</summary>
+    /// <summary>One frame of the field: input, physics steps with contacts, frame steps, timed calls, upkeep.</summary>
     [Benchmark(Baseline = true)]
     public void BusyFrame() => busy.Step();
 
-    /// <summary>One contact pass (broadphase, narrow tests, begin callbacks) over the busy field as it stands.</summary>
+    /// <summary>One contact pass (broadphase, narrow tests, begin callbacks) over the field as it stands.</summary>
     [Benchmark]
     public void ContactStep() => busy.World.Contacts.Step();
 
-    /// <summary>One pass of particle and animator upkeep over the busy field.</summary>
+    /// <summary>One pass of particle and animator upkeep over the field.</summary>
     [Benchmark]
     public void PresentationUpkeep() => busy.World.Presentation.Update();
 
-    /// <summary>For scale: a frame of ordinary story play on the first planet, the ship idle on its orbit.</summary>
-    [Benchmark]
-    public void OrdinaryStoryFrame() => story.Step();
-
-    private static HeadlessHost Boot(int mode)
+    internal static HeadlessHost Boot(int mode)
     {
         scrMenuManager.currentGameMode = mode;
         var host = new HeadlessHost(GameScenes.Create(), new WorldServices(new NullLog(), new MemorySettingsStore(), new SeededRandom(11), 11));
@@ -75,41 +74,65 @@ public class PlayFieldBenchmarks
         return host;
     }
 
-    private static HeadlessHost BusyArcade()
+    /// <summary>
+    /// The core must outlast the measuring: a destroyed core ends the run and stops time, and the
+    /// frame measured would then be a paused field with no physics steps at all.
+    /// </summary>
+    internal static void Shield(scrGameManager manager)
+    {
+        manager.earthHp = 1_000_000_000;
+        manager.Heal(manager.earthHp);
+    }
+
+    private static HeadlessHost HeldField(int count)
     {
         var host = Boot(GameModes.Arcade);
         var manager = scrGameManager.Instance!;
 
-        // Past the last arcade look every level adds hit points: level 80 gives 41.
-        manager.maxArcadeLevel = 1;
-        manager.arcadeMasterLevel = 80;
         var ship = manager.player!;
         ship.attackDelay = 0f;
         ship.multiShotOn = true;
         ship.isPiercing = true;
-        manager.spawnerController!.spawnRate = 0f; // one every frame
 
-        // The core must outlast the minute: a destroyed core ends the run and stops time, and the
-        // frame measured would then be a paused field with no physics steps at all.
-        manager.earthHp = 1_000_000_000;
-        manager.Heal(manager.earthHp);
+        // A critical hit multiplies a piercing bullet's damage for the rest of its flight; through
+        // hundreds of held ships that soon passes any hit points.
+        ship.baseCritChange = 0;
+        ship.extraCritChange = 0;
+        var spawner = manager.spawnerController!;
+        spawner.isPaused = true;
+        spawner.spawnRate = float.MaxValue;
+
+        // No drops: a pick-up or power-up caught by the ship would change the field.
+        manager.powerUpOnFieldCount = int.MaxValue / 2;
+        Shield(manager);
+
+        var rnd = new SeededRandom(count);
+        var point = host.World.CreateObject("HeldSpawnPoint").Transform;
+        for (var i = 0; i < count; i++)
+        {
+            // Between the core and the orbit, or beyond the orbit up to where bullets turn back.
+            var inner = rnd.Range(0, 4) == 0;
+            var radius = inner ? rnd.Range(1.9f, 2.7f) : rnd.Range(5f, 13f);
+            var angle = rnd.Range(0f, MathF.Tau);
+            point.Position = new Vector3(MathF.Cos(angle) * radius, MathF.Sin(angle) * radius, 0f);
+            point.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle + (MathF.PI / 2f));
+            spawner.SpawnEnemyOnDemand(point);
+        }
+
+        foreach (var e in scrPoolingManager.Instance!.enemyPool)
+        {
+            e.speed = 0f;
+            e.hpMax = int.MaxValue / 2;
+        }
+
         host.HoldSide(+1);
-        host.RunSeconds(60f);
+        host.RunSeconds(10f);
         return host;
     }
 
-    private static HeadlessHost OrdinaryStory()
-    {
-        var host = Boot(GameModes.Story);
-        host.RunSeconds(20f);
-        return host;
-    }
-
-    private static void Report(string name, HeadlessHost host)
+    internal static int Report(string name, HeadlessHost host, int expectedEnemies)
     {
         var pools = scrPoolingManager.Instance!;
-        var sizes = new Dictionary<string, int>();
-        pools.GetMaxPoolSizes(sizes);
         var enemies = 0;
         foreach (var e in pools.enemyPool)
         {
@@ -123,10 +146,36 @@ public class PlayFieldBenchmarks
         }
 
         Console.WriteLine($"// {name}: {enemies} enemies and {bullets} bullets in the field, {host.World.Contacts.ColliderCount} colliders, "
-            + $"{host.World.ObjectCount} objects, pools {string.Join(", ", sizes)}, exceptions {host.World.ExceptionCount}, time scale {host.World.Time.TimeScale}");
+            + $"{host.World.ObjectCount} objects, exceptions {host.World.ExceptionCount}, time scale {host.World.Time.TimeScale}");
         if (host.World.Time.TimeScale <= 0f)
         {
             throw new InvalidOperationException($"The {name} field stands paused; its frames would measure no play.");
         }
+
+        if (expectedEnemies >= 0 && enemies != expectedEnemies)
+        {
+            throw new InvalidOperationException($"The {name} field holds {enemies} enemies, not {expectedEnemies}.");
+        }
+
+        return enemies;
     }
+}
+
+/// <summary>For scale: a frame of ordinary story play on the first planet, the ship idle on its orbit.</summary>
+[MemoryDiagnoser]
+public class StoryFrameBenchmarks
+{
+    private HeadlessHost story = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        story = PlayFieldBenchmarks.Boot(GameModes.Story);
+        PlayFieldBenchmarks.Shield(scrGameManager.Instance!);
+        story.RunSeconds(20f);
+        PlayFieldBenchmarks.Report("ordinary story", story, -1);
+    }
+
+    [Benchmark]
+    public void OrdinaryStoryFrame() => story.Step();
 }
