@@ -20,6 +20,9 @@ public abstract class Behaviour
     internal readonly int[] Slots = { -1, -1, -1, -1 };
 
     internal bool Awoken;
+
+    /// <summary>The invokers of this type's timed calls by name, set when it joins a world.</summary>
+    internal Dictionary<string, Action<Behaviour>>? Invokers;
     internal bool Started;
     internal bool StartQueued;
     internal bool IsRunning;

@@ -10,7 +10,7 @@ internal static class MethodCache
     private static readonly Dictionary<(Type, string), MethodInfo?> Invokables = new();
     private static readonly Dictionary<(Type, string), MethodInfo?> Routines = new();
     private static readonly Dictionary<(Type, string), Action<Behaviour>?> Invokers = new();
-    private static readonly HashSet<Type> Prepared = new();
+    private static readonly Dictionary<Type, Dictionary<string, Action<Behaviour>>> Tables = new();
     private static readonly MethodInfo MakeInvokerMethod =
         typeof(MethodCache).GetMethod(nameof(MakeInvoker), BindingFlags.NonPublic | BindingFlags.Static)!;
 
@@ -42,33 +42,48 @@ internal static class MethodCache
     }
 
     /// <summary>
-    /// Makes the invokers of every method a timed call could name on <paramref name="type"/> (its
-    /// own and inherited parameterless void methods, up to <see cref="Behaviour"/>), once per type.
-    /// PERF: called when a behaviour is added, so a type's first timed call of a name in play (an
-    /// enemy's first removal, the first hazard) finds its invoker made instead of reflecting for it,
-    /// which cost about ten kilobytes each.
+    /// The invokers of every method a timed call could name on <paramref name="type"/> (its own and
+    /// inherited parameterless void methods, up to <see cref="Behaviour"/>) by name, made once per
+    /// type and never changed after. PERF: fetched when a behaviour is added and kept on it, so a
+    /// type's first timed call of a name in play (an enemy's first removal, the first hazard) finds
+    /// its invoker made instead of reflecting for it (about ten kilobytes each), and every timed
+    /// call reads the behaviour's own table without taking the cache's lock.
     /// </summary>
-    public static void PrepareInvokers(Type type)
+    public static Dictionary<string, Action<Behaviour>> InvokersOf(Type type)
     {
-        lock (Invokers)
+        lock (Tables)
         {
-            if (!Prepared.Add(type))
+            if (Tables.TryGetValue(type, out var known))
             {
-                return;
+                return known;
             }
         }
 
+        var table = new Dictionary<string, Action<Behaviour>>(StringComparer.Ordinal);
         for (var t = type; t is not null && t != typeof(Behaviour); t = t.BaseType)
         {
             foreach (var m in t.GetMethods(Flags | BindingFlags.DeclaredOnly))
             {
                 // The method a timed call of this name would find; a generic one cannot be called so.
-                if (m.ReturnType == typeof(void) && m.GetParameters().Length == 0
-                    && FindInvokable(type, m.Name) is { ContainsGenericParameters: false })
+                if (m.ReturnType == typeof(void) && m.GetParameters().Length == 0 && !table.ContainsKey(m.Name)
+                    && FindInvokable(type, m.Name) is { ContainsGenericParameters: false }
+                    && FindInvoker(type, m.Name) is { } invoker)
                 {
-                    FindInvoker(type, m.Name);
+                    table[m.Name] = invoker;
                 }
             }
+        }
+
+        lock (Tables)
+        {
+            // Another thread may have made it meanwhile; every caller keeps the one stored.
+            if (!Tables.TryGetValue(type, out var stored))
+            {
+                stored = table;
+                Tables[type] = stored;
+            }
+
+            return stored;
         }
     }
 

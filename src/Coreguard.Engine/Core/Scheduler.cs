@@ -79,7 +79,14 @@ public sealed class Scheduler
 
     internal void AddInvoke(Behaviour owner, string methodName, float delay, float repeat)
     {
-        var action = MethodCache.FindInvoker(owner.GetType(), methodName);
+        // PERF: the behaviour's own table of its type's invokers, read without a lock; the shared
+        // cache for the rest.
+        if (owner.Invokers is not { } table || !table.TryGetValue(methodName, out var action))
+        {
+            // Not one of the type's own methods (one of the engine's base class, or none at all).
+            action = MethodCache.FindInvoker(owner.GetType(), methodName);
+        }
+
         if (action is null)
         {
             world.Log.Error($"Timed call '{methodName}' not found on {owner.GetType().Name}");

@@ -564,7 +564,7 @@ public sealed class World
         b.Reserve(this, change);
         if (change > 0)
         {
-            MethodCache.PrepareInvokers(b.GetType());
+            b.Invokers ??= MethodCache.InvokersOf(b.GetType());
         }
     }
 

@@ -11,6 +11,11 @@ public abstract class Collider2D : Behaviour
 {
     internal int Id;
 
+    // The contact system's layer group for the layer and mask it was last found for (-1: none yet).
+    internal int Group = -1;
+    internal int GroupLayer;
+    internal int GroupMask;
+
     /// <summary>The world-space shape as of the last physics step.</summary>
     internal ContactShape Shape;
 

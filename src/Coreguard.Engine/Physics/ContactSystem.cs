@@ -17,9 +17,17 @@ namespace Coreguard.Engine.Physics;
 /// tested against every collider.
 /// </para>
 /// <para>
+/// Layers: colliders fall into groups by their layer and mask, and a table says which groups can
+/// touch. Within a bucket the entries are ordered by group, so a run of entries whose group cannot
+/// touch the one at hand (ships next to ships, bullets next to bullets) is stepped over whole,
+/// before any of their boxes is read.
+/// </para>
+/// <para>
 /// Contact begins are the pairs that overlap now but did not at the previous step, found in one
 /// table of pairs stamped with the step they were last seen in. Callbacks run after detection, in
-/// the order the pairs were found; a pair whose collider an earlier callback switched off is skipped.
+/// the order of the cells the pairs were found in and, within a cell, of the colliders' spatial
+/// order (the smaller index first), whatever order the group runs met them in; a pair whose
+/// collider an earlier callback switched off is skipped.
 /// </para>
 /// </summary>
 public sealed class ContactSystem
@@ -29,9 +37,22 @@ public sealed class ContactSystem
     private const int RadixBuckets = 1 << RadixBits;
     private const long HashMultiplier = -7046029254386353131L; // 2^64 / golden ratio, odd
 
+    // Layer groups: a scene has a handful of layer and mask pairs. Past this many, the rest share
+    // the last group, which is tested against every group (the masks still decide).
+    private const int MaxGroups = 64;
+    private const int SharedGroup = MaxGroups - 1;
+
     private readonly World world;
     private readonly Registry<Collider2D> colliders = new(Slots.Extra);
-    private readonly List<(Collider2D A, Collider2D B)> begins = new();
+    private readonly int[] groupLayers = new int[MaxGroups];
+    private readonly int[] groupMasks = new int[MaxGroups];
+    private readonly int[] groupStarts = new int[MaxGroups + 1];
+
+    // meets[a * MaxGroups + b]: whether a collider of group a can touch one of group b.
+    private readonly bool[] meets = new bool[MaxGroups * MaxGroups];
+    private Begin[] begins = new Begin[64];
+    private int beginCount;
+    private int groupCount;
     private readonly int[] radixCounts = new int[RadixBuckets + 1];
 
     // PERF: every array below grows by doubling and is reused, so a step allocates nothing once the
@@ -43,12 +64,17 @@ public sealed class ContactSystem
     private Bounds[] bounds = new Bounds[64];
     private CellRect[] cellRects = new CellRect[64];
     private bool[] isLarge = new bool[64];
+    private int[] liveGroups = new int[64];
 
     // Grid colliders in spatial order: sortedShapes[k] is the shape of live[order[k]], sortedBounds[k]
     // its bounding box (apart, because every candidate pair reads the boxes and few need the rest).
     private ContactShape[] sortedShapes = new ContactShape[64];
     private Bounds[] sortedBounds = new Bounds[64];
     private CellRect[] sortedCellRects = new CellRect[64];
+    private int[] sortedGroups = new int[64];
+
+    // The grid colliders' spatial indices in group order (spatial order within a group).
+    private int[] byGroup = new int[64];
     private int[] order = new int[64];
     private int[] orderKeys = new int[64];
     private int[] orderSpare = new int[64];
@@ -59,6 +85,9 @@ public sealed class ContactSystem
     private int[] entryBuckets = new int[256];
     private long[] sortedKeys = new long[256];
     private int[] sortedItems = new int[256];
+
+    // For each bucketed entry: the end of the run of entries of its group it starts or is in.
+    private int[] runEnds = new int[256];
     private int[] bucketStarts = new int[513];
 
     private int[] large = new int[8];
@@ -80,7 +109,15 @@ public sealed class ContactSystem
     private int stamp;
     private int pairCount;
 
-    internal ContactSystem(World world) => this.world = world;
+    internal ContactSystem(World world)
+    {
+        this.world = world;
+        for (var g = 0; g < MaxGroups; g++)
+        {
+            meets[(SharedGroup * MaxGroups) + g] = true;
+            meets[(g * MaxGroups) + SharedGroup] = true;
+        }
+    }
 
     /// <summary>Side of one grid cell in world units; about twice the usual collider size works best.</summary>
     public float CellSize { get; set; } = 1f;
@@ -141,7 +178,7 @@ public sealed class ContactSystem
 
         stamp++;
         pairCount = 0;
-        begins.Clear();
+        beginCount = 0;
         PrunePairs();
 
         var inv = 1f / CellSize;
@@ -149,19 +186,43 @@ public sealed class ContactSystem
         {
             var from = bucketStarts[bucket];
             var to = bucketStarts[bucket + 1];
+            if (to - from < 2)
+            {
+                continue;
+            }
+
+            for (var i = to - 1; i >= from; i--)
+            {
+                var g = sortedGroups[sortedItems[i]];
+                runEnds[i] = i + 1 < to && sortedGroups[sortedItems[i + 1]] == g ? runEnds[i + 1] : i + 1;
+            }
+
+            var firstBegin = beginCount;
             for (var i = from; i < to - 1; i++)
             {
                 var key = wraps ? sortedKeys[i] : 0;
                 var ia = sortedItems[i];
+                var row = sortedGroups[ia] * MaxGroups;
                 ref readonly var a = ref sortedBounds[ia];
-                for (var j = i + 1; j < to; j++)
+
+                // PERF: layers first: a run of a group this one cannot touch is passed over whole.
+                var j = meets[row + sortedGroups[ia]] ? i + 1 : runEnds[i];
+                while (j < to)
                 {
+                    var ib = sortedItems[j];
+                    if (!meets[row + sortedGroups[ib]])
+                    {
+                        j = runEnds[j];
+                        continue;
+                    }
+
                     if (wraps && sortedKeys[j] != key)
                     {
+                        j++;
                         continue; // another cell that wrapped onto the same bucket
                     }
 
-                    var ib = sortedItems[j];
+                    j++;
                     ref readonly var b = ref sortedBounds[ib];
                     if (a.MaxX < b.MinX || b.MaxX < a.MinX || a.MaxY < b.MinY || b.MaxY < a.MinY)
                     {
@@ -176,14 +237,18 @@ public sealed class ContactSystem
                         continue;
                     }
 
-                    ref readonly var sa = ref sortedShapes[ia];
-                    ref readonly var sb = ref sortedShapes[ib];
+                    // The pair as the spatial order meets it: the smaller index first.
+                    var (ka, kb) = ia < ib ? (ia, ib) : (ib, ia);
+                    ref readonly var sa = ref sortedShapes[ka];
+                    ref readonly var sb = ref sortedShapes[kb];
                     if (Touch(in sa, in sb))
                     {
-                        Record(in sa, in sb, order[ia], order[ib]);
+                        Record(in sa, in sb, order[ka], order[kb], ka, kb);
                     }
                 }
             }
+
+            SortBegins(firstBegin);
         }
 
         for (var k = 0; k < largeCount; k++)
@@ -193,9 +258,9 @@ public sealed class ContactSystem
             ref readonly var sa = ref live[ia].Collider.Shape;
             for (var ib = 0; ib < n; ib++)
             {
-                if (ib == ia || (isLarge[ib] && ib < ia))
+                if (ib == ia || (isLarge[ib] && ib < ia) || !meets[(liveGroups[ia] * MaxGroups) + liveGroups[ib]])
                 {
-                    continue; // two large shapes meet once
+                    continue; // two large shapes meet once; layers that never touch are passed over
                 }
 
                 ref readonly var b = ref bounds[ib];
@@ -207,14 +272,15 @@ public sealed class ContactSystem
                 ref readonly var sb = ref live[ib].Collider.Shape;
                 if (Touch(in sa, in sb))
                 {
-                    Record(in sa, in sb, ia, ib);
+                    Record(in sa, in sb, ia, ib, 0, 0);
                 }
             }
         }
 
-        for (var i = 0; i < begins.Count; i++)
+        for (var i = 0; i < beginCount; i++)
         {
-            var (a, b) = begins[i];
+            var a = begins[i].A;
+            var b = begins[i].B;
 
             // An earlier callback may have switched one of them off; then this contact never happened.
             if (!a.IsRunning || !b.IsRunning)
@@ -226,7 +292,8 @@ public sealed class ContactSystem
             Notify(b, a);
         }
 
-        begins.Clear();
+        Array.Clear(begins, 0, beginCount);
+        beginCount = 0;
         Array.Clear(live, 0, n); // hold no destroyed collider alive until the next step
     }
 
@@ -249,11 +316,65 @@ public sealed class ContactSystem
             }
 
             live[n].Collider = c;
+            if (c.Group < 0 || c.GroupLayer != c.Layer || c.GroupMask != c.CollidesWith)
+            {
+                c.GroupLayer = c.Layer;
+                c.GroupMask = c.CollidesWith;
+                c.Group = FindGroup(c.Layer, c.CollidesWith);
+            }
+
+            liveGroups[n] = c.Group;
             bounds[n] = new Bounds(c.Shape.MinX, c.Shape.MinY, c.Shape.MaxX, c.Shape.MaxY);
             n++;
         }
 
         return n;
+    }
+
+    /// <summary>The group of a layer and mask, made (with its row of the table) the first time they are met.</summary>
+    private int FindGroup(int layer, int mask)
+    {
+        for (var g = 0; g < groupCount; g++)
+        {
+            if (groupLayers[g] == layer && groupMasks[g] == mask)
+            {
+                return g;
+            }
+        }
+
+        if (groupCount == SharedGroup)
+        {
+            return SharedGroup;
+        }
+
+        var made = groupCount++;
+        groupLayers[made] = layer;
+        groupMasks[made] = mask;
+        for (var g = 0; g < groupCount; g++)
+        {
+            var touch = (mask & (1 << groupLayers[g])) != 0 && (groupMasks[g] & (1 << layer)) != 0;
+            meets[(made * MaxGroups) + g] = touch;
+            meets[(g * MaxGroups) + made] = touch;
+        }
+
+        return made;
+    }
+
+    /// <summary>Puts the begins found in one bucket (from <paramref name="first"/> on) in spatial order.</summary>
+    private void SortBegins(int first)
+    {
+        for (var i = first + 1; i < beginCount; i++)
+        {
+            var item = begins[i];
+            var j = i - 1;
+            while (j >= first && (begins[j].KA > item.KA || (begins[j].KA == item.KA && begins[j].KB > item.KB)))
+            {
+                begins[j + 1] = begins[j];
+                j--;
+            }
+
+            begins[j + 1] = item;
+        }
     }
 
     private void Grow(int size)
@@ -262,6 +383,9 @@ public sealed class ContactSystem
         Array.Resize(ref bounds, size);
         Array.Resize(ref cellRects, size);
         Array.Resize(ref isLarge, size);
+        Array.Resize(ref liveGroups, size);
+        Array.Resize(ref sortedGroups, size);
+        Array.Resize(ref byGroup, size);
         Array.Resize(ref sortedShapes, size);
         Array.Resize(ref sortedBounds, size);
         Array.Resize(ref sortedCellRects, size);
@@ -416,25 +540,41 @@ public sealed class ContactSystem
             (order, orderSpare) = (orderSpare, order);
         }
 
+        Array.Clear(groupStarts);
         for (var k = 0; k < gridCount; k++)
         {
             var i = order[k];
             sortedShapes[k] = live[i].Collider.Shape;
             sortedBounds[k] = bounds[i];
             sortedCellRects[k] = cellRects[i];
+            sortedGroups[k] = liveGroups[i];
+            groupStarts[liveGroups[i] + 1]++;
+        }
+
+        // The same colliders by group, each group in spatial order (a counting sort, stable).
+        for (var g = 1; g <= MaxGroups; g++)
+        {
+            groupStarts[g] += groupStarts[g - 1];
+        }
+
+        for (var k = 0; k < gridCount; k++)
+        {
+            byGroup[groupStarts[sortedGroups[k]]++] = k;
         }
     }
 
     /// <summary>
-    /// One (cell, collider) entry per cell a grid collider covers, in spatial order. The cell's own
-    /// key is kept only when the buckets wrap; otherwise the bucket names the cell.
+    /// One (cell, collider) entry per cell a grid collider covers, by group and within a group in
+    /// spatial order, so each bucket holds its entries by group. The cell's own key is kept only
+    /// when the buckets wrap; otherwise the bucket names the cell.
     /// </summary>
     private void BuildEntries(int gridCount, int entries, int wrapX, int wrapY, int rowStride)
     {
         EnsureEntries(entries);
         var e = 0;
-        for (var k = 0; k < gridCount; k++)
+        for (var q = 0; q < gridCount; q++)
         {
+            var k = byGroup[q];
             ref readonly var r = ref sortedCellRects[k];
             for (var cy = r.Y0; cy <= r.Y1; cy++)
             {
@@ -471,6 +611,7 @@ public sealed class ContactSystem
         Array.Resize(ref entryBuckets, size);
         Array.Resize(ref sortedKeys, size);
         Array.Resize(ref sortedItems, size);
+        Array.Resize(ref runEnds, size);
     }
 
     /// <summary>The most buckets <see cref="ChooseBuckets"/> lays out for <paramref name="entries"/> entries.</summary>
@@ -529,14 +670,22 @@ public sealed class ContactSystem
         && (a.CollidesWith & (1 << b.Layer)) != 0 && (b.CollidesWith & (1 << a.Layer)) != 0
         && Overlaps(in a, in b);
 
-    /// <summary>Counts an overlapping pair (indices into <see cref="live"/>) and keeps it when it is new.</summary>
-    private void Record(in ContactShape a, in ContactShape b, int liveA, int liveB)
+    /// <summary>
+    /// Counts an overlapping pair (indices into <see cref="live"/>, and for grid pairs their spatial
+    /// indices, which order a bucket's begins) and keeps it when it is new.
+    /// </summary>
+    private void Record(in ContactShape a, in ContactShape b, int liveA, int liveB, int spatialA, int spatialB)
     {
         var key = a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
         pairCount++;
         if (MarkPair(key) != stamp - 1)
         {
-            begins.Add((live[liveA].Collider, live[liveB].Collider));
+            if (beginCount == begins.Length)
+            {
+                Array.Resize(ref begins, beginCount * 2);
+            }
+
+            begins[beginCount++] = new Begin(live[liveA].Collider, live[liveB].Collider, spatialA, spatialB);
         }
     }
 
@@ -727,6 +876,8 @@ public sealed class ContactSystem
         var rb = (b.Half.X * MathF.Abs(Vector2.Dot(b.AxisX, axis))) + (b.Half.Y * MathF.Abs(Vector2.Dot(by, axis)));
         return MathF.Abs(Vector2.Dot(d, axis)) > ra + rb;
     }
+
+    private readonly record struct Begin(Collider2D A, Collider2D B, int KA, int KB);
 
     private struct ColliderRef
     {
