@@ -20,11 +20,10 @@ namespace Coreguard.Desktop;
 /// while drawing (not through an intermediate texture), so art and text are drawn at the window's
 /// own resolution.
 /// <para>
-/// Glow: after the world's sprites and particles, those with a <c>Glow</c> above zero are drawn a
-/// second time into the <see cref="Bloom"/> textures, blurred there and added over the viewport
-/// (under every canvas). A frame with nothing glowing skips the pass, so it
-/// looks exactly as with glow off. The camera's shake roll turns the whole world layer about the
-/// view's centre.
+/// Glow: after the world's sprites and particles, those with a <c>Glow</c> above zero get their
+/// pre-blurred halo (<see cref="Halos"/>) added over the world, all in one batch, under every
+/// canvas. A frame with nothing glowing draws no halo, so it looks exactly as with glow off. The
+/// camera's shake roll turns the whole world layer about the view's centre.
 /// </para>
 /// <para>
 /// Batching: every atlas page is one texture and plain rectangles use a white block added below
@@ -45,7 +44,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     private readonly FontLibrary fonts;
     private readonly bool ownsFonts;
     private readonly SpriteHandle whiteHandle;
-    private readonly Bloom bloom;
+    private readonly Halos halos;
     private long[] keys = new long[1024];
     private long[] glowKeys = new long[1024];
     private uint currentTexture;
@@ -72,14 +71,14 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
 
         var h0 = list[0].Height;
         white = new Rectangle(1, h0 + 1, WhiteBlock - 2, WhiteBlock - 2);
-        whiteHandle = new SpriteHandle(this.atlas, pages[0], white);
+        whiteHandle = new SpriteHandle(this.atlas, pages[0], 0, white);
 
         // Raylib's own shapes (the slider's rounded handle) then batch with page 0 as well.
         Raylib.SetShapesTexture(pages[0], white);
 
         this.fonts = fonts ?? new FontLibrary(log);
         ownsFonts = fonts is null;
-        bloom = new Bloom(log);
+        halos = new Halos(log);
     }
 
     /// <summary>Where the game's screen sits in the window (all of it, in the game); the host sets it every frame.</summary>
@@ -94,16 +93,14 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Whether glowing things get their glow; the host sets it from the player's setting every frame.</summary>
     public bool BloomEnabled { get; set; } = true;
 
-    /// <summary>
-    /// CPU milliseconds the glow pass took in the last frame (0 when it is off, failed or had nothing
-    /// to draw). On a software renderer this includes waiting for the world's sprites to be
-    /// rasterised, which the switch to the glow texture forces (and which the frame would otherwise
-    /// wait for at its end).
-    /// </summary>
+    /// <summary>CPU milliseconds the halos took to hand over in the last frame (0 when glow is off or nothing glowed).</summary>
     public double LastBloomMilliseconds { get; private set; }
 
     /// <summary>False once the glow shaders or textures could not be made on this machine (a warning was logged).</summary>
-    public bool BloomAvailable => bloom.Usable;
+    public bool BloomAvailable => halos.Usable;
+
+    /// <summary>Halos baked so far (each glowing sprite's first glow, and again after the halo page fills).</summary>
+    public int HalosBaked => halos.Baked;
 
     /// <summary>Sprites, particles, images and glyphs drawn in the last frame.</summary>
     public int Drawn => drawn;
@@ -132,7 +129,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         if (camera is not null)
         {
             EnsureKeys(sprites.Count + emitters.Count);
-            count = CollectDrawKeys(sprites, emitters, keys, glowKeys, BloomEnabled && bloom.Usable, out glowCount);
+            count = CollectDrawKeys(sprites, emitters, keys, glowKeys, BloomEnabled && halos.Usable, out glowCount);
         }
 
         // PERF: a clear inside the scissor box paints the camera's background over the screen only
@@ -153,27 +150,20 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
                 DrawLinesUpTo((int)(keys[k] >> 32), ref nextMesh, view);
             }
 
-            DrawItem(sprites, emitters, keys[k], view, glowPass: false);
+            DrawItem(sprites, emitters, keys[k], view, halo: false);
         }
 
         DrawLinesUpTo(int.MaxValue, ref nextMesh, view);
 
         // The glow goes over the world's sprites and particles, under every canvas.
-        // PERF: the software renderer rasterises the screen's queued work when the render target
-        // changes, and again when a texture drawn this frame is first read. Drawing the glow after
-        // the world and adding it before anything else goes to the screen makes those the same
-        // point, so the glow costs one extra pass over the screen's work, not two.
+        // PERF: halos are plain textured quads from one texture with one blend, so they join one
+        // batch; no render target switch makes the software renderer rasterise the world early.
         if (glowCount > 0)
         {
             var start = Stopwatch.GetTimestamp();
-            Raylib.EndScissorMode();
-            var ready = PrepareGlow(sprites, emitters, glowCount, view);
-            Raylib.BeginScissorMode((int)vp.X, (int)vp.Y, (int)vp.Width, (int)vp.Height);
-            if (ready)
+            for (var k = 0; k < glowCount; k++)
             {
-                SetBlend(EngineBlend.Additive);
-                UseTexture(bloom.TextureId);
-                bloom.Composite(vp);
+                DrawItem(sprites, emitters, glowKeys[k], view, halo: true);
             }
 
             LastBloomMilliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
@@ -265,36 +255,48 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         return n;
     }
 
-    private void DrawItem(Registry<SpriteRenderer> sprites, Registry<ParticleEmitter> emitters, long key, in WorldView view, bool glowPass)
+    private void DrawItem(Registry<SpriteRenderer> sprites, Registry<ParticleEmitter> emitters, long key, in WorldView view, bool halo)
     {
         var index = (int)(key & 0xFFFFFFFFL);
         if ((index & EmitterBit) != 0)
         {
-            DrawEmitter(emitters[index & ~EmitterBit]!, view, glowPass);
+            DrawEmitter(emitters[index & ~EmitterBit]!, view, halo);
         }
         else
         {
-            DrawSprite(sprites[index]!, view, glowPass);
+            DrawSprite(sprites[index]!, view, halo);
         }
     }
 
-    // The glowing things again, small and on black, then blurred; false when the pass cannot run.
-    private bool PrepareGlow(Registry<SpriteRenderer> sprites, Registry<ParticleEmitter> emitters, int count, in WorldView view)
+    /// <summary>
+    /// The halo of a thing drawn <paramref name="w"/> x <paramref name="h"/> pixels at a screen
+    /// point: its halo texture, as much wider and taller than the thing as the blur reaches, added.
+    /// </summary>
+    private void DrawHalo(SpriteHandle handle, in WorldView view, Rectangle src, float sx, float sy, float w, float h, float angle, EngineColor color, float glow)
     {
-        var vp = view.Vp;
-        if (!bloom.Begin(vp))
+        var toVirtual = Viewport.VirtualWidth / Math.Max(1f, view.Vp.Width);
+        var page = handle.Page < atlas.Pages.Count ? atlas.Pages[handle.Page] : null;
+        if (!halos.TryGet(handle.Halos, page, handle.Source, w * toVirtual, h * toVirtual, out var halo))
         {
-            return false;
+            return;
         }
 
-        var small = view.OnTexture(Bloom.ScaleFor(vp, bloom.Width), bloom.Width, bloom.Height);
-        for (var k = 0; k < count; k++)
+        var hs = halo.Source;
+        if (src.Width < 0f)
         {
-            DrawItem(sprites, emitters, glowKeys[k], small, glowPass: true);
+            hs.Width = -hs.Width;
         }
 
-        SetBlend(EngineBlend.Alpha);
-        return bloom.Blur();
+        if (src.Height < 0f)
+        {
+            hs.Height = -hs.Height;
+        }
+
+        var hw = w * halo.ScaleX;
+        var hh = h * halo.ScaleY;
+        SetBlend(EngineBlend.Additive);
+        UseTexture(halos.Texture.Id);
+        Raylib.DrawTexturePro(halos.Texture, hs, new Rectangle(sx, sy, hw, hh), new Vector2(hw * 0.5f, hh * 0.5f), angle, ToColor(Halos.GlowColor(color, glow)));
     }
 
     internal const int EmitterBit = 1 << 30;
@@ -311,7 +313,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         }
     }
 
-    private void DrawSprite(SpriteRenderer sr, in WorldView view, bool glowPass)
+    private void DrawSprite(SpriteRenderer sr, in WorldView view, bool halo)
     {
         var sprite = sr.Sprite!;
         var handle = Resolve(sprite);
@@ -342,33 +344,33 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         var s = view.ToScreen(p.X, p.Y);
         var sx = s.X;
         var sy = s.Y;
-        var reach = (w + h) * 0.5f;
+        var reach = (w + h) * (halo ? 1.5f : 0.5f);
         if (sx + reach < view.Vp.X || sx - reach > view.Vp.X + view.Vp.Width || sy + reach < view.Vp.Y || sy - reach > view.Vp.Y + view.Vp.Height)
         {
             return;
         }
 
+        if (halo)
+        {
+            DrawHalo(handle, view, src, sx, sy, w, h, view.ScreenAngle(t.Angle), sr.Color, sr.Glow);
+            return;
+        }
+
         SetBlend(sr.Blend);
         UseTexture(handle.Texture.Id);
-        var color = sr.Color;
-        if (glowPass)
-        {
-            color = Bloom.GlowColor(color, sr.Glow);
-            bloom.Mark(sx, sy, reach);
-        }
-
-        Raylib.DrawTexturePro(handle.Texture, src, new Rectangle(sx, sy, w, h), new Vector2(w * 0.5f, h * 0.5f), view.ScreenAngle(t.Angle), ToColor(color));
-        if (!glowPass)
-        {
-            drawn++;
-        }
+        Raylib.DrawTexturePro(handle.Texture, src, new Rectangle(sx, sy, w, h), new Vector2(w * 0.5f, h * 0.5f), view.ScreenAngle(t.Angle), ToColor(sr.Color));
+        drawn++;
     }
 
-    private void DrawEmitter(ParticleEmitter e, in WorldView view, bool glowPass)
+    private void DrawEmitter(ParticleEmitter e, in WorldView view, bool halo)
     {
         var handle = e.Sprite is null ? whiteHandle : Resolve(e.Sprite);
-        SetBlend(e.Blend);
-        UseTexture(handle.Texture.Id);
+        if (!halo)
+        {
+            SetBlend(e.Blend);
+            UseTexture(handle.Texture.Id);
+        }
+
         var particles = e.Particles;
         for (var i = 0; i < particles.Length; i++)
         {
@@ -386,17 +388,14 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             }
 
             var s = view.ToScreen(p.Position.X, p.Position.Y);
-            if (glowPass)
+            if (halo)
             {
-                c = Bloom.GlowColor(c, e.Glow);
-                bloom.Mark(s.X, s.Y, size * 0.71f);
+                DrawHalo(handle, view, handle.Source, s.X, s.Y, size, size, view.ScreenAngle(p.Rotation), c, e.Glow);
+                continue;
             }
 
             Raylib.DrawTexturePro(handle.Texture, handle.Source, new Rectangle(s.X, s.Y, size, size), new Vector2(size * 0.5f, size * 0.5f), view.ScreenAngle(p.Rotation), ToColor(c));
-            if (!glowPass)
-            {
-                drawn++;
-            }
+            drawn++;
         }
     }
 
@@ -421,16 +420,6 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             var (sin, cos) = roll == 0f ? (0f, 1f) : MathF.SinCos(roll * (MathF.PI / 180f));
             return new WorldView(vp.X + (vp.Width * 0.5f), vp.Y + (vp.Height * 0.5f), cam, ppu, vp, roll, cos, sin);
         }
-
-        /// <summary>The same view drawn into a texture of <paramref name="width"/> x <paramref name="height"/> at <paramref name="scale"/> of its size.</summary>
-        public WorldView OnTexture(float scale, int width, int height) =>
-            this with
-            {
-                Cx = Vp.Width * scale * 0.5f,
-                Cy = Vp.Height * scale * 0.5f,
-                Ppu = Ppu * scale,
-                Vp = new Viewport(0, 0, width, height, Vp.Scale * scale),
-            };
 
         /// <summary>A point of the play plane in window pixels; a positive roll turns the picture counter-clockwise.</summary>
         public Vector2 ToScreen(float x, float y)
@@ -468,7 +457,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             }
         }
 
-        h = new SpriteHandle(atlas, pages[region.Page], new Rectangle(region.X, region.Y, region.Width, region.Height));
+        h = new SpriteHandle(atlas, pages[region.Page], region.Page, new Rectangle(region.X, region.Y, region.Width, region.Height));
         sprite.HostData = h;
         return h;
     }
@@ -572,7 +561,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             Raylib.UnloadTexture(t);
         }
 
-        bloom.Dispose();
+        halos.Dispose();
 
         if (ownsFonts)
         {
@@ -582,12 +571,20 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
 
     private sealed class SpriteHandle
     {
-        public SpriteHandle(ISpriteAtlas atlas, Texture2D texture, Rectangle source)
+        // Its halos, by the sizes it has glowed at.
+        public HaloCache Halos => halos ??= new HaloCache();
+
+        private HaloCache? halos;
+
+        public SpriteHandle(ISpriteAtlas atlas, Texture2D texture, int page, Rectangle source)
         {
             Atlas = atlas;
             Texture = texture;
+            Page = page;
             Source = source;
         }
+
+        public int Page { get; }
 
         public ISpriteAtlas Atlas { get; }
 

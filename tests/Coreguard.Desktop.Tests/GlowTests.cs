@@ -152,41 +152,85 @@ public class GlowTests
         Assert.Equal(Vector2.Distance(centre, new Vector2(960f + (4f * 108f), 540f - (1f * 108f))), Vector2.Distance(centre, small.ToScreen(4f, 1f)), 2);
     }
 
-    [Fact]
-    public void The_glow_texture_view_is_the_same_picture_shrunk_onto_the_texture()
+    // A quarter of the size on the virtual screen (3 texels of blur are 12 pixels), in steps of
+    // about a fifth, never below one texel, never so many that the halo outgrows its side.
+    [Theory]
+    [InlineData(128f, 32)]
+    [InlineData(600f, 152)]
+    [InlineData(40f, 10)]
+    [InlineData(4f, 1)]
+    [InlineData(0f, 1)]
+    [InlineData(float.NaN, 1)]
+    [InlineData(5000f, Halos.MaxSide - (2 * Halos.Pad))]
+    public void A_halo_has_a_texel_for_every_four_virtual_pixels_of_the_thing(float drawn, int expected)
     {
-        var vp = Viewport.Fit(1000, 800); // letterboxed: bars top and bottom
-        var view = RaylibRenderer.WorldView.For(vp, new Vector2(1f, 2f), 5f, 7f);
-        var (w, h) = Bloom.SizeFor(vp);
-        var k = Bloom.ScaleFor(vp, w);
-        var small = view.OnTexture(k, w, h);
+        var inner = Halos.InnerTexels(Halos.SizeClass(drawn));
 
-        foreach (var p in new[] { new Vector2(1f, 2f), new Vector2(-4f, 3f), new Vector2(6f, -1f) })
-        {
-            var onScreen = view.ToScreen(p.X, p.Y);
-            var onTexture = small.ToScreen(p.X, p.Y);
-            Assert.Equal((onScreen.X - vp.X) * k, onTexture.X, 2);
-            Assert.Equal((onScreen.Y - vp.Y) * k, onTexture.Y, 2);
-        }
-
-        Assert.Equal(view.ScreenAngle(15f), small.ScreenAngle(15f));
+        Assert.Equal(expected, inner);
     }
 
-    [Theory]
-    [InlineData(1280, 720, 320, 180)]
-    [InlineData(1920, 1080, 480, 270)]
-    [InlineData(1281, 721, 321, 181)]
-    [InlineData(3, 2, 1, 1)]
-    [InlineData(0, 0, 1, 1)]
-    public void The_glow_texture_is_a_quarter_of_the_viewport_and_holds_all_of_it(int vw, int vh, int tw, int th)
+    [Fact]
+    public void Sizes_a_little_apart_share_a_halo_and_sizes_further_apart_do_not()
     {
-        var vp = new Viewport(10, 20, vw, vh, 1f);
+        Assert.Equal(Halos.SizeClass(128f), Halos.SizeClass(132f));
+        Assert.NotEqual(Halos.SizeClass(128f), Halos.SizeClass(160f));
+        for (var size = 40f; size < 900f; size *= 1.07f)
+        {
+            var inner = Halos.InnerTexels(Halos.SizeClass(size));
+            Assert.InRange(inner / (size / 4f), 0.89f, 1.12f);
+        }
+    }
 
-        var (w, h) = Bloom.SizeFor(vp);
+    [Fact]
+    public void A_baked_halo_spreads_the_sprites_light_evenly_around_it_and_keeps_its_amount()
+    {
+        // A 16 x 8 sprite of dim colour at half coverage inside a page with a bright neighbour.
+        const int stride = 40;
+        var page = new byte[stride * 20 * 4];
+        for (var y = 0; y < 20; y++)
+        {
+            for (var x = 0; x < stride; x++)
+            {
+                var i = ((y * stride) + x) * 4;
+                var inside = x >= 4 && x < 20 && y >= 2 && y < 10;
+                (page[i], page[i + 1], page[i + 2], page[i + 3]) = inside ? ((byte)64, (byte)32, (byte)0, (byte)128) : ((byte)255, (byte)255, (byte)255, (byte)255);
+            }
+        }
 
-        Assert.Equal((tw, th), (w, h));
-        var k = Bloom.ScaleFor(vp, w);
-        Assert.True(Math.Max(1, vw) * k <= w + 1e-3 && Math.Max(1, vh) * k <= h + 1e-3, "the viewport must fit in the texture");
+        var halo = Halos.Bake(page, stride, 20, 4, 2, 16, 8, 8, 4, out var hw, out var hh);
+
+        Assert.Equal((8 + (2 * Halos.Pad), 4 + (2 * Halos.Pad)), (hw, hh));
+        double red = 0, green = 0, blue = 0;
+        for (var y = 0; y < hh; y++)
+        {
+            for (var x = 0; x < hw; x++)
+            {
+                var i = ((y * hw) + x) * 4;
+                Assert.Equal(255, halo[i + 3]);
+                var mirror = ((((hh - 1 - y) * hw) + (hw - 1 - x)) * 4);
+                Assert.InRange(halo[i] - halo[mirror], -1, 1); // as much light on each side
+                red += halo[i];
+                green += halo[i + 1];
+                blue += halo[i + 2];
+            }
+        }
+
+        // The light of the 8 x 4 texels (64/255 red, 32/255 green at half coverage) times the
+        // strength, spread out but not lost; the neighbour outside the region adds none.
+        var texels = 8 * 4;
+        Assert.Equal(texels * 64 * 0.5 * 128 / 127.5 * Halos.Strength, red, texels * 4.0);
+        Assert.Equal(texels * 32 * 0.5 * 128 / 127.5 * Halos.Strength, green, texels * 4.0);
+        Assert.Equal(0, blue);
+        Assert.True(halo[0] <= 1 && halo[(hw * 4) - 4] <= 1, "the corners are dark");
+    }
+
+    [Fact]
+    public void Rows_past_the_page_bake_as_opaque_white_like_the_white_block()
+    {
+        var halo = Halos.Bake(ReadOnlySpan<byte>.Empty, 0, 0, 1, 1, 2, 2, 2, 2, out var hw, out var hh);
+
+        var centre = (((hh / 2) * hw) + (hw / 2)) * 4;
+        Assert.True(halo[centre] > 0 && halo[centre] == halo[centre + 1] && halo[centre + 1] == halo[centre + 2]);
     }
 
     [Theory]
@@ -197,7 +241,7 @@ public class GlowTests
     [InlineData(float.NaN, 0f)]
     public void Glow_scales_the_light_and_keeps_the_coverage(float glow, float expected)
     {
-        var c = Bloom.GlowColor(new EngineColor(1f, 0.5f, 0.25f, 0.8f), glow);
+        var c = Halos.GlowColor(new EngineColor(1f, 0.5f, 0.25f, 0.8f), glow);
 
         Assert.Equal(new EngineColor(expected, 0.5f * expected, 0.25f * expected, 0.8f), c);
     }
