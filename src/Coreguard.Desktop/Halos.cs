@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Coreguard.Engine.Logging;
 using Coreguard.Engine.Rendering;
 using Raylib_cs;
@@ -15,7 +14,7 @@ internal readonly record struct HaloRegion(int Generation, Rectangle Source, flo
 /// </summary>
 internal sealed class HaloCache
 {
-    public const int Capacity = 24;
+    public const int Capacity = 12;
 
     public readonly int[] Keys = new int[Capacity];
     public readonly HaloRegion[] Regions = new HaloRegion[Capacity];
@@ -68,7 +67,22 @@ internal sealed unsafe class Halos : IDisposable
     private int shelfY;
     private int shelfHeight;
 
-    public Halos(ILog log) => this.log = log;
+    // PERF: one bake's working buffers, as large as the largest halo, made with the renderer, so a
+    // halo first met in play allocates nothing.
+    private readonly float[] lightScratch = new float[MaxSide * MaxSide * 3];
+    private readonly float[] acrossScratch = new float[MaxSide * MaxSide * 3];
+    private readonly byte[] pixelScratch = new byte[MaxSide * MaxSide * 4];
+
+    // The sprites' halo caches, made with the renderer for the same reason.
+    private readonly HaloCache[] spareCaches = MakeCaches(256);
+    private int spareCount = 256;
+
+    /// <summary>Makes the halo texture; create it after the window is open.</summary>
+    public Halos(ILog log)
+    {
+        this.log = log;
+        EnsurePage();
+    }
 
     /// <summary>False once the halo texture could not be made: the renderer then draws without glow.</summary>
     public bool Usable => !broken && !disposed;
@@ -80,6 +94,9 @@ internal sealed unsafe class Halos : IDisposable
 
     /// <summary>Halos baked since start (for the bench and the overlay).</summary>
     public int Baked { get; private set; }
+
+    /// <summary>A sprite's empty halo cache (from the ones made at start while they last).</summary>
+    public HaloCache NewCache() => spareCount > 0 ? spareCaches[--spareCount] : new HaloCache();
 
     /// <summary>The colour a thing's halo is drawn with: its light scaled by how much it glows, its coverage kept.</summary>
     public static EngineColor GlowColor(EngineColor c, float glow)
@@ -112,9 +129,18 @@ internal sealed unsafe class Halos : IDisposable
     /// </summary>
     public static byte[] Bake(ReadOnlySpan<byte> rgba, int stride, int rows, int x0, int y0, int width, int height, int iw, int ih, out int haloWidth, out int haloHeight)
     {
+        var size = (iw + (2 * Pad)) * (ih + (2 * Pad));
+        var result = new byte[size * 4];
+        BakeInto(rgba, stride, rows, x0, y0, width, height, iw, ih, new float[size * 3], new float[size * 3], result, out haloWidth, out haloHeight);
+        return result;
+    }
+
+    /// <summary><see cref="Bake"/> into the start of the given buffers (each large enough for the halo).</summary>
+    private static void BakeInto(ReadOnlySpan<byte> rgba, int stride, int rows, int x0, int y0, int width, int height, int iw, int ih, float[] light, float[] across, byte[] result, out int haloWidth, out int haloHeight)
+    {
         var hw = iw + (2 * Pad);
         var hh = ih + (2 * Pad);
-        var light = new float[hw * hh * 3];
+        Array.Clear(light, 0, hw * hh * 3);
         for (var ty = 0; ty < ih; ty++)
         {
             for (var tx = 0; tx < iw; tx++)
@@ -157,10 +183,8 @@ internal sealed unsafe class Halos : IDisposable
             }
         }
 
-        var across = new float[light.Length];
         Blur(light, across, hw, hh, 3, hw * 3);
         Blur(across, light, hh, hw, hw * 3, 3);
-        var result = new byte[hw * hh * 4];
         for (var i = 0; i < hw * hh; i++)
         {
             result[(i * 4) + 0] = ToByte(light[(i * 3) + 0]);
@@ -171,7 +195,6 @@ internal sealed unsafe class Halos : IDisposable
 
         haloWidth = hw;
         haloHeight = hh;
-        return result;
     }
 
     /// <summary>
@@ -208,7 +231,7 @@ internal sealed unsafe class Halos : IDisposable
         var rgba = source is null ? ReadOnlySpan<byte>.Empty : source.Rgba;
         var stride = source?.Width ?? 0;
         var rows = source?.Height ?? 0;
-        var pixels = Bake(rgba, stride, rows, x0, y0, w, h, iw, ih, out var hw, out var hh);
+        BakeInto(rgba, stride, rows, x0, y0, w, h, iw, ih, lightScratch, acrossScratch, pixelScratch, out var hw, out var hh);
         if (!Place(hw, hh, out var px, out var py))
         {
             // The page is full: start it again; every halo in use is baked again as it is met.
@@ -220,7 +243,7 @@ internal sealed unsafe class Halos : IDisposable
             }
         }
 
-        fixed (byte* p = pixels)
+        fixed (byte* p = pixelScratch)
         {
             Raylib.UpdateTextureRec(page, new Rectangle(px, py, hw, hh), p);
         }
@@ -256,24 +279,9 @@ internal sealed unsafe class Halos : IDisposable
             return true;
         }
 
-        var black = new byte[PageSize * PageSize * 4];
-        var pin = GCHandle.Alloc(black, GCHandleType.Pinned);
-        try
-        {
-            var image = new Raylib_cs.Image
-            {
-                Data = (void*)pin.AddrOfPinnedObject(),
-                Width = PageSize,
-                Height = PageSize,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            page = Raylib.LoadTextureFromImage(image);
-        }
-        finally
-        {
-            pin.Free();
-        }
+        var black = Raylib.GenImageColor(PageSize, PageSize, Raylib_cs.Color.Black);
+        page = Raylib.LoadTextureFromImage(black);
+        Raylib.UnloadImage(black);
 
         if (!(bool)Raylib.IsTextureValid(page))
         {
@@ -347,6 +355,17 @@ internal sealed unsafe class Halos : IDisposable
                 }
             }
         }
+    }
+
+    private static HaloCache[] MakeCaches(int count)
+    {
+        var caches = new HaloCache[count];
+        for (var i = 0; i < count; i++)
+        {
+            caches[i] = new HaloCache();
+        }
+
+        return caches;
     }
 
     private static float[] MakeKernel()

@@ -300,13 +300,15 @@ public sealed unsafe class RaylibAudio : IDisposable
         var made = new ClipSound(this);
         clip.HostData = made;
         var samples = clip.Samples;
-        if (samples is null || samples.Length == 0 || clip.SampleRate <= 0)
+        var pcm16 = clip.Pcm16;
+        var count = clip.SampleCount;
+        if (count == 0 || clip.SampleRate <= 0)
         {
             log.Warning($"Audio clip \"{clip.Name}\" has no sample data; it stays silent.");
             return null;
         }
 
-        var bytes = (uint)(samples.Length * sizeof(short));
+        var bytes = (uint)(count * sizeof(short));
         var data = (short*)Raylib.MemAlloc(bytes);
         if (data == null)
         {
@@ -314,10 +316,19 @@ public sealed unsafe class RaylibAudio : IDisposable
             return null;
         }
 
-        Pcm.ToInt16(samples, new Span<short>(data, samples.Length));
+        // PERF: 16-bit clips (the songs) are copied as they are; only float ones are converted.
+        if (pcm16 is not null)
+        {
+            pcm16.AsSpan().CopyTo(new Span<short>(data, count));
+        }
+        else
+        {
+            Pcm.ToInt16(samples, new Span<short>(data, count));
+        }
+
         var wave = new Wave
         {
-            SampleCount = (uint)samples.Length, // frames per channel, despite the field's name
+            SampleCount = (uint)count, // frames per channel, despite the field's name
             SampleRate = (uint)clip.SampleRate,
             SampleSize = 16,
             Channels = 1,

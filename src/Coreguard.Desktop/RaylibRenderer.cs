@@ -276,6 +276,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     {
         var toVirtual = Viewport.VirtualWidth / Math.Max(1f, view.Vp.Width);
         var page = handle.Page < atlas.Pages.Count ? atlas.Pages[handle.Page] : null;
+        handle.Halos ??= halos.NewCache();
         if (!halos.TryGet(handle.Halos, page, handle.Source, w * toVirtual, h * toVirtual, out var halo))
         {
             return;
@@ -571,10 +572,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
 
     private sealed class SpriteHandle
     {
-        // Its halos, by the sizes it has glowed at.
-        public HaloCache Halos => halos ??= new HaloCache();
-
-        private HaloCache? halos;
+        // Its halos, by the sizes it has glowed at (none until it first glows).
+        public HaloCache? Halos;
 
         public SpriteHandle(ISpriteAtlas atlas, Texture2D texture, int page, Rectangle source)
         {

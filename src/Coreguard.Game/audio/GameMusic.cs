@@ -105,11 +105,7 @@ public static class GameMusic
                 var made = new AudioClip[Songs.All.Length];
                 for (var i = 0; i < made.Length; i++)
                 {
-                    var plan = Songs.All[i];
-                    var count = MusicComposer.SampleCount(plan, SampleRate);
-                    made[i] = RenderSamples
-                        ? new AudioClip(plan.Name, new float[count], SampleRate)
-                        : new AudioClip(plan.Name, count / (float)SampleRate);
+                    made[i] = NewClip(Songs.All[i], RenderSamples);
                 }
 
                 ready = new int[made.Length];
@@ -120,13 +116,28 @@ public static class GameMusic
         }
     }
 
+    /// <summary>
+    /// A song's clip at its full length: with a buffer for its samples when they are rendered
+    /// (PERF: 16-bit, half the memory of floats, the device's own format; the float render is
+    /// only a worker's scratch), or with none.
+    /// </summary>
+    internal static AudioClip NewClip(SongPlan plan, bool withSamples)
+    {
+        var count = MusicComposer.SampleCount(plan, SampleRate);
+        return withSamples
+            ? new AudioClip(plan.Name, new short[count], SampleRate)
+            : new AudioClip(plan.Name, count / (float)SampleRate);
+    }
+
+    /// <summary>Renders a song into its clip's buffer.</summary>
+    internal static void Fill(AudioClip clip, SongPlan plan) => AudioClip.ToPcm16(Render(plan), clip.Pcm16);
+
     private static void RenderInto(int index)
     {
         var clip = clips![index];
         try
         {
-            var samples = Render(Songs.All[index]);
-            Array.Copy(samples, clip.Samples!, Math.Min(samples.Length, clip.Samples!.Length));
+            Fill(clip, Songs.All[index]);
         }
         catch (Exception ex)
         {

@@ -159,6 +159,28 @@ public class RenderTests
     }
 
     [Fact]
+    public void A_song_for_the_sound_device_keeps_its_render_as_16_bit_samples()
+    {
+        var plan = Songs.All[0];
+        var clip = GameMusic.NewClip(plan, withSamples: true);
+
+        GameMusic.Fill(clip, plan);
+
+        var render = GameMusic.Render(plan);
+        Assert.Null(clip.Samples);
+        Assert.Equal(render.Length, clip.SampleCount);
+        Assert.Equal(render.Length / (float)Rate, clip.Length, 3);
+        var peak = 0;
+        for (var i = 0; i < render.Length; i += 97)
+        {
+            Assert.InRange(clip.Pcm16![i] - (render[i] * short.MaxValue), -0.5f, 0.5f);
+            peak = Math.Max(peak, Math.Abs((int)clip.Pcm16[i]));
+        }
+
+        Assert.True(peak > short.MaxValue / 8, $"peak {peak}");
+    }
+
+    [Fact]
     public void The_theme_and_the_playlist_are_different_songs_in_order()
     {
         Assert.Equal(Songs.ThemeName, GameMusic.Theme.Name);
