@@ -203,9 +203,14 @@ public sealed class DesktopHost
                 Raylib.ToggleBorderlessWindowed();
             }
 
+            // PERF: the atlas is pure pixel work: a worker makes it while this thread loads the
+            // fonts, opens the audio device and builds the first scene; the window is up meanwhile.
+            var display = CurrentDisplay();
+            var atlas = options.AtlasFactory is null ? null : Task.Run(() => MakeAtlas(display));
             fonts = new FontLibrary(log, options.FontPath, options.BoldFontPath);
-            renderer = new RaylibRenderer(MakeAtlas(), log, fonts) { SlicePixelsPerCanvasPixel = options.AtlasPixelsPerCanvasPixel };
             audio = new RaylibAudio(log, options.Audio);
+            options.Prepare?.Invoke();
+            renderer = new RaylibRenderer(atlas is null ? options.Atlas : atlas.GetAwaiter().GetResult(), log, fonts) { SlicePixelsPerCanvasPixel = options.AtlasPixelsPerCanvasPixel };
             world.Audio.HostDrains = true;
             overlay.Visible = options.ShowOverlay;
             return Loop(renderer, audio, ref targetFps);
@@ -556,15 +561,20 @@ public sealed class DesktopHost
 
     private static bool Down(KeyboardKey key) => (bool)Raylib.IsKeyDown(key);
 
-    private ISpriteAtlas? MakeAtlas()
+    private static DisplayInfo CurrentDisplay()
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        return new DisplayInfo(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+    }
+
+    // Runs on a worker: no Raylib calls here.
+    private ISpriteAtlas? MakeAtlas(DisplayInfo display)
     {
         if (options.AtlasFactory is null)
         {
             return options.Atlas;
         }
 
-        var monitor = Raylib.GetCurrentMonitor();
-        var display = new DisplayInfo(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
         try
         {
             return options.AtlasFactory(display);

@@ -48,6 +48,13 @@ public sealed class DesktopOptions
     /// <summary>Asked once per frame; true minimises the window (the desktop's "go to the background").</summary>
     public Func<bool>? ShouldMinimize { get; init; }
 
+    /// <summary>
+    /// Work for the main thread once the window is open, done while <see cref="AtlasFactory"/>
+    /// makes the atlas on a worker (the first scene load), so the two take the time of the longer.
+    /// It must not touch the atlas.
+    /// </summary>
+    public Action? Prepare { get; init; }
+
     /// <summary>The game's sprites. <see cref="AtlasFactory"/> wins when both are set.</summary>
     public ISpriteAtlas? Atlas { get; init; }
 

@@ -298,8 +298,10 @@ public static class App
             IconPng = AppIcon.RenderPng(128),
             Uncapped = o.Uncapped,
             Display = new FeelDisplaySettings(),
+
+            // The first scene is built once the window is open, while the atlas is made.
+            Prepare = () => world.LoadSceneNow(o.Scene),
         }, log);
-        world.LoadSceneNow(o.Scene);
         var rc = host.Run();
         scrGameManager.SaveTakingsOnExit(world);
         log.Info($"Window closed: {host.FramesRun} frames, {world.ExceptionCount} exceptions");
