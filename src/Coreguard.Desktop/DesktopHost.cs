@@ -60,8 +60,8 @@ public sealed class DesktopHost
     private long presentedAt;
     private int renderErrors;
     private int framesToLayouts;
-    private long steadyBytes;
-    private long steadyHostBytes;
+    private AllocationMeter? allocations;
+    private AllocationMeter? hostAllocations;
     private long steadyFrames;
     private long steadySimTicks;
     private long steadyFrameTicks;
@@ -90,8 +90,14 @@ public sealed class DesktopHost
     /// <summary>Presses of the primary mouse button the host saw (each one reaches the game as a press).</summary>
     public int PointerPresses => latch.MousePresses;
 
-    /// <summary>Mean managed bytes allocated per frame after the first <see cref="WarmupFrames"/> frames (0 before).</summary>
-    public double AllocatedBytesPerFrame => steadyFrames == 0 ? 0 : steadyBytes / (double)steadyFrames;
+    /// <summary>
+    /// Mean managed bytes allocated per frame after the first <see cref="WarmupFrames"/> frames and
+    /// outside the warm-ups after scene loads, counted as the headless run counts (0 before).
+    /// </summary>
+    public double AllocatedBytesPerFrame => allocations?.SteadyBytesPerFrame ?? 0;
+
+    /// <summary>As <see cref="AllocatedBytesPerFrame"/>, with the frames after scene loads counted too.</summary>
+    public double AllocatedBytesPerFrameWithLoads => allocations?.BytesPerFrameWithLoads ?? 0;
 
     /// <summary>Mean milliseconds of the world's own frame (simulation) after warm-up.</summary>
     public double SimulationMilliseconds => PerSteadyFrame(steadySimTicks);
@@ -118,7 +124,7 @@ public sealed class DesktopHost
     public int FramesOver33Milliseconds => frameTimes.Over;
 
     /// <summary>The part of <see cref="AllocatedBytesPerFrame"/> outside the world's own frame: input, drawing, audio, overlay.</summary>
-    public double HostAllocatedBytesPerFrame => steadyFrames == 0 ? 0 : steadyHostBytes / (double)steadyFrames;
+    public double HostAllocatedBytesPerFrame => hostAllocations?.SteadyBytesPerFrame ?? 0;
 
     /// <summary>Whether a window can be opened: on Linux, DISPLAY or WAYLAND_DISPLAY must be set.</summary>
     public static bool HasDisplay(out string message) =>
@@ -230,8 +236,9 @@ public sealed class DesktopHost
         var elapsed = 0.0;
         var result = ExitOk;
         FramesRun = 0;
-        steadyBytes = 0;
-        steadyHostBytes = 0;
+        // Counted as the headless host counts: warm-ups after the start and after each load left out.
+        allocations = new AllocationMeter(world, WarmupFrames);
+        hostAllocations = new AllocationMeter(world, WarmupFrames);
         steadyFrames = 0;
         steadySimTicks = 0;
         steadyDrawTicks = 0;
@@ -324,10 +331,10 @@ public sealed class DesktopHost
             elapsed += dt;
             FramesRun++;
             var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            allocations!.Add(allocated);
+            hostAllocations!.Add(allocated - worldBytes);
             if (FramesRun > WarmupFrames)
             {
-                steadyBytes += allocated;
-                steadyHostBytes += allocated - worldBytes;
                 steadySimTicks += simEnd - simStart;
                 steadyDrawTicks += drawEnd - simEnd;
                 steadyFrameTicks += frameEnd - frameStart;

@@ -188,11 +188,7 @@ public static class App
         // Steady state: every scene load (the first included) is followed by a warm-up in which
         // pools, caches and first-time paths fill; those frames are left out of the mean, and
         // everything after the first warm-up is reported beside it.
-        var lastLoad = 0;
-        host.World.SceneLoaded += _ => lastLoad = host.FramesRun;
-        var warmUp = Math.Min(WarmUpFrames, frames / 2);
-        long steadyBytes = 0, allBytes = 0;
-        int steadyFrames = 0, allFrames = 0;
+        var meter = new AllocationMeter(host.World, Math.Min(WarmUpFrames, frames / 2));
         // The one request of a run (the internet time) is answered in real time: the frames wait
         // for it, never longer than the request's own timeout, so the stats show its real outcome.
         var requestWait = time is null ? TimeSpan.Zero : time.AttemptTimeout + TimeSpan.FromSeconds(1);
@@ -211,21 +207,13 @@ public static class App
             var start = System.Diagnostics.Stopwatch.GetTimestamp();
             host.Step();
             var ticks = System.Diagnostics.Stopwatch.GetTimestamp() - start;
-            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (i < warmUp)
+            meter.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+            if (i < meter.WarmUpFrames)
             {
                 continue;
             }
 
             steps.Record(ticks * 1_000_000.0 / System.Diagnostics.Stopwatch.Frequency);
-
-            allBytes += bytes;
-            allFrames++;
-            if (host.FramesRun - lastLoad > warmUp)
-            {
-                steadyBytes += bytes;
-                steadyFrames++;
-            }
         }
 
         // Leaving the program mid-run keeps the run's takings, as leaving to the menu would.
@@ -235,9 +223,9 @@ public static class App
         if (o.StatsPath is not null)
         {
             var stats = BaseStats(host.World, host.FramesRun, services.Seed, log);
-            stats["allocatedBytesPerFrame"] = steadyFrames > 0 ? (double)steadyBytes / steadyFrames : 0d;
-            stats["allocatedBytesPerFrameWithLoads"] = allFrames > 0 ? (double)allBytes / allFrames : 0d;
-            stats["steadyFrames"] = steadyFrames;
+            stats["allocatedBytesPerFrame"] = meter.SteadyBytesPerFrame;
+            stats["allocatedBytesPerFrameWithLoads"] = meter.BytesPerFrameWithLoads;
+            stats["steadyFrames"] = meter.SteadyFrames;
             stats["fps"] = o.Fps;
             startup.Collect(stats);
             stats["stepMicrosecondsP50"] = steps.Percentile(0.50);
@@ -309,6 +297,7 @@ public static class App
         {
             var stats = BaseStats(world, host.FramesRun, services.Seed, log);
             stats["allocatedBytesPerFrame"] = host.AllocatedBytesPerFrame;
+            stats["allocatedBytesPerFrameWithLoads"] = host.AllocatedBytesPerFrameWithLoads;
             stats["hostAllocatedBytesPerFrame"] = host.HostAllocatedBytesPerFrame;
             stats["frameMilliseconds"] = host.FrameMilliseconds;
             stats["simulationMilliseconds"] = host.SimulationMilliseconds;
