@@ -66,6 +66,10 @@ public sealed class ContactSystem
     private bool[] isLarge = new bool[64];
     private int[] liveGroups = new int[64];
 
+    // Each running collider's shape, copied once a step, so no later pass reads the collider
+    // objects again (at ten thousand colliders every such read is a cache miss).
+    private ContactShape[] liveShapes = new ContactShape[64];
+
     // Grid colliders in spatial order: sortedShapes[k] is the shape of live[order[k]], sortedBounds[k]
     // its bounding box (apart, because every candidate pair reads the boxes and few need the rest).
     private ContactShape[] sortedShapes = new ContactShape[64];
@@ -255,7 +259,7 @@ public sealed class ContactSystem
         {
             var ia = large[k];
             ref readonly var a = ref bounds[ia];
-            ref readonly var sa = ref live[ia].Collider.Shape;
+            ref readonly var sa = ref liveShapes[ia];
             for (var ib = 0; ib < n; ib++)
             {
                 if (ib == ia || (isLarge[ib] && ib < ia) || !meets[(liveGroups[ia] * MaxGroups) + liveGroups[ib]])
@@ -269,7 +273,7 @@ public sealed class ContactSystem
                     continue;
                 }
 
-                ref readonly var sb = ref live[ib].Collider.Shape;
+                ref readonly var sb = ref liveShapes[ib];
                 if (Touch(in sa, in sb))
                 {
                     Record(in sa, in sb, ia, ib, 0, 0);
@@ -324,7 +328,9 @@ public sealed class ContactSystem
             }
 
             liveGroups[n] = c.Group;
-            bounds[n] = new Bounds(c.Shape.MinX, c.Shape.MinY, c.Shape.MaxX, c.Shape.MaxY);
+            ref readonly var shape = ref c.Shape;
+            liveShapes[n] = shape;
+            bounds[n] = new Bounds(shape.MinX, shape.MinY, shape.MaxX, shape.MaxY);
             n++;
         }
 
@@ -384,6 +390,7 @@ public sealed class ContactSystem
         Array.Resize(ref cellRects, size);
         Array.Resize(ref isLarge, size);
         Array.Resize(ref liveGroups, size);
+        Array.Resize(ref liveShapes, size);
         Array.Resize(ref sortedGroups, size);
         Array.Resize(ref byGroup, size);
         Array.Resize(ref sortedShapes, size);
@@ -544,7 +551,7 @@ public sealed class ContactSystem
         for (var k = 0; k < gridCount; k++)
         {
             var i = order[k];
-            sortedShapes[k] = live[i].Collider.Shape;
+            sortedShapes[k] = liveShapes[i];
             sortedBounds[k] = bounds[i];
             sortedCellRects[k] = cellRects[i];
             sortedGroups[k] = liveGroups[i];
