@@ -278,6 +278,54 @@ public class ContactTests
         Assert.Empty(Of("Home").Others);
     }
 
+    // Layers only decide which pairs can touch, never the order their callbacks come in: a crowd
+    // of ships and shots where shots and ships are layers that skip their own kind gives the
+    // shot-ship begins in the very order of a crowd where everything may touch everything.
+    [Theory]
+    [InlineData(1, 1f)]
+    [InlineData(2, 0.5f)]
+    [InlineData(3, 2f)]
+    public void Layers_change_which_pairs_begin_but_not_the_order_the_rest_begin_in(int seed, float cellSize)
+    {
+        List<string> Begins(bool layered)
+        {
+            var order = new List<string>();
+            var rnd = new SeededRandom(seed);
+            var host = TestWorld.Start(w =>
+            {
+                w.Contacts.CellSize = cellSize;
+                for (var i = 0; i < 240; i++)
+                {
+                    var shot = i % 3 == 0;
+                    var go = Body(w, (shot ? "shot" : "ship") + i, shot ? "c0.15" : "b0.8x0.8r" + rnd.Range(0, 90), rnd.Range(-6f, 6f), rnd.Range(-6f, 6f));
+                    var c = go.GetComponent<Collider2D>()!;
+                    if (layered)
+                    {
+                        c.Layer = shot ? 1 : 2;
+                        c.CollidesWith = ~(1 << c.Layer);
+                    }
+
+                    var self = go.Name;
+                    go.GetComponent<Hits>()!.Then = (_, other) =>
+                    {
+                        if (self[2] != other.GameObject.Name[2]) // "shot" against "ship"
+                        {
+                            order.Add(self + ">" + other.GameObject.Name);
+                        }
+                    };
+                }
+            });
+            host.Step(2);
+            return order;
+        }
+
+        var everything = Begins(layered: false);
+        var layered = Begins(layered: true);
+
+        Assert.True(everything.Count > 40, $"{everything.Count} begins");
+        Assert.Equal(everything, layered);
+    }
+
     // The last column says whether the buckets must wrap around (the field is sparse: 1), must not
     // (0), or may do either from step to step (-1); both ways of bucketing must agree with brute force.
     [Theory]
