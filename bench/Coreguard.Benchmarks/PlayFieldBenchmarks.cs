@@ -178,4 +178,8 @@ public class StoryFrameBenchmarks
 
     [Benchmark]
     public void OrdinaryStoryFrame() => story.Step();
+
+    /// <summary>One contact pass over the ordinary field: a few dozen colliders, most of play.</summary>
+    [Benchmark]
+    public void OrdinaryContactStep() => story.World.Contacts.Step();
 }

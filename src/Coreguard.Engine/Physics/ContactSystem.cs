@@ -35,6 +35,7 @@ public sealed class ContactSystem
     private const int MaxCellsPerCollider = 64;
     private const int RadixBits = 11;
     private const int RadixBuckets = 1 << RadixBits;
+    private const int SmallSort = 48;
     private const long HashMultiplier = -7046029254386353131L; // 2^64 / golden ratio, odd
 
     // Layer groups: a scene has a handful of layer and mask pairs. Past this many, the rest share
@@ -517,8 +518,31 @@ public sealed class ContactSystem
         }
 
         // As few passes as the key's width needs, with digits only as wide as that requires.
+        // PERF: a field of a few dozen colliders (most of play) is put in order by insertion, the
+        // same stable order, instead of clearing a radix table of thousands of counts per pass.
         var keyBits = bucketCount <= 1 ? 0 : BitOperations.Log2((uint)(bucketCount - 1)) + 1;
-        var passes = (keyBits + RadixBits - 1) / RadixBits;
+        // Digits no wider than the count of colliders needs, so each pass's table stays near their number.
+        var widest = Math.Min(RadixBits, Math.Max(4, BitOperations.Log2((uint)Math.Max(1, m)) + 1));
+        var passes = m <= SmallSort ? 0 : (keyBits + widest - 1) / widest;
+        if (m <= SmallSort)
+        {
+            for (var k = 1; k < m; k++)
+            {
+                var key = orderKeys[k];
+                var item = order[k];
+                var j = k - 1;
+                while (j >= 0 && orderKeys[j] > key)
+                {
+                    orderKeys[j + 1] = orderKeys[j];
+                    order[j + 1] = order[j];
+                    j--;
+                }
+
+                orderKeys[j + 1] = key;
+                order[j + 1] = item;
+            }
+        }
+
         var digitBits = passes == 0 ? 0 : (keyBits + passes - 1) / passes;
         var digits = 1 << digitBits;
         var digitMask = digits - 1;

@@ -72,6 +72,11 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     private int statusVersion;
     private SaveStatus status = SaveStatus.Kept;
 
+    // PERF: the save state as last set, published whole for readers that take no lock. The game
+    // asks for it every frame (the save notice), while the writer thread holds the lock for a
+    // whole write; waiting on it there was a quarter of a headless run's time.
+    private volatile StatusSnapshot published = new(SaveStatus.Kept);
+
     // The game thread's own.
     private readonly List<KeyValuePair<string, SettingValue>> single = new(1);
     private readonly List<KeyValuePair<string, SettingValue>> batchEntries = new();
@@ -121,10 +126,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         get
         {
             FlushStatusLog();
-            lock (gate)
-            {
-                return status;
-            }
+            return published.Value;
         }
     }
 
@@ -391,6 +393,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     {
         progressKept = false;
         status = new SaveStatus(false, problem, ++statusVersion);
+        published = new StatusSnapshot(status);
     }
 
     private void OpenDatabase()
@@ -786,6 +789,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
             problemCode = 0;
             progressKept = true;
             status = new SaveStatus(true, null, ++statusVersion);
+            published = new StatusSnapshot(status);
         }
 
         idle.Set();
@@ -801,23 +805,24 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
             progressKept = false;
             problemCode = code;
             status = new SaveStatus(false, plain, ++statusVersion);
+            published = new StatusSnapshot(status);
         }
     }
 
     /// <summary>Logs each change of the save state once, on the game's thread (never the writer thread).</summary>
     private void FlushStatusLog()
     {
-        SaveStatus now;
+        var now = published.Value;
+        if (now.Version == loggedVersion)
+        {
+            return;
+        }
+
         string failure;
         lock (gate)
         {
             now = status;
             failure = lastFailure;
-        }
-
-        if (now.Version == loggedVersion)
-        {
-            return;
         }
 
         var wasFailing = loggedFailing;
@@ -1366,4 +1371,10 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     private static bool IsEnvironmentFailure(Exception e) =>
         e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException
             or NotSupportedException or ArgumentException;
+
+    /// <summary>A save state, set whole, so a reader without the lock never sees half of one.</summary>
+    private sealed class StatusSnapshot(SaveStatus value)
+    {
+        public SaveStatus Value { get; } = value;
+    }
 }
