@@ -54,6 +54,10 @@ public sealed class ContactSystem
     private Begin[] begins = new Begin[64];
     private int beginCount;
     private int groupCount;
+
+    // The last step's grid colliders were all of one group (of which this says whether it touches itself).
+    private bool oneGroup;
+    private bool oneGroupMeets;
     private readonly int[] radixCounts = new int[RadixBuckets + 1];
 
     // PERF: every array below grows by doubling and is reused, so a step allocates nothing once the
@@ -66,10 +70,6 @@ public sealed class ContactSystem
     private CellRect[] cellRects = new CellRect[64];
     private bool[] isLarge = new bool[64];
     private int[] liveGroups = new int[64];
-
-    // Each running collider's shape, copied once a step, so no later pass reads the collider
-    // objects again (at ten thousand colliders every such read is a cache miss).
-    private ContactShape[] liveShapes = new ContactShape[64];
 
     // Grid colliders in spatial order: sortedShapes[k] is the shape of live[order[k]], sortedBounds[k]
     // its bounding box (apart, because every candidate pair reads the boxes and few need the rest).
@@ -191,12 +191,14 @@ public sealed class ContactSystem
         {
             var from = bucketStarts[bucket];
             var to = bucketStarts[bucket + 1];
-            if (to - from < 2)
+            if (to - from < 2 || (oneGroup && !oneGroupMeets))
             {
                 continue;
             }
 
-            for (var i = to - 1; i >= from; i--)
+            // One group that touches itself: every run is the whole bucket and every pair is
+            // tested, as the group test below always passes.
+            for (var i = to - 1; i >= from && !oneGroup; i--)
             {
                 var g = sortedGroups[sortedItems[i]];
                 runEnds[i] = i + 1 < to && sortedGroups[sortedItems[i + 1]] == g ? runEnds[i + 1] : i + 1;
@@ -260,7 +262,7 @@ public sealed class ContactSystem
         {
             var ia = large[k];
             ref readonly var a = ref bounds[ia];
-            ref readonly var sa = ref liveShapes[ia];
+            ref readonly var sa = ref live[ia].Collider.Shape;
             for (var ib = 0; ib < n; ib++)
             {
                 if (ib == ia || (isLarge[ib] && ib < ia) || !meets[(liveGroups[ia] * MaxGroups) + liveGroups[ib]])
@@ -274,7 +276,7 @@ public sealed class ContactSystem
                     continue;
                 }
 
-                ref readonly var sb = ref liveShapes[ib];
+                ref readonly var sb = ref live[ib].Collider.Shape;
                 if (Touch(in sa, in sb))
                 {
                     Record(in sa, in sb, ia, ib, 0, 0);
@@ -329,9 +331,7 @@ public sealed class ContactSystem
             }
 
             liveGroups[n] = c.Group;
-            ref readonly var shape = ref c.Shape;
-            liveShapes[n] = shape;
-            bounds[n] = new Bounds(shape.MinX, shape.MinY, shape.MaxX, shape.MaxY);
+            bounds[n] = new Bounds(c.Shape.MinX, c.Shape.MinY, c.Shape.MaxX, c.Shape.MaxY);
             n++;
         }
 
@@ -391,7 +391,6 @@ public sealed class ContactSystem
         Array.Resize(ref cellRects, size);
         Array.Resize(ref isLarge, size);
         Array.Resize(ref liveGroups, size);
-        Array.Resize(ref liveShapes, size);
         Array.Resize(ref sortedGroups, size);
         Array.Resize(ref byGroup, size);
         Array.Resize(ref sortedShapes, size);
@@ -572,14 +571,24 @@ public sealed class ContactSystem
         }
 
         Array.Clear(groupStarts);
+        var first = gridCount > 0 ? liveGroups[order[0]] : 0;
+        oneGroup = true;
         for (var k = 0; k < gridCount; k++)
         {
             var i = order[k];
-            sortedShapes[k] = liveShapes[i];
+            sortedShapes[k] = live[i].Collider.Shape;
             sortedBounds[k] = bounds[i];
             sortedCellRects[k] = cellRects[i];
             sortedGroups[k] = liveGroups[i];
             groupStarts[liveGroups[i] + 1]++;
+            oneGroup &= liveGroups[i] == first;
+        }
+
+        // PERF: a field of one group (every collider on one layer and mask) needs no group order.
+        oneGroupMeets = meets[(first * MaxGroups) + first];
+        if (oneGroup)
+        {
+            return;
         }
 
         // The same colliders by group, each group in spatial order (a counting sort, stable).
@@ -605,7 +614,7 @@ public sealed class ContactSystem
         var e = 0;
         for (var q = 0; q < gridCount; q++)
         {
-            var k = byGroup[q];
+            var k = oneGroup ? q : byGroup[q];
             ref readonly var r = ref sortedCellRects[k];
             for (var cy = r.Y0; cy <= r.Y1; cy++)
             {
