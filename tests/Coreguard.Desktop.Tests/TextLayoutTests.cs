@@ -171,13 +171,13 @@ public class TextLayoutTests
         var text = new Text { Value = "<color=red>some</color> wrapped <size=30>text</size> here", FontSize = 10 };
         TextLayout.For(text, 60, 50, Metrics);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        var before = AllocationMeter.Start();
         for (var i = 0; i < 100; i++)
         {
             TextLayout.For(text, 60, 50, Metrics);
         }
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, AllocationMeter.Since(before));
     }
 
     [Fact]

@@ -11,9 +11,9 @@ public class AllocationTests
         host.Step(300); // warm up: lists, sets and pools reach their working sizes
 
         var before = scene.Counters.Copy();
-        var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+        var bytesBefore = AllocationMeter.Start();
         host.Step(600);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+        var allocated = AllocationMeter.Since(bytesBefore);
         var after = scene.Counters;
 
         // The scene was really busy while measured (a zero over an idle scene would prove nothing).

@@ -285,12 +285,12 @@ public sealed class FeelTests : IDisposable
 
         flashes = 0;
         shaken = 0;
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        var before = AllocationMeter.Start();
         for (var i = 0; i < 600; i++)
         {
             Frame(i);
         }
 
-        return (GC.GetAllocatedBytesForCurrentThread() - before, flashes, shaken);
+        return (AllocationMeter.Since(before), flashes, shaken);
     }
 }
