@@ -99,14 +99,14 @@ public class GlowTests
         var glowKeys = new long[keys.Length];
         RaylibRenderer.CollectDrawKeys(p.Sprites, p.Emitters, keys, glowKeys, true, out _);
 
-        var before = AllocationMeter.Start();
+        var before = AllocationCounter.Start();
         var g = 0;
         for (var i = 0; i < 100; i++)
         {
             RaylibRenderer.CollectDrawKeys(p.Sprites, p.Emitters, keys, glowKeys, true, out g);
         }
 
-        Assert.Equal(0, AllocationMeter.Since(before));
+        Assert.Equal(0, AllocationCounter.Since(before));
         Assert.Equal(101, g);
     }
 

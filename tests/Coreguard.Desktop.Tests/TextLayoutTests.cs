@@ -171,13 +171,13 @@ public class TextLayoutTests
         var text = new Text { Value = "<color=red>some</color> wrapped <size=30>text</size> here", FontSize = 10 };
         TextLayout.For(text, 60, 50, Metrics);
 
-        var before = AllocationMeter.Start();
+        var before = AllocationCounter.Start();
         for (var i = 0; i < 100; i++)
         {
             TextLayout.For(text, 60, 50, Metrics);
         }
 
-        Assert.Equal(0, AllocationMeter.Since(before));
+        Assert.Equal(0, AllocationCounter.Since(before));
     }
 
     [Fact]

@@ -11,9 +11,9 @@ public class AllocationTests
         host.Step(300); // warm up: lists, sets and pools reach their working sizes
 
         var before = scene.Counters.Copy();
-        var bytesBefore = AllocationMeter.Start();
+        var bytesBefore = AllocationCounter.Start();
         host.Step(600);
-        var allocated = AllocationMeter.Since(bytesBefore);
+        var allocated = AllocationCounter.Since(bytesBefore);
         var after = scene.Counters;
 
         // The scene was really busy while measured (a zero over an idle scene would prove nothing).

@@ -31,9 +31,9 @@ public class InvokeAllocationTests
         var host = TestWorld.Start(w => fresh = w.CreateObject("f").AddComponent<Fresh>());
         host.Step();
 
-        var before = AllocationMeter.Start();
+        var before = AllocationCounter.Start();
         fresh!.Invoke("Ping", 0.01f);
-        var allocated = AllocationMeter.Since(before);
+        var allocated = AllocationCounter.Since(before);
         host.Step(3);
 
         Assert.Equal(1, fresh.Calls);
@@ -61,13 +61,13 @@ public class InvokeAllocationTests
 
         host.Step(3);
 
-        var before = AllocationMeter.Start();
+        var before = AllocationCounter.Start();
         for (var i = 50; i < 100; i++)
         {
             pool[i].Invoke("Hide", 0.01f); // each of these has never made a timed call
         }
 
-        var allocated = AllocationMeter.Since(before);
+        var allocated = AllocationCounter.Since(before);
         host.Step(3);
 
         // Every call really landed on its own object.

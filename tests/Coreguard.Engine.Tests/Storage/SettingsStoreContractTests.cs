@@ -240,13 +240,13 @@ public class SettingsStoreContractTests
         var sum = 0f;
         Read(store.Store, ref sum);
 
-        var before = AllocationMeter.Start();
+        var before = AllocationCounter.Start();
         for (var n = 0; n < 1000; n++)
         {
             Read(store.Store, ref sum);
         }
 
-        Assert.Equal(0, AllocationMeter.Since(before));
+        Assert.Equal(0, AllocationCounter.Since(before));
         Assert.Equal(1001 * 5f, sum);
     }
 

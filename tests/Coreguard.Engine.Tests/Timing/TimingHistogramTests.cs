@@ -51,12 +51,12 @@ public sealed class TimingHistogramTests
     {
         var h = new TimingHistogram(1, 200_000);
         h.Record(1);
-        var before = AllocationMeter.Start();
+        var before = AllocationCounter.Start();
         for (var i = 0; i < 100_000; i++)
         {
             h.Record(i * 3.7);
         }
 
-        Assert.Equal(0L, AllocationMeter.Since(before));
+        Assert.Equal(0L, AllocationCounter.Since(before));
     }
 }

@@ -55,9 +55,9 @@ public class TextUpdateTests
 
         var versionBefore = counter.Score!.Version;
         var goldBefore = counter.Gold!.Version;
-        var bytesBefore = AllocationMeter.Start();
+        var bytesBefore = AllocationCounter.Start();
         host.Step(600);
-        var allocated = AllocationMeter.Since(bytesBefore);
+        var allocated = AllocationCounter.Since(bytesBefore);
 
         // Every frame really changed both labels, and what they show is right.
         Assert.Equal(600, counter.Score.Version - versionBefore);

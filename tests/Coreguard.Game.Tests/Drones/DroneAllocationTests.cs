@@ -37,7 +37,7 @@ public class DroneAllocationTests
             worked[i] = drones[i].Interactions;
         }
 
-        var before = AllocationMeter.Start();
+        var before = AllocationCounter.Start();
         for (var f = 0; f < 600; f++)
         {
             run.Host.Step();
@@ -47,7 +47,7 @@ public class DroneAllocationTests
             }
         }
 
-        var allocated = AllocationMeter.Since(before);
+        var allocated = AllocationCounter.Since(before);
 
         Assert.Equal(3, drones.Count);
         for (var i = 0; i < drones.Count; i++)

@@ -42,13 +42,13 @@ public class ItemAllocationTests
         }
 
         var objects = run.World.ObjectCount;
-        var before = AllocationMeter.Start();
+        var before = AllocationCounter.Start();
         for (var i = 0; i < 50; i++)
         {
             Cycle();
         }
 
-        var allocated = AllocationMeter.Since(before);
+        var allocated = AllocationCounter.Since(before);
         Assert.Equal(objects, run.World.ObjectCount);
         Assert.True(ship.PowerUpsCollected + ship.PickUpsCollected >= 70);
         Assert.Equal(0, allocated);
@@ -73,13 +73,13 @@ public class ItemAllocationTests
 
         Assert.Empty(ship.BuffList);
 
-        var before = AllocationMeter.Start();
+        var before = AllocationCounter.Start();
         for (var k = 0; k < kinds.Length; k++)
         {
             ship.GetPowerUp(kinds[k]);
         }
 
-        var allocated = AllocationMeter.Since(before);
+        var allocated = AllocationCounter.Since(before);
         Assert.Equal(kinds.Length, ship.BuffList.Count);
         Assert.Equal(0, allocated);
     }

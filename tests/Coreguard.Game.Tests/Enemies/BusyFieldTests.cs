@@ -63,7 +63,7 @@ public class BusyFieldTests
 
         var minEnemies = int.MaxValue;
         var minBullets = int.MaxValue;
-        var before = AllocationMeter.Start();
+        var before = AllocationCounter.Start();
         for (var i = 0; i < 600; i++)
         {
             field.Host.Step();
@@ -71,7 +71,7 @@ public class BusyFieldTests
             minBullets = Math.Min(minBullets, PlayField.ActiveCount(field.Pools.bulletList));
         }
 
-        var allocated = AllocationMeter.Since(before);
+        var allocated = AllocationCounter.Since(before);
 
         Assert.True(minEnemies >= 150, $"only {minEnemies} enemies in the field at the quietest frame");
         Assert.True(minBullets >= 200, $"only {minBullets} bullets in the field at the quietest frame");

@@ -285,12 +285,12 @@ public sealed class FeelTests : IDisposable
 
         flashes = 0;
         shaken = 0;
-        var before = AllocationMeter.Start();
+        var before = AllocationCounter.Start();
         for (var i = 0; i < 600; i++)
         {
             Frame(i);
         }
 
-        return (AllocationMeter.Since(before), flashes, shaken);
+        return (AllocationCounter.Since(before), flashes, shaken);
     }
 }

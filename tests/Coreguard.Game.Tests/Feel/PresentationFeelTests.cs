@@ -272,13 +272,13 @@ public sealed class PresentationFeelTests : IDisposable
         var poolBefore = CountTree(effects.Transform);
         kills = 0;
         most = 0;
-        var before = AllocationMeter.Start();
+        var before = AllocationCounter.Start();
         for (var i = 0; i < 600; i++)
         {
             Frame(i);
         }
 
-        var allocated = AllocationMeter.Since(before);
+        var allocated = AllocationCounter.Since(before);
 
         // Right after a kill, every shard that shows is see-through (and so are the sparks).
         Frame(0);

@@ -71,19 +71,19 @@ public class BotAndBudgetTests
         var frames = new List<string>(8);
         var launched = run.Spawner.EnemiesSpawned;
         var shots = run.Ship.ShotsFired + run.Ship.clones[0].ShotsFired;
-        var before = AllocationMeter.Start();
+        var before = AllocationCounter.Start();
         for (var f = 0; f < 360; f++)
         {
-            var b0 = AllocationMeter.Now;
+            var b0 = AllocationCounter.Now;
             run.Host.Step(1);
-            var d = AllocationMeter.Now - b0;
+            var d = AllocationCounter.Now - b0;
             if (d > 0)
             {
                 frames.Add($"f{f}:{d} k{run.Manager.KilledEnemyCount} s{run.Spawner.EnemiesSpawned}");
             }
         }
 
-        var perFrame = AllocationMeter.Since(before) / 360.0;
+        var perFrame = AllocationCounter.Since(before) / 360.0;
         Assert.True(perFrame == 0.0, string.Join(" ", frames));
         Assert.True(run.Spawner.EnemiesSpawned - launched >= 4, $"the boss launched {run.Spawner.EnemiesSpawned - launched} enemies ({launched} before)");
         Assert.True(run.Ship.ShotsFired + run.Ship.clones[0].ShotsFired - shots > 30);

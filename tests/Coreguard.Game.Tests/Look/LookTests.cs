@@ -383,7 +383,7 @@ public sealed class LookTests : IDisposable
         FeelSettings.ColourBlind = false;
         run.Host.RunSeconds(5f);
 
-        var before = AllocationMeter.Start();
+        var before = AllocationCounter.Start();
         for (var f = 0; f < 360; f++)
         {
             if (f % 60 == 0)
@@ -394,7 +394,7 @@ public sealed class LookTests : IDisposable
             run.Host.Step(1);
         }
 
-        Assert.Equal(0L, AllocationMeter.Since(before));
+        Assert.Equal(0L, AllocationCounter.Since(before));
         Assert.Equal(0, run.World.ExceptionCount);
     }
 }

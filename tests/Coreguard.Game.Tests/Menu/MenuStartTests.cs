@@ -153,9 +153,9 @@ public class MenuStartTests
     {
         var h = MenuHarness.Boot();
         h.Host.Step(300);
-        var before = AllocationMeter.Start();
+        var before = AllocationCounter.Start();
         h.Host.Step(300);
-        var perFrame = (AllocationMeter.Since(before)) / 300.0;
+        var perFrame = (AllocationCounter.Since(before)) / 300.0;
         Assert.True(perFrame < 1, $"{perFrame} bytes per frame");
     }
 }

@@ -38,12 +38,12 @@ public class SteadyPlayAllocationTests
         var shots = run.Ship.ShotsFired;
         var allocating = new List<string>(16);
         long allocated = 0;
-        _ = AllocationMeter.Start(); // the frames are then counted one by one
+        _ = AllocationCounter.Start(); // the frames are then counted one by one
         for (var f = 0; f < MeasuredFrames; f++)
         {
-            var b0 = AllocationMeter.Now;
+            var b0 = AllocationCounter.Now;
             run.Host.Step(1);
-            var d = AllocationMeter.Now - b0;
+            var d = AllocationCounter.Now - b0;
             allocated += d;
             if (d > 0 && allocating.Count < allocating.Capacity)
             {
