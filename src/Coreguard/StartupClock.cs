@@ -16,6 +16,7 @@ public sealed class StartupClock
     private readonly DateTime processStartUtc;
     private scrMenuManager? menu;
     private int frames;
+    private bool done;
 
     public StartupClock(World world)
     {
@@ -48,8 +49,13 @@ public sealed class StartupClock
 
     private void Tick()
     {
+        if (done)
+        {
+            return;
+        }
+
         frames++;
-        if (frames < 2 || InteractiveMilliseconds is not null)
+        if (frames < 2)
         {
             return;
         }
@@ -60,8 +66,10 @@ public sealed class StartupClock
             FirstFrameMilliseconds = Since();
         }
 
+        // Only a start in the menu has a menu to wait for; a direct start in play is done here.
         if (world.ActiveSceneName != "menu")
         {
+            done = true;
             return;
         }
 
@@ -69,6 +77,7 @@ public sealed class StartupClock
         if (menu is not null && (menu.loadingPanel is null || !menu.loadingPanel.ActiveInHierarchy))
         {
             InteractiveMilliseconds = Since();
+            done = true;
         }
     }
 
