@@ -55,6 +55,24 @@ public sealed class GameTime
     /// </summary>
     internal int FrameSerial { get; private set; }
 
+    /// <summary>Everything the clock carries from frame to frame, so a run can be continued elsewhere exactly.</summary>
+    public ClockState Capture() => new(ScaledTime, RealTime, Accumulator, timeScale, FrameCount, FrameSerial, TargetFrameRate, VSyncCount);
+
+    /// <summary>Puts the clock where <see cref="Capture"/> found it (between frames only).</summary>
+    public void Restore(in ClockState state)
+    {
+        ScaledTime = state.ScaledTime;
+        RealTime = state.RealTime;
+        Accumulator = state.Accumulator;
+        TimeScale = state.TimeScale;
+        FrameCount = state.FrameCount;
+        FrameSerial = state.FrameSerial;
+        TargetFrameRate = state.TargetFrameRate;
+        VSyncCount = state.VSyncCount;
+        frameDelta = 0f;
+        UnscaledDeltaTime = 0f;
+    }
+
     internal void BeginFrame(float unscaledDelta)
     {
         FrameSerial++;
@@ -68,3 +86,14 @@ public sealed class GameTime
 
     internal float ScaledFrameDelta => frameDelta;
 }
+
+/// <summary>The clock between two frames (see <see cref="GameTime.Capture"/>).</summary>
+public readonly record struct ClockState(
+    double ScaledTime,
+    double RealTime,
+    double Accumulator,
+    float TimeScale,
+    int FrameCount,
+    int FrameSerial,
+    int TargetFrameRate,
+    int VSyncCount);

@@ -36,6 +36,7 @@ public class scrAdManager : Behaviour, IFrameStep
     /// <summary>The rewarded placement.</summary>
     public const string RewardedPlacement = "rewardedVideo";
 
+    [ThreadStatic]
     private static scrAdManager? _instance;
 
     /// <summary>
