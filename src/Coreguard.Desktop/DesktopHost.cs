@@ -281,7 +281,8 @@ public sealed class DesktopHost
             options.BeforeFrame?.Invoke(ref snapshot);
             world.Input.Submit(snapshot);
 
-            var dt = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
+            // Whole microseconds, so the run's recording stores each length exactly in a few bytes.
+            var dt = GameTime.WholeMicroseconds(Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime));
             var last = options.Seconds is { } seconds && elapsed + dt >= seconds - 1e-6;
 
             Raylib.BeginDrawing();

@@ -16,6 +16,17 @@ public sealed class GameTime
     public const int MaxPhysicsStepsPerFrame = 8;
 
     private float timeScale = 1f;
+
+    /// <summary>
+    /// A frame length rounded to whole microseconds. Hosts whose frames vary hand the world these,
+    /// so a recording can store each length as a small whole number and give back the very same float.
+    /// </summary>
+    public static float WholeMicroseconds(float seconds) => FromMicroseconds(ToMicroseconds(seconds));
+
+    public static int ToMicroseconds(float seconds) =>
+        float.IsFinite(seconds) ? (int)Math.Clamp(Math.Round(seconds * 1_000_000d), int.MinValue, int.MaxValue) : 0;
+
+    public static float FromMicroseconds(int microseconds) => (float)(microseconds / 1_000_000d);
     private float frameDelta;
 
     public float DeltaTime => InPhysicsStep ? FixedStep : frameDelta;
