@@ -1,26 +1,103 @@
-using Coreguard.Engine.Core;
 using Coreguard.Game.Menu;
 using Coreguard.Game.Progress;
 using Coreguard.Game.Replays;
+using Coreguard.Game.Run;
 using Coreguard.Game.Tests.Run;
 
 namespace Coreguard.Game.Tests.Replays;
 
+/// <summary>Recorded runs re-simulate to the same digests, whatever their frames were like.</summary>
 public class ReplayRoundTripTests
 {
     public ReplayRoundTripTests() => scrMenuManager.ResetStatics();
 
     [Theory]
-    [InlineData(GameModes.Story)]
-    [InlineData(GameModes.Arcade)]
-    [InlineData(GameModes.BossRush)]
-    public void A_bot_run_verifies(int mode)
+    [InlineData(GameModes.Story, false)]
+    [InlineData(GameModes.Arcade, false)]
+    [InlineData(GameModes.BossRush, false)]
+    [InlineData(GameModes.Story, true)]
+    [InlineData(GameModes.Arcade, true)]
+    public void A_recorded_bot_run_re_simulates_to_every_digest(int mode, bool windowFrames)
     {
-        var run = PlayRun.Start(mode, s => s.SetInt(Keys.LevelCount, 6));
-        run.AttachBot();
-        run.Host.Step(60 * 40);
-        var replay = RunRecorder.Of(run.World)!.Snapshot()!;
+        var replay = ReplayRun.Record(mode, 45f, windowFrames);
+        Assert.True(replay.RunSeconds > 20f, $"the run lasted {replay.RunSeconds} s");
+        Assert.Equal((int)replay.RunSeconds, replay.Digests.Count);
+        Assert.True(replay.Kills > 0 || mode == GameModes.BossRush, "the bot killed nothing");
+
         var result = ReplayVerifier.Verify(replay.ToBytes());
+
         Assert.True(result.Verified, result.ToJson());
+        Assert.Equal(-1, result.DivergedAtFrame);
+        Assert.Equal(replay.FinalScore, result.FinalScore);
+        Assert.Equal(mode, result.Mode);
+        Assert.True(result.SameBuild);
+    }
+
+    [Fact]
+    public void A_window_run_played_back_headless_gives_the_same_digests_frame_by_frame()
+    {
+        var replay = ReplayRun.Record(GameModes.Arcade, 30f, windowFrames: true);
+        var lengths = new HashSet<float>();
+        var reader = replay.ReadFrames();
+        while (reader.Next(out var len, out _))
+        {
+            lengths.Add(len);
+        }
+
+        Assert.True(lengths.Count > 10, "the frames did not vary");
+
+        scrMenuManager.ResetStatics();
+        var playback = ReplayPlayback.Start(replay, new Engine.Logging.CaptureLog());
+        while (playback.Step())
+        {
+        }
+
+        Assert.Equal(replay.Digests, playback.Recorder!.Digests);
+        Assert.Equal(-1, playback.DivergedAtFrame);
+    }
+
+    [Fact]
+    public void Each_run_goes_to_the_sink_when_its_scene_is_left_and_a_retry_starts_a_new_recording()
+    {
+        var sink = new MemorySink();
+        scrMenuManager.currentGameMode = GameModes.Story;
+        scrMenuManager.droneSlotsIds = new[] { -1, -1, -1 };
+        var store = new Engine.Storage.MemorySettingsStore();
+        store.SetInt(Keys.LevelCount, 6);
+        var host = new Engine.Hosting.HeadlessHost(
+            new Engine.Core.ISceneBuilder[] { new Scenes.MenuScene(), new Scenes.PlayScene(sink) },
+            new Engine.Core.WorldServices(new Engine.Logging.CaptureLog(), store, new Engine.Randomness.SeededRandom(3), 3));
+        host.LoadScene(Scenes.GameScenes.Play);
+        new Bot.PlayBot(host.World, false).Attach(host);
+        host.RunSeconds(8f);
+        Assert.Empty(sink.Saved);
+
+        scrGameManager.Instance!.Retry();
+        host.Step(1);
+        Assert.Single(sink.Saved);
+        var first = sink.Saved[0];
+        Assert.InRange(first.FrameCount, 8 * 60, (8 * 60) + 2);
+        Assert.True(ReplayVerifier.Verify(first.ToBytes()).Verified);
+
+        // The retried run is a recording of its own, from its own first frame.
+        host.RunSeconds(5f);
+        scrGameManager.Instance!.ReturnToMenu();
+        host.Step(1);
+        Assert.Equal(2, sink.Saved.Count);
+        var second = sink.Saved[1];
+        Assert.InRange(second.FrameCount, 5 * 60, (5 * 60) + 2);
+        var v = ReplayVerifier.Verify(second.ToBytes());
+        Assert.True(v.Verified, v.ToJson());
+    }
+
+    private sealed class MemorySink : IReplaySink
+    {
+        public List<Replay> Saved { get; } = new();
+
+        public long NowUnixMs => 0;
+
+        public void Save(Replay replay) => Saved.Add(replay);
+
+        public void Keep(Replay replay) => Saved.Add(replay);
     }
 }
