@@ -89,6 +89,9 @@ public sealed class ReplayStart
     /// <summary>Whether the development aids were on (their key can change a run).</summary>
     public bool DevTools { get; init; }
 
+    /// <summary>The advert stand-in's mode (a <c>SimulatedAdMode</c>); -1 for another advert package.</summary>
+    public int AdStandIn { get; init; }
+
     /// <summary>Every stored value of the progress table the run may read (tiers, skin, loadout, balances, achievements...).</summary>
     public IReadOnlyList<StoredValue> Store { get; init; } = Array.Empty<StoredValue>();
 }

@@ -22,6 +22,7 @@ namespace Coreguard.Game.Replays;
 /// The body, little-endian, strings as a length-prefixed UTF-8 run: game version, build id, start
 /// time; the start (seed, mode, planet, both generators, the clock, the input before the first
 /// frame, the menu's loadout and balances, the ship skin, hit-stop and development switches, the
+/// advert stand-in's mode, the
 /// stored values); the frame log (count, byte length, bytes; see <see cref="ReplayFrames"/>); the
 /// digests; the marks; the end figures. A file with any byte changed fails the checksum, so it is
 /// refused as damaged rather than read wrong.
@@ -191,6 +192,7 @@ public static class ReplayCodec
         w.Write(s.ShipSpriteSize);
         w.Write(s.HitStop);
         w.Write(s.DevTools);
+        w.Write(s.AdStandIn);
         w.Write(s.Store.Count);
         foreach (var v in s.Store)
         {
@@ -274,6 +276,11 @@ public static class ReplayCodec
         var shipSize = r.ReadSingle();
         var hitStop = r.ReadBoolean();
         var dev = r.ReadBoolean();
+        var ads = r.ReadInt32();
+        if (ads is < -1 or > 3)
+        {
+            throw new InvalidDataException("an unknown advert stand-in");
+        }
         var store = new StoredValue[Count(r, 100_000)];
         for (var i = 0; i < store.Length; i++)
         {
@@ -339,6 +346,7 @@ public static class ReplayCodec
                 ShipSpriteSize = shipSize,
                 HitStop = hitStop,
                 DevTools = dev,
+                AdStandIn = ads,
                 Store = store,
             },
             Frames = new ReplayFrames(bytes, bytes.Length, frameCount),

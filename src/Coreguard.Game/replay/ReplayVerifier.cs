@@ -409,6 +409,8 @@ public sealed class ReplayPlayback
         FeelSettings.HitStop = s.HitStop;
         FeelSettings.HitStopSuppressed = false;
         DevTools.Enabled = s.DevTools;
+        var ads = (Platform.SimulatedAdMode)Math.Max(0, s.AdStandIn);
+        Services.scrAdManager.PackageFactory = () => new Platform.SimulatedRewardedAds(ads);
     }
 
     // Where a re-simulated run goes when it leaves the play scene: nowhere, the run is over.

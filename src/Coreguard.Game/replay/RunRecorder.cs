@@ -19,8 +19,18 @@ public interface IReplaySink
     /// <summary>A run ended (its scene was left or the program closed); the sink keeps or prunes it.</summary>
     void Save(Replay replay);
 
-    /// <summary>The player asked to keep this run for good (the summary's "Save replay").</summary>
-    void Keep(Replay replay);
+    /// <summary>The player asked to keep this run for good (the summary's "Save replay"); the name it was kept under, or null.</summary>
+    string? Keep(Replay replay);
+
+    /// <summary>The player asked to watch this run (the summary's "Watch replay").</summary>
+    void Watch(Replay replay);
+}
+
+/// <summary>The kept replays, by file name, as the leaderboard's rows name them.</summary>
+public interface IReplayLibrary
+{
+    /// <summary>Plays the replay kept under <paramref name="fileName"/>; false (with a warning logged) when it is missing or damaged.</summary>
+    bool Watch(string fileName);
 }
 
 /// <summary>
@@ -129,8 +139,15 @@ public sealed class RunRecorder : Behaviour, ILateStep
         };
     }
 
-    /// <summary>Asks the sink to keep this run for good; false when nothing is recorded.</summary>
-    public bool KeepForGood()
+    /// <summary>Asks the sink to keep this run for good; the name it went under, or null when nothing is recorded.</summary>
+    public string? KeepForGood()
+    {
+        var replay = Snapshot();
+        return replay is null || sink is null ? null : sink.Keep(replay);
+    }
+
+    /// <summary>Asks the sink to play this run so far; false when nothing is recorded.</summary>
+    public bool WatchNow()
     {
         var replay = Snapshot();
         if (replay is null || sink is null)
@@ -138,9 +155,12 @@ public sealed class RunRecorder : Behaviour, ILateStep
             return false;
         }
 
-        sink.Keep(replay);
+        sink.Watch(replay);
         return true;
     }
+
+    /// <summary>Whether the buttons that keep or play this run can do anything.</summary>
+    public bool CanHandOver => frames is not null && sink is not null;
 
     public void LateUpdate()
     {
@@ -330,8 +350,15 @@ public sealed class RunRecorder : Behaviour, ILateStep
             ShipSpriteSize = ship?.Size.X ?? 1f,
             HitStop = FeelSettings.HitStopActive,
             DevTools = DevTools.Enabled,
+            AdStandIn = AdStandInOf(world),
             Store = StoreSnapshot.Take(store),
         };
+    }
+
+    private static int AdStandInOf(World world)
+    {
+        var package = Services.scrAdManager.Instance.InWorld(world)?.Package ?? Services.scrAdManager.PackageFactory();
+        return package is Platform.SimulatedRewardedAds stand ? (int)stand.Mode : -1;
     }
 
     // FNV-1a over the bits of each position's x and y.

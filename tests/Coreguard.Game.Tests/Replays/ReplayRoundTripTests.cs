@@ -98,6 +98,12 @@ public class ReplayRoundTripTests
 
         public void Save(Replay replay) => Saved.Add(replay);
 
-        public void Keep(Replay replay) => Saved.Add(replay);
+        public string? Keep(Replay replay)
+        {
+            Saved.Add(replay);
+            return "kept";
+        }
+
+        public void Watch(Replay replay) => Saved.Add(replay);
     }
 }
