@@ -44,27 +44,17 @@ public sealed class ReplayFolder : IReplaySink, IReplayLibrary
 
     public long NowUnixMs => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 
-    public void Save(Replay replay)
+    public string? Save(Replay replay)
     {
         var name = Write(Folder, replay);
         if (name is null)
         {
-            return;
+            return null;
         }
 
         Recorded++;
-        if (replay.FinalScore > 0)
-        {
-            var started = DateTimeOffset.FromUnixTimeMilliseconds(replay.StartedAtUnixMs).ToLocalTime();
-            LocalRunBoards.Insert(store, replay.Start.Mode, new RunBoardEntry(
-                replay.FinalScore,
-                started.ToString(LocalGameServices.DateFormat, CultureInfo.InvariantCulture),
-                replay.LevelReached,
-                replay.RunSeconds,
-                name));
-        }
-
-        Prune();
+        Prune(name);
+        return name;
     }
 
     public string? Keep(Replay replay)
@@ -134,10 +124,15 @@ public sealed class ReplayFolder : IReplaySink, IReplayLibrary
         return found;
     }
 
-    /// <summary>Deletes every run past the newest <see cref="KeepLast"/> that no top-ten row names.</summary>
-    public void Prune()
+    /// <summary>Deletes every run past the newest <see cref="KeepLast"/> that no top-ten row names (nor <paramref name="also"/>).</summary>
+    public void Prune(string? also = null)
     {
         var keep = LocalRunBoards.ReferencedReplays(store);
+        if (also is not null)
+        {
+            keep.Add(also);
+        }
+
         var runs = List();
         for (var i = KeepLast; i < runs.Count; i++)
         {

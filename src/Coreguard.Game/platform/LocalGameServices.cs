@@ -78,6 +78,7 @@ public sealed class LocalGameServices : IGameServices
     {
         store = host.World.Store;
         log = host.World.Log;
+        LocalRunBoards.CarryOver(store);
         screens ??= LocalServicesScreens.Build(host, this);
     }
 

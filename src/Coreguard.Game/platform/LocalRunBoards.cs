@@ -50,6 +50,13 @@ public static class LocalRunBoards
         return rows;
     }
 
+    /// <summary>The board of <paramref name="mode"/>, after carrying over a one-board store.</summary>
+    public static List<RunBoardEntry> ReadCarried(ISettingsStore store, int mode)
+    {
+        CarryOver(store);
+        return Read(store, mode);
+    }
+
     /// <summary>
     /// Puts a run on its mode's board: best first, a score equal to a kept one below it, ten kept.
     /// Returns the rank, or -1 when it did not make the ten.

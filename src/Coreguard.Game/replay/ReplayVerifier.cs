@@ -70,7 +70,7 @@ public sealed record ReplayVerification
     public string ToJson()
     {
         var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer))
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
         {
             w.WriteStartObject();
             w.WriteBoolean("verified", Verified);
@@ -92,7 +92,15 @@ public sealed record ReplayVerification
             w.WriteNumber("finalScore", FinalScore);
             w.WriteNumber("recordedScore", RecordedScore);
             w.WriteString("runResult", RunResult);
-            w.WriteString("mode", ModeName(Mode));
+            if (Verdict == ReplayVerdict.NotAReplay)
+            {
+                w.WriteNull("mode");
+            }
+            else
+            {
+                w.WriteString("mode", ModeName(Mode));
+            }
+
             w.WriteNumber("seed", Seed);
             w.WriteString("gameVersion", GameVersion);
             w.WriteString("buildId", BuildId);

@@ -16,8 +16,8 @@ public interface IReplaySink
     /// <summary>Now, in Unix milliseconds: the start time written into a recording.</summary>
     long NowUnixMs { get; }
 
-    /// <summary>A run ended (its scene was left or the program closed); the sink keeps or prunes it.</summary>
-    void Save(Replay replay);
+    /// <summary>A run ended (its scene was left or the program closed); the sink keeps or prunes it. Returns the name it went under, or null.</summary>
+    string? Save(Replay replay);
 
     /// <summary>The player asked to keep this run for good (the summary's "Save replay"); the name it was kept under, or null.</summary>
     string? Keep(Replay replay);
@@ -106,6 +106,12 @@ public sealed class RunRecorder : Behaviour, ILateStep
         {
             recorder.start = state;
             recorder.frames = new ReplayFrames.Writer(state.InputBefore);
+        }
+
+        // A store from before the per-mode boards is carried over before this run can add to it.
+        if (sink is not null)
+        {
+            Platform.LocalRunBoards.CarryOver(world.Store);
         }
 
         return recorder;
@@ -214,9 +220,21 @@ public sealed class RunRecorder : Behaviour, ILateStep
 
         finished = true;
         var replay = Snapshot();
-        if (replay is not null && sink is not null && replay.FrameCount > 0)
+        if (replay is null || replay.FrameCount == 0)
         {
-            sink.Save(replay);
+            return;
+        }
+
+        var name = sink?.Save(replay);
+        if (replay.FinalScore > 0 && sink is not null)
+        {
+            // The run goes on its mode's top ten (when it makes it) with the replay that shows it.
+            var date = DateTimeOffset.FromUnixTimeMilliseconds(startedAt).ToLocalTime()
+                .ToString(Platform.LocalGameServices.DateFormat, System.Globalization.CultureInfo.InvariantCulture);
+            Platform.LocalRunBoards.Insert(
+                World.Store,
+                start.Mode,
+                new Platform.RunBoardEntry(replay.FinalScore, date, replay.LevelReached, replay.RunSeconds, name ?? ""));
         }
     }
 

@@ -96,7 +96,11 @@ public class ReplayRoundTripTests
 
         public long NowUnixMs => 0;
 
-        public void Save(Replay replay) => Saved.Add(replay);
+        public string? Save(Replay replay)
+        {
+            Saved.Add(replay);
+            return "run" + Saved.Count;
+        }
 
         public string? Keep(Replay replay)
         {
@@ -105,5 +109,41 @@ public class ReplayRoundTripTests
         }
 
         public void Watch(Replay replay) => Saved.Add(replay);
+    }
+}
+
+/// <summary>Runs started from the menu, as a player starts them, replay too (the clock, the generators and the kept objects carried over).</summary>
+public class MenuStartedReplayTests
+{
+    public MenuStartedReplayTests() => Services.ServicesSession.ResetStatics();
+
+    [Theory]
+    [InlineData(GameModes.Story)]
+    [InlineData(GameModes.Arcade)]
+    [InlineData(GameModes.BossRush)]
+    public void A_run_played_after_the_menu_and_another_run_verifies(int mode)
+    {
+        var s = Services.ServicesSession.Boot(st => st.SetInt(Keys.uTierShip, 4));
+        s.Host.RunSeconds(3f);
+
+        // A first run, left through the menu, so the second starts mid-session.
+        s.Play(GameModes.Story);
+        s.Host.RunSeconds(4f);
+        s.Menu();
+        s.Host.RunSeconds(2f);
+
+        s.Play(mode);
+        var bot = new Bot.PlayBot(s.World, false);
+        bot.Attach(s.Host);
+        s.Host.RunSeconds(25f);
+        s.Host.InputHook = null;
+        s.Menu();
+
+        Assert.Equal(2, s.Replays.Saved.Count);
+        foreach (var (name, replay) in s.Replays.Saved)
+        {
+            var v = ReplayVerifier.Verify(replay.ToBytes());
+            Assert.True(v.Verified, name + ": " + v.ToJson());
+        }
     }
 }
