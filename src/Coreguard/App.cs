@@ -28,11 +28,12 @@ public static class App
     /// <summary>Exit code of a copy started on a profile another copy is running with.</summary>
     public const int ExitProfileInUse = 2;
 
-    public static int Run(AppOptions o, TextWriter stderr)
+    public static int Run(AppOptions o, TextWriter stderr, TextWriter? stdout = null)
     {
+        stdout ??= Console.Out;
         if (o.VerifyPath is not null)
         {
-            return ReplayCommands.Verify(o.VerifyPath, Console.Out, stderr);
+            return ReplayCommands.Verify(o.VerifyPath, stdout, stderr);
         }
 
         // A tour killed before it could clean up left its throwaway profile behind; any start tidies it.
@@ -54,7 +55,7 @@ public static class App
         var paths = AppPaths.Resolve(o.Profile);
         if (o.ReplayPath is not null)
         {
-            return RunReplay(o, paths, stderr);
+            return RunReplay(o, paths, stdout, stderr);
         }
 
         // Before anything of the profile is opened: a second copy must not touch its log or progress.
@@ -138,12 +139,12 @@ public static class App
     // A replay plays from the state it recorded: the progress store stays closed and the profile
     // is not locked, so "Watch" can open a viewer beside the running game. Its log is a file of
     // its own in the state folder.
-    private static int RunReplay(AppOptions o, AppPaths paths, TextWriter stderr)
+    private static int RunReplay(AppOptions o, AppPaths paths, TextWriter stdout, TextWriter stderr)
     {
         using var log = SerilogLog.Create(Path.Combine(paths.State, "replay-viewer"), stderr);
         if (o.Headless)
         {
-            return ReplayCommands.Headless(o, log, Console.Out, stderr);
+            return ReplayCommands.Headless(o, log, stdout, stderr);
         }
 
         using var displayFile = DisplaySettingsFile.Open(paths.Config, o.TimeUrl, log);
