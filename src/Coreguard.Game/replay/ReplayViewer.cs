@@ -173,7 +173,7 @@ public sealed class ReplayViewer
     private void Refresh()
     {
         var total = Math.Max(replay.RunSeconds, 0.001f);
-        overlay.Progress.FillAmount = Math.Clamp(playback.RunSeconds / total, 0f, 1f);
+        overlay.Progress.FillAmount = playback.Ended ? 1f : Math.Clamp(playback.RunSeconds / total, 0f, 1f);
         var second = (int)playback.RunSeconds;
         if (second != shownSecond)
         {
@@ -214,7 +214,7 @@ public sealed class ReplayViewer
             var root = canvas.Transform;
             var o = new Overlay();
 
-            var badge = ui.Box("ReplayBadge", root, 24, 20, 260, 76);
+            var badge = ui.Box("ReplayBadge", root, 160, 890, 260, 76);
             ui.AddImage(badge, SpriteNames.Panel, MenuColors.ButtonDanger.WithAlpha(0.9f), sliced: true);
             ui.Label("ReplayLabel", badge.Transform, "Replay", 0, 0, 260, 76, 48, MenuColors.Text, bold: true);
 

@@ -45,12 +45,15 @@ public interface IReplayLibrary
 /// </summary>
 public sealed class RunRecorder : Behaviour, ILateStep
 {
-    private const int DigestCapacity = 1024;
+    // Room for an hour of digests and half an hour of a window's frames (about 3 bytes each), taken
+    // when the run starts, so steady play never grows a buffer.
+    private const int DigestCapacity = 3600;
+    private const int FrameBytes = 320 * 1024;
 
     private ReplayStart start = new();
     private ReplayFrames.Writer? frames;
     private readonly List<ReplayDigest> digests = new(DigestCapacity);
-    private readonly List<RunMark> marks = new(256);
+    private readonly List<RunMark> marks = new(1024);
     private IReplaySink? sink;
     private long startedAt;
     private double runSeconds;
@@ -105,7 +108,7 @@ public sealed class RunRecorder : Behaviour, ILateStep
         if (state is not null)
         {
             recorder.start = state;
-            recorder.frames = new ReplayFrames.Writer(state.InputBefore);
+            recorder.frames = new ReplayFrames.Writer(state.InputBefore, FrameBytes);
         }
 
         // A store from before the per-mode boards is carried over before this run can add to it.
@@ -202,7 +205,7 @@ public sealed class RunRecorder : Behaviour, ILateStep
         if (runSeconds >= nextDigestSecond)
         {
             nextDigestSecond = (int)Math.Floor(runSeconds) + 1;
-            if (digests.Count < DigestCapacity * 64)
+            if (digests.Count < DigestCapacity * 24)
             {
                 digests.Add(TakeDigest(run, frame));
             }
