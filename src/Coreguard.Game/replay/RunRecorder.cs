@@ -89,6 +89,21 @@ public sealed class RunRecorder : Behaviour, ILateStep
 
     public int LastScore => lastScore;
 
+    public int LastKills => lastKills;
+
+    /// <summary>The last run this thread's game finished, for the summary of the game-finish panel in the menu.</summary>
+    public static Replay? LastFinished => lastFinished;
+
+    /// <summary>Where <see cref="LastFinished"/> went.</summary>
+    public static IReplaySink? LastSink => lastSink;
+
+    // Cross-scene, like the menu controller's fields: the game's thread only.
+    [ThreadStatic]
+    private static Replay? lastFinished;
+
+    [ThreadStatic]
+    private static IReplaySink? lastSink;
+
     public RunResult LastResult => lastResult;
 
     /// <summary>The recorder of <paramref name="world"/>'s play scene, if one runs.</summary>
@@ -228,6 +243,8 @@ public sealed class RunRecorder : Behaviour, ILateStep
             return;
         }
 
+        lastFinished = replay;
+        lastSink = sink;
         var name = sink?.Save(replay);
         if (replay.FinalScore > 0 && sink is not null)
         {

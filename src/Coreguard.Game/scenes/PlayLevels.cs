@@ -32,6 +32,7 @@ public static class PlayLevels
     public const string LevelCompleteName = "LevelCompletePanel";
     public const string NextLevelButtonName = "NextLevelButton";
     public const string LevelMenuButtonName = "LevelMenuButton";
+    public const string LevelSummaryName = "LevelCompleteSummary";
     public const string HazardsName = "Hazards";
     public const string WallsName = "ArcadeWalls";
 
@@ -567,6 +568,24 @@ public static class PlayLevels
         text.Color = new Color(0.92f, 0.96f, 1f);
         text.OutlineColor = new Color(0f, 0f, 0f, 0.55f);
         return text;
+    }
+
+    /// <summary>Beside the typed result of the level-complete panel: the run's summary page.</summary>
+    public static void AddSummaryButton(World world, scrGameManager manager, Replays.RunSummaryPage summary)
+    {
+        var box = manager.levelComplatedPanel is { } dim && dim.Transform.ChildCount > 0 ? dim.Transform.GetChild(0) : null;
+        if (box is null)
+        {
+            return;
+        }
+
+        var open = AddImage(world, LevelSummaryName, box, SpriteNames.Button, new Color(0.45f, 0.32f, 0.8f));
+        open.Place(new Vector2(0.5f, 0f), new Vector2(330f, 150f), new Vector2(170f, 72f), new Vector2(0.5f, 0f));
+        var image = open.GameObject.GetComponent<Image>()!;
+        image.RaycastTarget = true;
+        image.Type = ImageType.Sliced;
+        AddText(world, LevelSummaryName + "Text", open.Transform, "Summary", 32f, TextAlign.Center);
+        open.GameObject.AddComponent<Button>().OnClick.AddListener(summary.Open);
     }
 
     private static Button AddButton(World world, string name, Transform parent, string label, Vector2 position, Color color, Action onClick)

@@ -173,6 +173,7 @@ public sealed class PlayScene : ISceneBuilder
         BuildLoadingScreen(world, manager);
         Progress.SaveNotice.Build(world);
         PlayLevels.Build(world, manager);
+        PlayEconomy.AddSummary(world, manager);
         Extras.MovingColourTextSetup.OnVictoryTitle(manager);
 
         // The pause, game-over and level-complete panels ease in over their fading backdrops.
