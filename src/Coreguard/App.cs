@@ -92,7 +92,7 @@ public static class App
 
             var seed = o.Seed ?? Environment.TickCount;
             var services = new WorldServices(log, store, new SeededRandom(seed), seed);
-            var replays = new ReplayFolder(paths.Data, store, log);
+            var replays = new ReplayFolder(paths.Data, store, log, profile: o.Profile);
             scrPlayerServices.PackageFactory = () => new LocalGameServices(GameServiceIds.Achievements, GameServiceIds.HighScoreLeaderboard, replays: replays);
             log.Info($"Coreguard {Version} starting: scene {o.SceneName}, seed {seed}{(o.Headless ? ", headless" : "")}");
             DevTools.Enabled = o.Dev;

@@ -23,11 +23,14 @@ public sealed class ReplayFolder : IReplaySink, IReplayLibrary
     private readonly ISettingsStore store;
     private readonly ILog log;
     private readonly Func<string, bool>? openViewer;
+    private readonly string? profile;
     private readonly HashSet<string> warned = new(StringComparer.Ordinal);
 
     /// <param name="openViewer">Shows a replay file in a window of its own; by default a second copy of this program with <c>--replay</c>.</param>
-    public ReplayFolder(string dataFolder, ISettingsStore store, ILog log, Func<string, bool>? openViewer = null)
+    /// <param name="profile">The <c>--profile</c> the viewer gets too, so it reads the same display settings.</param>
+    public ReplayFolder(string dataFolder, ISettingsStore store, ILog log, Func<string, bool>? openViewer = null, string? profile = null)
     {
+        this.profile = profile;
         Folder = Path.Combine(dataFolder, "replays");
         SavedFolder = Path.Combine(Folder, "saved");
         this.store = store;
@@ -232,6 +235,12 @@ public sealed class ReplayFolder : IReplaySink, IReplayLibrary
 
             start.ArgumentList.Add("--replay");
             start.ArgumentList.Add(path);
+            if (profile is not null)
+            {
+                start.ArgumentList.Add("--profile");
+                start.ArgumentList.Add(profile);
+            }
+
             using var _ = Process.Start(start);
             return true;
         }

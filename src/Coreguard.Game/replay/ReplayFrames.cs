@@ -117,6 +117,13 @@ public sealed class ReplayFrames
             Count++;
         }
 
+        /// <summary>Forgets the frames written, keeping the buffer (a benchmark's endless recording).</summary>
+        internal void Clear()
+        {
+            length = 0;
+            Count = 0;
+        }
+
         /// <summary>The frames so far (a copy of the log, so recording can go on).</summary>
         public ReplayFrames ToFrames() => new(buffer.AsSpan(0, length).ToArray(), length, Count);
 

@@ -229,6 +229,16 @@ public sealed class RunRecorder : Behaviour, ILateStep
 
     protected override void OnDestroy() => Finish();
 
+    /// <summary>Starts the log afresh, keeping its buffers (a benchmark that records without end).</summary>
+    internal void ForgetFrames()
+    {
+        frames?.Clear();
+        digests.Clear();
+        marks.Clear();
+        runSeconds = 0;
+        nextDigestSecond = 1;
+    }
+
     private void Finish()
     {
         if (finished)

@@ -59,10 +59,42 @@ public sealed class ReplayProgramTests : IDisposable
     public void A_ten_minute_window_run_fits_in_200_KB()
     {
         var replay = ReplayRun.Record(GameModes.Arcade, 600f, windowFrames: true);
-        Assert.True(replay.RunSeconds >= 599f || replay.RunResult != "none", $"{replay.RunSeconds} s");
+        Assert.True(replay.RunSeconds >= 599f, $"the run lasted {replay.RunSeconds} s");
         var bytes = replay.ToBytes();
-        var perTenMinutes = bytes.Length * (600f / replay.RunSeconds);
-        Assert.True(perTenMinutes <= 200 * 1024, $"{bytes.Length} B for {replay.RunSeconds} s");
+        Assert.True(bytes.Length <= 200 * 1024, $"{bytes.Length} B for {replay.RunSeconds} s");
+    }
+
+    // The worst a player's window gives the frame log: every frame a new length and a new pointer
+    // position off the pixel grid (a window scaled to the virtual screen), keys now and then.
+    [Fact]
+    public void Ten_minutes_of_restless_window_input_still_fit_in_200_KB()
+    {
+        var replay = ReplayRun.Record(GameModes.Arcade, 2f);
+        var writer = new ReplayFrames.Writer(replay.Start.InputBefore);
+        var input = replay.Start.InputBefore;
+        var seconds = 0f;
+        for (var i = 0; seconds < 600f; i++)
+        {
+            var dt = ReplayRun.WindowFrame(i);
+            seconds += dt;
+            var t = seconds * 0.7f;
+            input.PointerPosition = new System.Numerics.Vector2(960f + (MathF.Sin(t) * 700f), 540f + (MathF.Cos(t * 1.3f) * 380f)) * 1.5f / 1.5f;
+            input.PointerPosition = new System.Numerics.Vector2(MathF.Round(input.PointerPosition.X / 1.5f) * 1.5f, MathF.Round(input.PointerPosition.Y / 1.5f) * 1.5f);
+            input.PointerHeld = (i / 50) % 3 != 0;
+            input.SetKey(Engine.Inputs.Key.Left, (i / 37) % 4 == 1);
+            writer.Append(dt, input);
+        }
+
+        var digests = new List<ReplayDigest>();
+        for (var s = 1; s <= 600; s++)
+        {
+            digests.Add(new ReplayDigest(s * 60, s, s * 37, 5, s * 3.5f, s * 2, 1 + (s % 7), (ulong)s * 0x9E3779B97F4A7C15UL));
+        }
+
+        var restless = new Replay { Start = replay.Start, Frames = writer.ToFrames(), Digests = digests, RunSeconds = seconds };
+        var bytes = restless.ToBytes().Length;
+        Assert.True(bytes <= 200 * 1024, $"{bytes} B for {restless.FrameCount} frames");
+        Assert.Equal(restless.FrameCount, Replay.FromBytes(restless.ToBytes()).FrameCount);
     }
 
     public static TheoryData<string, int, string> VerifyCases => new()
