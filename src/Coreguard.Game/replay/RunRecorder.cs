@@ -448,23 +448,36 @@ public static class StoreSnapshot
     private const string TextA = "\u0001a";
     private const string TextB = "\u0001b";
 
+    // The progress table's int keys beside the built families (skins, drones, achievements).
+    private static readonly string[] IntKeys =
+    {
+        Keys.currentGold, Keys.currentArtifact, Keys.currentBattery, Keys.currentHighScore, Keys.Storylevel,
+        Keys.LevelCount, Keys.GAMEFINISH, Keys.isTutorialPassed, Keys.currentDayForReward,
+        Keys.uTierShip, Keys.uTierDrone, Keys.uTierPower, Keys.uTierShipLevel, Keys.uTierDroneLevel, Keys.uTierPowerLevel,
+        Keys.GlobalTier, Keys.SkillPoints, Keys.shipSkins, Keys.allMoney, Keys.totalKilledEnemy,
+    };
+
     public static StoredValue[] Take(ISettingsStore store)
     {
         var values = new List<StoredValue>(128);
-        foreach (var key in KeyTable.Fixed)
+        foreach (var key in IntKeys)
         {
-            Add(values, store, key.Name, key.Kind);
+            Add(values, store, key, StoredKind.Int);
         }
+
+        Add(values, store, Keys.Music, StoredKind.Float);
+        Add(values, store, Keys.SFX, StoredKind.Float);
+        Add(values, store, Keys.OldTime, StoredKind.Text);
 
         for (var i = 0; i < Keys.AchievementCount; i++)
         {
-            Add(values, store, Keys.Achievement(i), KeyKind.Int);
+            Add(values, store, Keys.Achievement(i), StoredKind.Int);
         }
 
         for (var i = 0; i < 32; i++)
         {
-            Add(values, store, Keys.ShipSkin(i), KeyKind.Int);
-            Add(values, store, Keys.DroneUnlock(i), KeyKind.Int);
+            Add(values, store, Keys.ShipSkin(i), StoredKind.Int);
+            Add(values, store, Keys.DroneUnlock(i), StoredKind.Int);
         }
 
         return values.ToArray();
@@ -493,11 +506,11 @@ public static class StoreSnapshot
         return store;
     }
 
-    private static void Add(List<StoredValue> values, ISettingsStore store, string key, KeyKind kind)
+    private static void Add(List<StoredValue> values, ISettingsStore store, string key, StoredKind kind)
     {
         switch (kind)
         {
-            case KeyKind.Int:
+            case StoredKind.Int:
                 var a = store.GetInt(key, IntA);
                 if (a == store.GetInt(key, IntB))
                 {
@@ -505,7 +518,7 @@ public static class StoreSnapshot
                 }
 
                 break;
-            case KeyKind.Float:
+            case StoredKind.Float:
                 var f = store.GetFloat(key, float.NaN);
                 if (BitConverter.SingleToInt32Bits(f) == BitConverter.SingleToInt32Bits(store.GetFloat(key, 1f)))
                 {

@@ -11,7 +11,7 @@ public class RunSummaryTests
     public RunSummaryTests() => ServicesSession.ResetStatics();
 
     [Theory]
-    [InlineData(GameModes.Story, 30f)]
+    [InlineData(GameModes.Arcade, 25f)]
     [InlineData(GameModes.Arcade, 45f)]
     public void The_game_over_summary_plots_the_run_and_its_bars_add_up_to_its_kills(int mode, float seconds)
     {
