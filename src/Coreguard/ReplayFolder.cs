@@ -230,7 +230,8 @@ public sealed class ReplayFolder : IReplaySink, IReplayLibrary
             var start = new ProcessStartInfo(exe) { UseShellExecute = false };
             if (Path.GetFileNameWithoutExtension(exe).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
             {
-                start.ArgumentList.Add(typeof(ReplayFolder).Assembly.Location);
+                // Started as "dotnet coreguard.dll": the first argument names the program's own file.
+                start.ArgumentList.Add(Environment.GetCommandLineArgs()[0]);
             }
 
             start.ArgumentList.Add("--replay");
