@@ -89,6 +89,34 @@ public class ReplayFileTests
         Assert.Equal(Replay.FormatVersion, BinaryPrimitives.ReadUInt16LittleEndian(good.AsSpan(4)));
     }
 
+    // The frame log stores each of these; a field the input gains must be added to the log (and the
+    // format version raised), or replays of runs that read it would not play the same.
+    [Fact]
+    public void Every_field_of_the_input_is_in_the_frame_log()
+    {
+        var fields = typeof(Engine.Inputs.InputSnapshot)
+            .GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)
+            .Select(f => f.Name)
+            .Order(StringComparer.Ordinal);
+        Assert.Equal(new[] { "HasFocus", "KeysHeld", "PointerHeld", "PointerPosition", "ScreenHeight", "ScreenWidth" }, fields);
+
+        var writer = new ReplayFrames.Writer(default);
+        var input = new Engine.Inputs.InputSnapshot
+        {
+            HasFocus = true,
+            KeysHeld = 0b1011_0110UL,
+            PointerHeld = true,
+            PointerPosition = new System.Numerics.Vector2(123.25f, -7.5f),
+            ScreenHeight = 600,
+            ScreenWidth = 800,
+        };
+        writer.Append(0.0123f, input);
+        var reader = writer.ToFrames().Read(default);
+        Assert.True(reader.Next(out var length, out var back));
+        Assert.Equal(0.0123f, length);
+        Assert.Equal(input, back);
+    }
+
     private static byte[] Head(int version, int length)
     {
         var b = new byte[10 + 32];
