@@ -102,8 +102,11 @@ public sealed class ReplayStart
 /// </summary>
 public sealed class Replay
 {
-    /// <summary>The file format this build reads and writes.</summary>
-    public const int FormatVersion = 1;
+    /// <summary>The file format this build writes. Version 2 added whether keys stood in for the pointer.</summary>
+    public const int FormatVersion = 2;
+
+    /// <summary>The oldest format this build still reads (a version 1 file never had keys standing in for the pointer).</summary>
+    public const int OldestFormatVersion = 1;
 
     public string GameVersion { get; init; } = "";
 

@@ -14,7 +14,7 @@ namespace Coreguard.Game.Replays;
 /// <code>
 /// offset  size  what
 /// 0       4     "CGRP"
-/// 4       2     format version, little-endian (1)
+/// 4       2     format version, little-endian (2; 1 is still read)
 /// 6       4     length N of the compressed body, little-endian
 /// 10      N     the body, deflate-compressed (System.IO.Compression)
 /// 10+N    32    SHA-256 of the 10+N bytes before it
@@ -80,11 +80,11 @@ public static class ReplayCodec
         }
 
         var version = BinaryPrimitives.ReadUInt16LittleEndian(file[4..]);
-        if (version != Replay.FormatVersion)
+        if (version < Replay.OldestFormatVersion || version > Replay.FormatVersion)
         {
             throw new ReplayFormatException(
                 ReplayFormatError.WrongVersion,
-                $"The replay is format version {version}; this build reads version {Replay.FormatVersion}.");
+                $"The replay is format version {version}; this build reads versions {Replay.OldestFormatVersion} to {Replay.FormatVersion}.");
         }
 
         var n = BinaryPrimitives.ReadInt32LittleEndian(file[6..]);

@@ -20,6 +20,7 @@ public sealed class ReplayFrames
     private const int KeysChanged = 16;
     private const int ScreenChanged = 32;
     private const int HasFocus = 64;
+    private const int PointerFromKeys = 128;
 
     internal ReplayFrames(byte[] bytes, int length, int count)
     {
@@ -90,6 +91,11 @@ public sealed class ReplayFrames
             if (input.HasFocus)
             {
                 flags |= HasFocus;
+            }
+
+            if (input.PointerFromKeys)
+            {
+                flags |= PointerFromKeys;
             }
 
             if (input.PointerPosition != last.PointerPosition)
@@ -192,10 +198,6 @@ public sealed class ReplayFrames
             }
 
             var flags = ReadByte(span);
-            if ((flags & 0x80) != 0)
-            {
-                throw Damaged("unknown frame flag");
-            }
 
             if ((flags & LengthChanged) != 0)
             {
@@ -222,6 +224,7 @@ public sealed class ReplayFrames
             var next = last;
             next.PointerHeld = (flags & PointerHeld) != 0;
             next.HasFocus = (flags & HasFocus) != 0;
+            next.PointerFromKeys = (flags & PointerFromKeys) != 0;
             if ((flags & PointerMoved) != 0)
             {
                 next.PointerPosition = new Vector2(

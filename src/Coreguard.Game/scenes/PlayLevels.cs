@@ -579,13 +579,15 @@ public static class PlayLevels
             return;
         }
 
-        var open = AddImage(world, LevelSummaryName, box, SpriteNames.Button, new Color(0.45f, 0.32f, 0.8f));
+        var colour = new Color(0.45f, 0.32f, 0.8f);
+        var open = AddImage(world, LevelSummaryName, box, SpriteNames.Button, colour);
         open.Place(new Vector2(0.5f, 0f), new Vector2(330f, 150f), new Vector2(170f, 72f), new Vector2(0.5f, 0f));
-        var image = open.GameObject.GetComponent<Image>()!;
-        image.RaycastTarget = true;
-        image.Type = ImageType.Sliced;
-        AddText(world, LevelSummaryName + "Text", open.Transform, "Summary", 32f, TextAlign.Center);
-        open.GameObject.AddComponent<Button>().OnClick.AddListener(summary.Open);
+        var text = AddText(world, LevelSummaryName + "Text", open.Transform, "Summary", Menu.UiStyle.ButtonText, TextAlign.Center);
+        Menu.UiStyle.StyleButtonLabel(text, 32f);
+        text.GetComponent<RectTransform>()!.SizeDelta = new Vector2(-16f, 0f);
+        var button = open.GameObject.AddComponent<Button>();
+        Menu.UiStyle.StyleButton(button, open.GameObject.GetComponent<Image>()!, colour);
+        button.OnClick.AddListener(summary.Open);
     }
 
     private static Button AddButton(World world, string name, Transform parent, string label, Vector2 position, Color color, Action onClick)

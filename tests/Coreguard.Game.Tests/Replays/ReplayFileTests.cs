@@ -53,7 +53,7 @@ public class ReplayFileTests
         { "text", "hello, this is not a replay at all"u8.ToArray(), ReplayFormatError.NotAReplay },
         { "png", new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13 }, ReplayFormatError.NotAReplay },
         { "signature only", "CGRP"u8.ToArray(), ReplayFormatError.Truncated },
-        { "version 2", Head(2, 0), ReplayFormatError.WrongVersion },
+        { "version 3", Head(3, 0), ReplayFormatError.WrongVersion },
         { "version 0", Head(0, 0), ReplayFormatError.WrongVersion },
         { "negative length", Head(1, -5), ReplayFormatError.Damaged },
         { "huge length", Head(1, int.MaxValue), ReplayFormatError.Truncated },
@@ -81,6 +81,15 @@ public class ReplayFileTests
     }
 
     [Fact]
+    public void A_file_of_the_first_format_version_is_still_read_and_verifies()
+    {
+        var v1 = (byte[])Recorded.Value.Clone();
+        BinaryPrimitives.WriteUInt16LittleEndian(v1.AsSpan(4), 1);
+        System.Security.Cryptography.SHA256.HashData(v1.AsSpan(0, v1.Length - 32), v1.AsSpan(v1.Length - 32));
+        Assert.True(ReplayVerifier.Verify(v1).Verified);
+    }
+
+    [Fact]
     public void The_file_reads_back_to_what_was_written()
     {
         var good = Recorded.Value;
@@ -98,7 +107,7 @@ public class ReplayFileTests
             .GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)
             .Select(f => f.Name)
             .Order(StringComparer.Ordinal);
-        Assert.Equal(new[] { "HasFocus", "KeysHeld", "PointerHeld", "PointerPosition", "ScreenHeight", "ScreenWidth" }, fields);
+        Assert.Equal(new[] { "HasFocus", "KeysHeld", "PointerFromKeys", "PointerHeld", "PointerPosition", "ScreenHeight", "ScreenWidth" }, fields);
 
         var writer = new ReplayFrames.Writer(default);
         var input = new Engine.Inputs.InputSnapshot
@@ -106,6 +115,7 @@ public class ReplayFileTests
             HasFocus = true,
             KeysHeld = 0b1011_0110UL,
             PointerHeld = true,
+            PointerFromKeys = true,
             PointerPosition = new System.Numerics.Vector2(123.25f, -7.5f),
             ScreenHeight = 600,
             ScreenWidth = 800,
