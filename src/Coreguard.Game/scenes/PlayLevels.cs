@@ -570,7 +570,7 @@ public static class PlayLevels
         return text;
     }
 
-    /// <summary>Beside the typed result of the level-complete panel: the run's summary page.</summary>
+    /// <summary>Under the result of the level-complete panel, over its two buttons: the run's summary page.</summary>
     public static void AddSummaryButton(World world, scrGameManager manager, Replays.RunSummaryPage summary)
     {
         var box = manager.levelComplatedPanel is { } dim && dim.Transform.ChildCount > 0 ? dim.Transform.GetChild(0) : null;
@@ -579,9 +579,15 @@ public static class PlayLevels
             return;
         }
 
+        // A row of its own over the panel's two buttons: the panel grows by it.
+        if (box.GameObject.GetComponent<RectTransform>() is { } rect)
+        {
+            rect.SizeDelta = new Vector2(rect.SizeDelta.X, rect.SizeDelta.Y + 86f);
+        }
+
         var colour = new Color(0.45f, 0.32f, 0.8f);
         var open = AddImage(world, LevelSummaryName, box, SpriteNames.Button, colour);
-        open.Place(new Vector2(0.5f, 0f), new Vector2(330f, 150f), new Vector2(170f, 72f), new Vector2(0.5f, 0f));
+        open.Place(new Vector2(0.5f, 1f), new Vector2(0f, -148f), new Vector2(300f, 72f), new Vector2(0.5f, 1f));
         var text = AddText(world, LevelSummaryName + "Text", open.Transform, "Summary", Menu.UiStyle.ButtonText, TextAlign.Center);
         Menu.UiStyle.StyleButtonLabel(text, 32f);
         text.GetComponent<RectTransform>()!.SizeDelta = new Vector2(-16f, 0f);
