@@ -208,6 +208,9 @@ public sealed class LocalServicesScreens : Behaviour, IFrameStep
             boardCells[r, 3].Value = has && row.Seconds >= 0f ? TimeText(row.Seconds) : has ? "-" : "";
             boardCells[r, 4].Value = has ? row.Date : "";
             watchButtons[r].GameObject.SetActive(has && row.Replay.Length > 0 && services.Replays is not null);
+
+            // An empty board shows its one line in place of the rows.
+            boardCells[r, 0].Transform.Parent!.GameObject.SetActive(boardRows.Count > 0);
         }
 
         boardEmpty.GameObject.SetActive(boardRows.Count == 0);

@@ -92,6 +92,9 @@ public sealed class ReplayStart
     /// <summary>The advert stand-in's mode (a <c>SimulatedAdMode</c>); -1 for another advert package.</summary>
     public int AdStandIn { get; init; }
 
+    /// <summary>The player's interface scale: where the buttons the recorded pointer pressed were.</summary>
+    public float InterfaceScale { get; init; } = 1f;
+
     /// <summary>Every stored value of the progress table the run may read (tiers, skin, loadout, balances, achievements...).</summary>
     public IReadOnlyList<StoredValue> Store { get; init; } = Array.Empty<StoredValue>();
 }
@@ -102,11 +105,13 @@ public sealed class ReplayStart
 /// </summary>
 public sealed class Replay
 {
-    /// <summary>The file format this build writes. Version 2 added whether keys stood in for the pointer.</summary>
+    /// <summary>
+    /// The file format this build writes and reads. Version 2 added whether keys stood in for the
+    /// pointer and the interface scale; version 1 came before the game had either and is not read.
+    /// </summary>
     public const int FormatVersion = 2;
 
-    /// <summary>The oldest format this build still reads (a version 1 file never had keys standing in for the pointer).</summary>
-    public const int OldestFormatVersion = 1;
+    public const int OldestFormatVersion = 2;
 
     public string GameVersion { get; init; } = "";
 

@@ -14,7 +14,7 @@ namespace Coreguard.Game.Replays;
 /// <code>
 /// offset  size  what
 /// 0       4     "CGRP"
-/// 4       2     format version, little-endian (2; 1 is still read)
+/// 4       2     format version, little-endian (2)
 /// 6       4     length N of the compressed body, little-endian
 /// 10      N     the body, deflate-compressed (System.IO.Compression)
 /// 10+N    32    SHA-256 of the 10+N bytes before it
@@ -22,7 +22,7 @@ namespace Coreguard.Game.Replays;
 /// The body, little-endian, strings as a length-prefixed UTF-8 run: game version, build id, start
 /// time; the start (seed, mode, planet, both generators, the clock, the input before the first
 /// frame, the menu's loadout and balances, the ship skin, hit-stop and development switches, the
-/// advert stand-in's mode, the
+/// advert stand-in's mode, the interface scale, the
 /// stored values); the frame log (count, byte length, bytes; see <see cref="ReplayFrames"/>); the
 /// digests; the marks; the end figures. A file with any byte changed fails the checksum, so it is
 /// refused as damaged rather than read wrong.
@@ -193,6 +193,7 @@ public static class ReplayCodec
         w.Write(s.HitStop);
         w.Write(s.DevTools);
         w.Write(s.AdStandIn);
+        w.Write(s.InterfaceScale);
         w.Write(s.Store.Count);
         foreach (var v in s.Store)
         {
@@ -281,6 +282,12 @@ public static class ReplayCodec
         {
             throw new InvalidDataException("an unknown advert stand-in");
         }
+
+        var scale = r.ReadSingle();
+        if (!float.IsFinite(scale) || scale < 0.25f || scale > 4f)
+        {
+            throw new InvalidDataException("an interface scale out of range");
+        }
         var store = new StoredValue[Count(r, 100_000)];
         for (var i = 0; i < store.Length; i++)
         {
@@ -347,6 +354,7 @@ public static class ReplayCodec
                 HitStop = hitStop,
                 DevTools = dev,
                 AdStandIn = ads,
+                InterfaceScale = scale,
                 Store = store,
             },
             Frames = new ReplayFrames(bytes, bytes.Length, frameCount),

@@ -294,6 +294,9 @@ public sealed class ReplayPlayback
         world.Time.Restore(s.Clock);
         world.Input.Prime(s.InputBefore);
         world.LoadSceneNow(GameScenes.Play);
+
+        // The scene takes the interface scale from this process's setting; the run had its own.
+        world.Ui.InterfaceScale = s.InterfaceScale;
         var playback = new ReplayPlayback(replay, world) { Recorder = RunRecorder.Of(world) };
         return playback;
     }

@@ -399,6 +399,7 @@ public sealed class RunRecorder : Behaviour, ILateStep
             HitStop = FeelSettings.HitStopActive,
             DevTools = DevTools.Enabled,
             AdStandIn = AdStandInOf(world),
+            InterfaceScale = FeelSettings.InterfaceScale,
             Store = StoreSnapshot.Take(store),
         };
     }

@@ -111,7 +111,7 @@ public sealed class RunSummaryPage : Behaviour
     private void BuildFrame(Transform root)
     {
         panel = ui.Dimmer(PanelName, root, 0.78f);
-        var w = ui.Window("Window", panel.Transform, 210, 40, 1500, 1000).Transform;
+        var w = MenuUi.KeepCentred(ui.Window("Window", panel.Transform, 210, 40, 1500, 1000)).Transform;
         ui.Label("Title", w, "SUMMARY", 60, 24, 700, 80, 60, MenuColors.Gold, TextAlign.Left, bold: true);
         ui.Button(CloseName, w, "X", 1404, 24, 72, 72, MenuColors.ButtonDanger, 40, Close);
 

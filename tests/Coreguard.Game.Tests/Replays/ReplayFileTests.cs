@@ -55,8 +55,9 @@ public class ReplayFileTests
         { "signature only", "CGRP"u8.ToArray(), ReplayFormatError.Truncated },
         { "version 3", Head(3, 0), ReplayFormatError.WrongVersion },
         { "version 0", Head(0, 0), ReplayFormatError.WrongVersion },
-        { "negative length", Head(1, -5), ReplayFormatError.Damaged },
-        { "huge length", Head(1, int.MaxValue), ReplayFormatError.Truncated },
+        { "version 1", Head(1, 0), ReplayFormatError.WrongVersion },
+        { "negative length", Head(Replay.FormatVersion, -5), ReplayFormatError.Damaged },
+        { "huge length", Head(Replay.FormatVersion, int.MaxValue), ReplayFormatError.Truncated },
     };
 
     [Theory]
@@ -78,15 +79,6 @@ public class ReplayFileTests
         good.CopyTo(longer, 0);
         var v = ReplayVerifier.Verify(longer);
         Assert.Equal(ReplayFormatError.Damaged, v.FormatError);
-    }
-
-    [Fact]
-    public void A_file_of_the_first_format_version_is_still_read_and_verifies()
-    {
-        var v1 = (byte[])Recorded.Value.Clone();
-        BinaryPrimitives.WriteUInt16LittleEndian(v1.AsSpan(4), 1);
-        System.Security.Cryptography.SHA256.HashData(v1.AsSpan(0, v1.Length - 32), v1.AsSpan(v1.Length - 32));
-        Assert.True(ReplayVerifier.Verify(v1).Verified);
     }
 
     [Fact]
