@@ -50,7 +50,7 @@ public sealed class ReplayFrames
         private int lastMicros;
         private InputSnapshot last;
 
-        public Writer(in InputSnapshot before, int capacity = 64 * 1024)
+        public Writer(in InputSnapshot before, int capacity = 64 * 1000)
         {
             buffer = new byte[Math.Max(16, capacity)];
             last = before;

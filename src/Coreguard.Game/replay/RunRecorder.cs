@@ -45,10 +45,12 @@ public interface IReplayLibrary
 /// </summary>
 public sealed class RunRecorder : Behaviour, ILateStep
 {
-    // Room for an hour of digests and half an hour of a window's frames (about 3 bytes each), taken
-    // when the run starts, so steady play never grows a buffer.
-    private const int DigestCapacity = 3600;
-    private const int FrameBytes = 320 * 1024;
+    // Room for 17 minutes of digests and about six of a window's frames (some 3 bytes each), taken
+    // when the run starts, so steady play does not grow a buffer; a longer run doubles the log once
+    // in a while. Both stay under the large-object size, so starting a run never feeds the
+    // collector's large-object budget (whose collections run beside the frames).
+    private const int DigestCapacity = 1024;
+    private const int FrameBytes = 64 * 1024;
 
     private ReplayStart start = new();
     private ReplayFrames.Writer? frames;
@@ -220,7 +222,7 @@ public sealed class RunRecorder : Behaviour, ILateStep
         if (runSeconds >= nextDigestSecond)
         {
             nextDigestSecond = (int)Math.Floor(runSeconds) + 1;
-            if (digests.Count < DigestCapacity * 24)
+            if (digests.Count < DigestCapacity * 64)
             {
                 digests.Add(TakeDigest(run, frame));
             }
