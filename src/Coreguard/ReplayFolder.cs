@@ -198,11 +198,9 @@ public sealed class ReplayFolder : IReplaySink, IReplayLibrary
                 name = stem + "-" + n.ToString(CultureInfo.InvariantCulture) + Extension;
             }
 
-            // Written aside and moved into place, so a crash never leaves half a file under a replay's name.
-            var path = Path.Combine(folder, name);
-            var temp = path + ".tmp";
-            File.WriteAllBytes(temp, replay.ToBytes());
-            File.Move(temp, path, overwrite: true);
+            // Written aside under a random name and renamed into place, as every file the program
+            // writes: a crash never leaves half a replay, and a link planted there is not followed.
+            Coreguard.Engine.Files.SafeFile.WriteAllBytes(Path.Combine(folder, name), replay.ToBytes());
             return name;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
