@@ -48,7 +48,7 @@ public sealed class DesktopHost
     /// <summary>Frames left out of <see cref="AllocatedBytesPerFrame"/> while start-up settles.</summary>
     public const int WarmupFrames = 300;
 
-    private readonly World world;
+    private World world;
     private readonly DesktopOptions options;
     private readonly ILog log;
     private readonly DebugOverlay overlay = new();
@@ -279,16 +279,28 @@ public sealed class DesktopHost
 
             var snapshot = InputMapper.Map(raw, viewport);
             options.BeforeFrame?.Invoke(ref snapshot);
-            world.Input.Submit(snapshot);
+            if (options.DriveFrame is null)
+            {
+                world.Input.Submit(snapshot);
+            }
 
-            var dt = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
+            // Whole microseconds, so the run's recording stores each length exactly in a few bytes.
+            var dt = GameTime.WholeMicroseconds(Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime));
             var last = options.Seconds is { } seconds && elapsed + dt >= seconds - 1e-6;
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             var beforeWorld = GC.GetAllocatedBytesForCurrentThread();
             var simStart = Stopwatch.GetTimestamp();
-            world.Frame(dt);
+            if (options.DriveFrame is { } drive)
+            {
+                Adopt(drive(dt, snapshot));
+            }
+            else
+            {
+                world.Frame(dt);
+            }
+
             var simEnd = Stopwatch.GetTimestamp();
             var worldBytes = GC.GetAllocatedBytesForCurrentThread() - beforeWorld;
             PollEvents();
@@ -400,6 +412,20 @@ public sealed class DesktopHost
             Raylib.WaitTime(Math.Min(left, 0.001));
             PollEvents();
         }
+    }
+
+    // A frame driver may hand over a new world (a replay started again): draw and sound that one.
+    private void Adopt(World next)
+    {
+        if (ReferenceEquals(next, world))
+        {
+            return;
+        }
+
+        world = next;
+        world.Audio.HostDrains = true;
+        world.SceneLoaded += _ => framesToLayouts = 2;
+        framesToLayouts = 2;
     }
 
     private double PerSteadyFrame(long ticks) =>

@@ -16,6 +16,13 @@ public sealed class DesktopOptions
     /// <summary>Run this many seconds of frames (the frame times handed to the world add up to it), then exit 0; null: until the window closes.</summary>
     public double? Seconds { get; init; }
 
+    /// <summary>
+    /// When set, runs each frame in the host's place: it gets the frame's length and the host's
+    /// input, runs the world as it likes (a replay plays its recorded frames), and returns the
+    /// world to draw, which may be a new one (a replay started again).
+    /// </summary>
+    public Func<float, Engine.Inputs.InputSnapshot, Engine.Core.World>? DriveFrame { get; init; }
+
     /// <summary>Save the last frame as PNG at the window's size before exiting (with <see cref="Seconds"/>).</summary>
     public string? ScreenshotPath { get; init; }
 

@@ -12,6 +12,7 @@ using Coreguard.Game.Feel;
 using Coreguard.Game.Menu;
 using Coreguard.Game.Platform;
 using Coreguard.Game.Progress;
+using Coreguard.Game.Replays;
 using Coreguard.Game.Run;
 using Coreguard.Game.Scenes;
 using Coreguard.Game.Services;
@@ -27,8 +28,14 @@ public static class App
     /// <summary>Exit code of a copy started on a profile another copy is running with.</summary>
     public const int ExitProfileInUse = 2;
 
-    public static int Run(AppOptions o, TextWriter stderr)
+    public static int Run(AppOptions o, TextWriter stderr, TextWriter? stdout = null)
     {
+        stdout ??= Console.Out;
+        if (o.VerifyPath is not null)
+        {
+            return ReplayCommands.Verify(o.VerifyPath, stdout, stderr);
+        }
+
         // A tour killed before it could clean up left its throwaway profile behind; any start tidies it.
         if (!o.InTourProfile)
         {
@@ -46,6 +53,10 @@ public static class App
         }
 
         var paths = AppPaths.Resolve(o.Profile);
+        if (o.ReplayPath is not null)
+        {
+            return RunReplay(o, paths, stdout, stderr);
+        }
 
         // Before anything of the profile is opened: a second copy must not touch its log or progress.
         if (!ProfileLock.TryAcquire(paths.Data, out var profileLock))
@@ -68,6 +79,7 @@ public static class App
         }
 
         using var log = SerilogLog.Create(paths.State, stderr);
+
         SqliteSettingsStore? sqlite = null;
         try
         {
@@ -80,6 +92,8 @@ public static class App
 
             var seed = o.Seed ?? Environment.TickCount;
             var services = new WorldServices(log, store, new SeededRandom(seed), seed);
+            var replays = new ReplayFolder(paths.Data, store, log, profile: o.Profile);
+            scrPlayerServices.PackageFactory = () => new LocalGameServices(GameServiceIds.Achievements, GameServiceIds.HighScoreLeaderboard, replays: replays);
             log.Info($"Coreguard {Version} starting: scene {o.SceneName}, seed {seed}{(o.Headless ? ", headless" : "")}");
             DevTools.Enabled = o.Dev;
             FaultInjection.FromEnvironment()?.AtStartup();
@@ -111,7 +125,7 @@ public static class App
                 return TourRun.RunDesktop(o, services, paths, log, Console.Out);
             }
 
-            return o.Headless ? RunHeadless(o, services, config, log) : RunDesktop(o, services, config, paths, log);
+            return o.Headless ? RunHeadless(o, services, config, log, replays) : RunDesktop(o, services, config, paths, log, replays);
         }
         finally
         {
@@ -121,6 +135,21 @@ public static class App
     }
 
     public static string Version => BuildInfo.Version;
+
+    // A replay plays from the state it recorded: the progress store stays closed and the profile
+    // is not locked, so "Watch" can open a viewer beside the running game. Its log is a file of
+    // its own in the state folder.
+    private static int RunReplay(AppOptions o, AppPaths paths, TextWriter stdout, TextWriter stderr)
+    {
+        using var log = SerilogLog.Create(Path.Combine(paths.State, "replay-viewer"), stderr);
+        if (o.Headless)
+        {
+            return ReplayCommands.Headless(o, log, stdout, stderr);
+        }
+
+        using var displayFile = DisplaySettingsFile.Open(paths.Config, o.TimeUrl, log);
+        return ReplayCommands.Window(o, displayFile.Config, paths, log, stderr);
+    }
 
     private static int ExportIcons(string folder, TextWriter stderr)
     {
@@ -157,7 +186,7 @@ public static class App
         scrMenuManager.droneSlotsIds = new[] { -1, -1, -1 };
     }
 
-    private static int RunHeadless(AppOptions o, WorldServices services, GameConfig config, ILog log)
+    private static int RunHeadless(AppOptions o, WorldServices services, GameConfig config, ILog log, ReplayFolder replays)
     {
         // Headless runs ask the network for the time only when told where (tests serve it on 127.0.0.1).
         using var time = o.TimeUrl is not null ? new HttpTimeSource(config.TimeUrl) : null;
@@ -166,7 +195,7 @@ public static class App
             time is not null ? time : ScriptedTimeSource.Offline(),
             new RecordingLinkOpener(config.Links),
             lifecycle);
-        var host = new HeadlessHost(GameScenes.Create(platform), services, o.Fps);
+        var host = new HeadlessHost(GameScenes.Create(platform, replays), services, o.Fps);
         host.World.Time.TargetFrameRate = o.Fps;
         if (o.Bot is not null)
         {
@@ -216,8 +245,9 @@ public static class App
             steps.Record(ticks * 1_000_000.0 / System.Diagnostics.Stopwatch.Frequency);
         }
 
-        // Leaving the program mid-run keeps the run's takings, as leaving to the menu would.
+        // Leaving the program mid-run keeps the run's takings, as leaving to the menu would, and its recording.
         scrGameManager.SaveTakingsOnExit(host.World);
+        RunRecorder.FinishOnExit(host.World);
 
         log.Info($"Headless run finished: {host.FramesRun} frames, {host.World.ExceptionCount} exceptions");
         if (o.StatsPath is not null)
@@ -231,6 +261,7 @@ public static class App
             stats["stepMicrosecondsP50"] = steps.Percentile(0.50);
             stats["stepMicrosecondsP99"] = steps.Percentile(0.99);
             stats["stepMicrosecondsMax"] = steps.Max;
+            stats["replaysRecorded"] = replays.Recorded;
             if (!TryWriteStats(o.StatsPath, stats, log))
             {
                 return 1;
@@ -240,7 +271,7 @@ public static class App
         return 0;
     }
 
-    private static int RunDesktop(AppOptions o, WorldServices services, GameConfig config, AppPaths paths, ILog log)
+    private static int RunDesktop(AppOptions o, WorldServices services, GameConfig config, AppPaths paths, ILog log, ReplayFolder replays)
     {
         if (!DesktopHost.HasDisplay(out var why))
         {
@@ -253,7 +284,7 @@ public static class App
         using var time = new HttpTimeSource(config.TimeUrl);
         var lifecycle = new DesktopLifecycle();
         var platform = new MenuPlatform(time, new DesktopLinkOpener(config.Links, log), lifecycle);
-        var world = new World(services, GameScenes.Create(platform));
+        var world = new World(services, GameScenes.Create(platform, replays));
         world.Time.TargetFrameRate = 60;
         BotDriver? bot = o.Bot is null ? null : new BotDriver(world, o.Bot == "idle", o.Bot == "keys");
         InputHook? beforeFrame = bot is null ? null : bot.Drive;
@@ -292,6 +323,7 @@ public static class App
         }, log);
         var rc = host.Run();
         scrGameManager.SaveTakingsOnExit(world);
+        RunRecorder.FinishOnExit(world);
         log.Info($"Window closed: {host.FramesRun} frames, {world.ExceptionCount} exceptions");
         if (o.StatsPath is not null)
         {
@@ -309,6 +341,7 @@ public static class App
             stats["frameMillisecondsP99"] = host.FrameMillisecondsP99;
             stats["frameMillisecondsMax"] = host.FrameMillisecondsMax;
             stats["framesOver33ms"] = host.FramesOver33Milliseconds;
+            stats["replaysRecorded"] = replays.Recorded;
             if (!TryWriteStats(o.StatsPath, stats, log))
             {
                 return 1;

@@ -63,4 +63,10 @@ public sealed record AppOptions
 
     /// <summary>The screenshot tour: a PNG of every screen goes into this folder.</summary>
     public string? TourDir { get; init; }
+
+    /// <summary>A replay to watch in the window, or with <see cref="Headless"/> to re-simulate.</summary>
+    public string? ReplayPath { get; init; }
+
+    /// <summary>A replay to re-simulate and check; one JSON line, exit 0/1/2.</summary>
+    public string? VerifyPath { get; init; }
 }

@@ -108,10 +108,22 @@ public static class CommandLine
             HelpName = "DIR",
         };
 
+        var replay = new Option<string?>("--replay")
+        {
+            Description = "Watch a recorded run in the window (Space pause, Up/Down speed, Backspace restart, Escape close); with --headless, re-simulate it and print the verification line.",
+            HelpName = "FILE",
+        };
+        var verify = new Option<string?>("--verify")
+        {
+            Description = "Re-simulate a recorded run headless and print one JSON line; exit 0 verified, 1 diverged, 2 not a replay.",
+            HelpName = "FILE",
+        };
+
         var root = new RootCommand("Coreguard: defend the core planet.")
         {
             windowed, fullscreen, windowSize, profile, headless, scene, mode, planet, seconds, fps, seed, bot,
             stats, screenshot, timeUrl, adStandIn, benchSprites, exportAudio, exportIcons, dev, uncapped, hitStop, tour,
+            replay, verify,
         };
 
         HelpAndVersion.Customize(root, profile);
@@ -155,6 +167,8 @@ public static class CommandLine
                 Uncapped = pr.GetValue(uncapped),
                 HitStop = pr.GetValue(hitStop),
                 TourDir = pr.GetValue(tour),
+                ReplayPath = pr.GetValue(replay),
+                VerifyPath = pr.GetValue(verify),
             };
 
             var problem = Check(options);
@@ -228,7 +242,27 @@ public static class CommandLine
             return "coreguard: --planet applies to story mode only";
         }
 
-        if (o.Headless && o.Seconds is null)
+        if (o.VerifyPath is not null && (o.ReplayPath is not null || o.Scene != 0 || o.Bot is not null || o.TourDir is not null || o.Seconds is not null || o.ScreenshotPath is not null || o.StatsPath is not null))
+        {
+            return "coreguard: --verify FILE stands alone (it re-simulates the file headless and prints one line)";
+        }
+
+        if (o.VerifyPath is not null && string.IsNullOrWhiteSpace(o.VerifyPath))
+        {
+            return "coreguard: --verify needs a file";
+        }
+
+        if (o.ReplayPath is not null && (string.IsNullOrWhiteSpace(o.ReplayPath) || o.Scene != 0 || o.Bot is not null || o.TourDir is not null))
+        {
+            return "coreguard: --replay FILE plays the file's own run; leave out --scene, --mode, --bot and --tour";
+        }
+
+        if (o.ReplayPath is not null && o.Headless && o.Seconds is not null)
+        {
+            return "coreguard: --replay FILE --headless plays the whole recording; leave out --seconds";
+        }
+
+        if (o.Headless && o.Seconds is null && o.ReplayPath is null)
         {
             return "coreguard: --headless needs --seconds N (a headless run has no window to close)";
         }

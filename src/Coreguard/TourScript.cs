@@ -7,6 +7,7 @@ using Coreguard.Game.Bot;
 using Coreguard.Game.Menu;
 using Coreguard.Game.Platform;
 using Coreguard.Game.Progress;
+using Coreguard.Game.Replays;
 using Coreguard.Game.Scenes;
 using static Coreguard.TourMove;
 
@@ -78,10 +79,13 @@ public static class TourScript
                 SettleSeconds = 0.4f,
             },
 
+            new("level-summary", TourMoves.IsSummaryShown, Click(PlayLevels.LevelSummaryName, TourMoves.IsSummaryShown)) { SettleSeconds = 0.6f },
+
             // ---- Back in the menu ---------------------------------------------------------------
             new(
                 "time-check",
                 w => TourMoves.IsTimeCheckShown(w) && time.HasHeldRequest,
+                Click(RunSummaryPage.CloseName, w => !TourMoves.IsSummaryShown(w)),
                 Click(PlayLevels.LevelMenuButtonName, w => w.ActiveSceneIndex == GameScenes.Menu))
             {
                 SettleSeconds = 0.5f,
@@ -171,7 +175,15 @@ public static class TourScript
                 Steer = true,
             },
             new("game-over", TourMoves.IsGameOverShown, Call("break the core", TourMoves.BreakCore)) { SettleSeconds = 0.7f },
-            new("advert", TourMoves.IsAdvertShown, Click(PlayEconomy.ContinueAdButtonName, TourMoves.IsAdvertShown)) { SettleSeconds = 0.6f },
+            new("game-over-summary", TourMoves.IsSummaryShown, Click(PlayEconomy.GameOverSummaryName, TourMoves.IsSummaryShown)) { SettleSeconds = 0.6f },
+            new(
+                "advert",
+                TourMoves.IsAdvertShown,
+                Click(RunSummaryPage.CloseName, w => !TourMoves.IsSummaryShown(w)),
+                Click(PlayEconomy.ContinueAdButtonName, TourMoves.IsAdvertShown))
+            {
+                SettleSeconds = 0.6f,
+            },
             new(
                 "game-finish",
                 TourMoves.IsGameFinishShown,
@@ -181,6 +193,7 @@ public static class TourScript
             {
                 SettleSeconds = 0.6f,
             },
+            new("game-finish-summary", TourMoves.IsSummaryShown, Click(MenuScene.FinishSummaryName, TourMoves.IsSummaryShown)) { SettleSeconds = 0.6f },
         };
     }
 

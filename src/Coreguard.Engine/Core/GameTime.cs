@@ -16,6 +16,17 @@ public sealed class GameTime
     public const int MaxPhysicsStepsPerFrame = 8;
 
     private float timeScale = 1f;
+
+    /// <summary>
+    /// A frame length rounded to whole microseconds. Hosts whose frames vary hand the world these,
+    /// so a recording can store each length as a small whole number and give back the very same float.
+    /// </summary>
+    public static float WholeMicroseconds(float seconds) => FromMicroseconds(ToMicroseconds(seconds));
+
+    public static int ToMicroseconds(float seconds) =>
+        float.IsFinite(seconds) ? (int)Math.Clamp(Math.Round(seconds * 1_000_000d), int.MinValue, int.MaxValue) : 0;
+
+    public static float FromMicroseconds(int microseconds) => (float)(microseconds / 1_000_000d);
     private float frameDelta;
 
     public float DeltaTime => InPhysicsStep ? FixedStep : frameDelta;
@@ -55,6 +66,24 @@ public sealed class GameTime
     /// </summary>
     internal int FrameSerial { get; private set; }
 
+    /// <summary>Everything the clock carries from frame to frame, so a run can be continued elsewhere exactly.</summary>
+    public ClockState Capture() => new(ScaledTime, RealTime, Accumulator, timeScale, FrameCount, FrameSerial, TargetFrameRate, VSyncCount);
+
+    /// <summary>Puts the clock where <see cref="Capture"/> found it (between frames only).</summary>
+    public void Restore(in ClockState state)
+    {
+        ScaledTime = state.ScaledTime;
+        RealTime = state.RealTime;
+        Accumulator = state.Accumulator;
+        TimeScale = state.TimeScale;
+        FrameCount = state.FrameCount;
+        FrameSerial = state.FrameSerial;
+        TargetFrameRate = state.TargetFrameRate;
+        VSyncCount = state.VSyncCount;
+        frameDelta = 0f;
+        UnscaledDeltaTime = 0f;
+    }
+
     internal void BeginFrame(float unscaledDelta)
     {
         FrameSerial++;
@@ -68,3 +97,14 @@ public sealed class GameTime
 
     internal float ScaledFrameDelta => frameDelta;
 }
+
+/// <summary>The clock between two frames (see <see cref="GameTime.Capture"/>).</summary>
+public readonly record struct ClockState(
+    double ScaledTime,
+    double RealTime,
+    double Accumulator,
+    float TimeScale,
+    int FrameCount,
+    int FrameSerial,
+    int TargetFrameRate,
+    int VSyncCount);

@@ -54,6 +54,7 @@ public sealed class World
         Log = services.Log;
         Store = services.Store;
         Random = services.Random;
+        Seed = services.Seed;
         EffectsRandom = new SeededRandom(services.Seed ^ 0x5EED);
         this.scenes = scenes ?? Array.Empty<ISceneBuilder>();
         Time = new GameTime();
@@ -70,12 +71,15 @@ public sealed class World
 
     public GameTime Time { get; }
 
+    /// <summary>The seed the world's generators were started from (for logs and replays).</summary>
+    public int Seed { get; }
+
     public InputState Input { get; }
 
     public IRandom Random { get; }
 
     /// <summary>Randomness for looks only (particles), so visual changes never move gameplay rolls.</summary>
-    public IRandom EffectsRandom { get; }
+    public SeededRandom EffectsRandom { get; }
 
     public ISettingsStore Store { get; }
 

@@ -84,6 +84,16 @@ public sealed class HeadlessHost
         return true;
     }
 
+    /// <summary>One frame of <paramref name="frameTime"/> seconds instead of the fixed length, as a window's uneven frames come.</summary>
+    public void StepFor(float frameTime)
+    {
+        BeforeFrame?.Invoke(this);
+        InputHook?.Invoke(ref input);
+        World.Input.Submit(input);
+        World.Frame(frameTime);
+        FramesRun++;
+    }
+
     public void RunSeconds(float seconds) => Step(Math.Max(0, (int)MathF.Round(seconds / FrameTime)));
 
     /// <summary>Steps until <paramref name="condition"/> holds or <paramref name="maxSeconds"/> of frames ran; returns whether it held.</summary>

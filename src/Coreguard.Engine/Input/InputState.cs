@@ -167,6 +167,20 @@ public sealed class InputState
 
     public InputSnapshot Pending => next;
 
+    /// <summary>This frame's input as the host reported it.</summary>
+    public InputSnapshot Current => current;
+
+    /// <summary>
+    /// Makes <paramref name="snapshot"/> the input of the frame before the next one (and the pending
+    /// one), so the next frame's edges come out as they did where the snapshot was taken.
+    /// </summary>
+    public void Prime(in InputSnapshot snapshot)
+    {
+        current = snapshot;
+        previous = snapshot;
+        next = snapshot;
+    }
+
     internal void BeginFrame()
     {
         previous = current;

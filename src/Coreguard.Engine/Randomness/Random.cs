@@ -28,6 +28,23 @@ public sealed class SeededRandom : IRandom
         s3 = SplitMix(ref x);
     }
 
+    /// <summary>The generator's whole state; <see cref="SetState"/> with it continues the same sequence.</summary>
+    public RandomState State => new(s0, s1, s2, s3);
+
+    /// <summary>Continues from a state read with <see cref="State"/> (an all-zero state would stick at zero, so it is refused).</summary>
+    public void SetState(in RandomState state)
+    {
+        if ((state.S0 | state.S1 | state.S2 | state.S3) == 0)
+        {
+            throw new ArgumentException("An all-zero generator state never leaves zero.", nameof(state));
+        }
+
+        s0 = state.S0;
+        s1 = state.S1;
+        s2 = state.S2;
+        s3 = state.S3;
+    }
+
     public int Range(int minInclusive, int maxExclusive)
     {
         if (maxExclusive <= minInclusive)
@@ -81,6 +98,9 @@ public sealed class SeededRandom : IRandom
     }
 }
 
+/// <summary>The four words of a <see cref="SeededRandom"/>.</summary>
+public readonly record struct RandomState(uint S0, uint S1, uint S2, uint S3);
+
 /// <summary>
 /// For tests: rolls come from queues of forced values first, then from a seeded generator. A forced
 /// value outside the asked range is clamped into it, so a test cannot produce an impossible roll.
@@ -118,6 +138,9 @@ public sealed class ScriptedRandom : IRandom
     }
 
     public int PendingForced => ints.Count + floats.Count;
+
+    /// <summary>The generator behind the forced values; its state stands for the whole once nothing forced is left.</summary>
+    public SeededRandom Fallback => fallback;
 
     public int Range(int minInclusive, int maxExclusive)
     {

@@ -21,6 +21,7 @@ public sealed class scrMusicPlayer : Behaviour
     // Shared by every ramp: the scheduler reads the wait at the moment it is yielded.
     private static readonly WaitForSeconds RampWait = new(RampSeconds);
 
+    [ThreadStatic]
     private static scrMusicPlayer? _instance;
 
     /// <summary>The play-scene playlist, in play order.</summary>

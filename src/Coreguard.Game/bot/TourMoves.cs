@@ -47,6 +47,9 @@ public static class TourMoves
 
     public static bool IsPauseMenuShown(World world) => Run(world) is { } run && run.IsPaused && Shown(run.pauseMenuPanel);
 
+    /// <summary>The end panels' summary page is open (in either scene).</summary>
+    public static bool IsSummaryShown(World world) => world.Find(Replays.RunSummaryPage.PanelName) is { ActiveInHierarchy: true };
+
     public static bool IsGameOverShown(World world) =>
         Run(world) is { } run && run.Result == RunResult.defeat && Shown(run.gameOverPanel);
 

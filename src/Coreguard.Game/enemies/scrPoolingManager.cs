@@ -22,6 +22,7 @@ public sealed class PoolingObjectClass
 public class scrPoolingManager : Behaviour
 {
     /// <summary>The pooling manager of the current play scene.</summary>
+    [ThreadStatic]
     public static scrPoolingManager? Instance;
 
     /// <summary>Enemy templates by enemy template id: one per story planet, entry 6 for arcade.</summary>

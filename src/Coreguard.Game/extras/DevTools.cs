@@ -6,5 +6,13 @@ namespace Coreguard.Game.Extras;
 /// </summary>
 public static class DevTools
 {
-    public static bool Enabled { get; set; }
+    // Per thread, as the other cross-scene switches: a replay re-simulated elsewhere sets its own.
+    [ThreadStatic]
+    private static bool enabled;
+
+    public static bool Enabled
+    {
+        get => enabled;
+        set => enabled = value;
+    }
 }

@@ -23,13 +23,29 @@ public static class FeelSettings
     public static bool ReducedFlashes { get; set; }
 
     /// <summary>When true a boss break holds scaled time at 0 for <see cref="FeelCamera.HitStopSeconds"/> (the player's setting).</summary>
-    public static bool HitStop { get; set; } = true;
+    public static bool HitStop
+    {
+        get => !hitStopOff;
+        set => hitStopOff = !value;
+    }
 
     /// <summary>
     /// True in runs that must not hold time whatever the setting says (headless runs, unless asked
     /// for hit-stop); never stored, so it cannot overwrite the player's choice.
     /// </summary>
-    public static bool HitStopSuppressed { get; set; }
+    public static bool HitStopSuppressed
+    {
+        get => hitStopSuppressed;
+        set => hitStopSuppressed = value;
+    }
+
+    // The two switches that change a run's timing belong to the game's thread, so a replay
+    // re-simulated on another thread sets its own without touching the player's.
+    [ThreadStatic]
+    private static bool hitStopOff;
+
+    [ThreadStatic]
+    private static bool hitStopSuppressed;
 
     /// <summary>Whether a boss break holds time in this run.</summary>
     public static bool HitStopActive => HitStop && !HitStopSuppressed;

@@ -23,21 +23,35 @@ namespace Coreguard.Game.Menu;
 public partial class scrMenuManager : Behaviour, IFrameStep
 {
     /// <summary>Drone index per loadout slot, -1 for an empty slot. Three zeros until the starting panel first opens.</summary>
-    public static int[] droneSlotsIds = new int[3];
+    public static int[] droneSlotsIds
+    {
+        get => slotsOfThread ??= new int[3];
+        set => slotsOfThread = value;
+    }
+
+    // The cross-scene fields belong to the thread that runs the game: a replay re-simulated on
+    // another thread gets its own set and never sees or moves the playing game's.
+    [ThreadStatic]
+    private static int[]? slotsOfThread;
 
     /// <summary>0 story, 1 arcade, 2 boss rush.</summary>
+    [ThreadStatic]
     public static int currentGameMode;
 
     /// <summary>Mirror of "currentGold".</summary>
+    [ThreadStatic]
     public static int currentGold;
 
     /// <summary>Mirror of "currentArtifact".</summary>
+    [ThreadStatic]
     public static int currentArtifact;
 
     /// <summary>Mirror of "currentBattery".</summary>
+    [ThreadStatic]
     public static int currentBattery;
 
     /// <summary>The sprite of the equipped ship skin.</summary>
+    [ThreadStatic]
     public static Sprite? shipSprite;
 
     // ---- Scene wiring and tuning values, in the design's order -------------------------------

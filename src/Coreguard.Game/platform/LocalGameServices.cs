@@ -50,8 +50,10 @@ public sealed class LocalGameServices : IGameServices
     /// <param name="leaderboardId">The one leaderboard this package keeps.</param>
     /// <param name="playerName">The local profile's name; the system's user name when null.</param>
     /// <param name="clock">Where unlock and score dates come from; the system clock when null.</param>
-    public LocalGameServices(IReadOnlyList<AchievementInfo> achievements, string leaderboardId, string? playerName = null, TimeProvider? clock = null)
+    /// <param name="replays">The kept replays, for the board's "Watch" action; none leaves it out.</param>
+    public LocalGameServices(IReadOnlyList<AchievementInfo> achievements, string leaderboardId, string? playerName = null, TimeProvider? clock = null, Replays.IReplayLibrary? replays = null)
     {
+        Replays = replays;
         this.achievements = achievements;
         this.leaderboardId = leaderboardId;
         this.clock = clock ?? TimeProvider.System;
@@ -59,6 +61,9 @@ public sealed class LocalGameServices : IGameServices
     }
 
     public string PlayerName { get; }
+
+    /// <summary>Where the board's "Watch" action finds a row's replay.</summary>
+    public Replays.IReplayLibrary? Replays { get; }
 
     public IReadOnlyList<AchievementInfo> Achievements => achievements;
 
@@ -73,6 +78,7 @@ public sealed class LocalGameServices : IGameServices
     {
         store = host.World.Store;
         log = host.World.Log;
+        LocalRunBoards.CarryOver(store);
         screens ??= LocalServicesScreens.Build(host, this);
     }
 

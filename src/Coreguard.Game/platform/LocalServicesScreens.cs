@@ -47,6 +47,10 @@ public sealed class LocalServicesScreens : Behaviour, IFrameStep
     private Text boardTitle = null!;
     private Text boardEmpty = null!;
     private Text[,] boardCells = null!;
+    private Button[] tabs = null!;
+    private Button[] watchButtons = null!;
+    private List<RunBoardEntry> boardRows = new();
+    private int boardMode;
     private Text achievementsCount = null!;
     private AchievementCell[] cells = Array.Empty<AchievementCell>();
     private GameObject toast = null!;
@@ -69,9 +73,6 @@ public sealed class LocalServicesScreens : Behaviour, IFrameStep
     public bool LeaderboardOpen => leaderboard.ActiveSelf;
 
     public bool AchievementsOpen => achievementsPanel.ActiveSelf;
-
-    /// <summary>The leaderboard table's cells: row 0 to 9, columns rank, score, mode, date.</summary>
-    public string BoardCell(int row, int column) => boardCells[row, column].Value;
 
     /// <summary>The achievement cell of <paramref name="index"/>: name, description, date line, and whether it is shown unlocked.</summary>
     public (string Name, string Description, string Date, bool Unlocked) Cell(int index)
@@ -103,46 +104,79 @@ public sealed class LocalServicesScreens : Behaviour, IFrameStep
 
     // ---- Leaderboard ------------------------------------------------------------------------------
 
+    /// <summary>The tab buttons' object names, by mode.</summary>
+    public static string TabName(int mode) => "LeaderboardTab" + mode.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The "Watch" button of a row.</summary>
+    public static string WatchName(int row) => "LeaderboardWatch" + row.ToString(CultureInfo.InvariantCulture);
+
+    private const int BoardColumns = 5;
+
     private void BuildLeaderboard(MenuUi ui, Transform parent)
     {
         leaderboard = ui.Dimmer(LeaderboardPanelName, parent, 0.72f);
-        var w = MenuUi.KeepCentred(ui.Window("Window", leaderboard.Transform, 360, 90, 1200, 900)).Transform;
+        var w = MenuUi.KeepCentred(ui.Window("Window", leaderboard.Transform, 360, 70, 1200, 940)).Transform;
         ui.Image("Trophy", w, SpriteNames.IconTrophy, 40, 24, 80, 80);
         ui.Label("Title", w, "LEADERBOARD", 136, 22, 800, 80, 60, MenuColors.Gold, TextAlign.Left, bold: true);
         boardTitle = ui.Label("Player", w, "", 136, 98, 900, 44, 30, MenuColors.Dim, TextAlign.Left);
         ui.Button(LeaderboardCloseName, w, "X", 1104, 24, 72, 72, MenuColors.ButtonDanger, 40, CloseLeaderboard);
 
-        var header = ui.Box("Header", w, 60, 160, 1080, 56);
-        ui.AddImage(header, SpriteNames.Panel, new Color(0.14f, 0.2f, 0.42f, 1f), sliced: true);
-        HeaderCell(ui, header.Transform, "RANK", 0, 140, TextAlign.Center);
-        HeaderCell(ui, header.Transform, "SCORE", 150, 330, TextAlign.Right);
-        HeaderCell(ui, header.Transform, "MODE", 540, 230, TextAlign.Center);
-        HeaderCell(ui, header.Transform, "DATE", 780, 280, TextAlign.Center);
-
-        boardCells = new Text[LocalGameServices.BoardSize, 4];
-        for (var r = 0; r < LocalGameServices.BoardSize; r++)
+        // One tab per mode: each keeps its own ten best runs.
+        tabs = new Button[LocalRunBoards.ModeCount];
+        for (var m = 0; m < tabs.Length; m++)
         {
-            var row = ui.Box("Row" + r.ToString(CultureInfo.InvariantCulture), w, 60, 226 + (r * 62), 1080, 56);
-            ui.AddImage(row, SpriteNames.Panel, (r % 2 == 0 ? MenuColors.Tile : MenuColors.Window).WithAlpha(0.9f), sliced: true);
-            var colour = r == 0 ? MenuColors.Gold : MenuColors.Text;
-            boardCells[r, 0] = ui.Label("Rank", row.Transform, "", 0, 0, 140, 56, 34, colour, TextAlign.Center, bold: true);
-            boardCells[r, 1] = ui.Label("Score", row.Transform, "", 150, 0, 330, 56, 34, colour, TextAlign.Right, bold: true);
-            boardCells[r, 2] = ui.Label("Mode", row.Transform, "", 540, 0, 230, 56, 30, MenuColors.Dim, TextAlign.Center);
-            boardCells[r, 3] = ui.Label("Date", row.Transform, "", 780, 0, 280, 56, 30, MenuColors.Dim, TextAlign.Center);
+            var mode = m;
+            tabs[m] = ui.Button(TabName(m), w, LocalRunBoards.Title(m), 60 + (m * 300), 152, 280, 64, MenuColors.ButtonBody, 32, () => ShowBoard(mode));
         }
 
-        boardEmpty = ui.Label("Empty", w, "No scores yet: finish a run with a new best score to place it here.", 60, 420, 1080, 60, 34, MenuColors.Dim, TextAlign.Center);
+        var header = ui.Box("Header", w, 60, 232, 1080, 52);
+        ui.AddImage(header, SpriteNames.Panel, new Color(0.14f, 0.2f, 0.42f, 1f), sliced: true);
+        HeaderCell(ui, header.Transform, "RANK", 0, 100, TextAlign.Center);
+        HeaderCell(ui, header.Transform, "SCORE", 110, 240, TextAlign.Right);
+        HeaderCell(ui, header.Transform, "LEVEL", 370, 130, TextAlign.Center);
+        HeaderCell(ui, header.Transform, "TIME", 510, 150, TextAlign.Center);
+        HeaderCell(ui, header.Transform, "DATE", 670, 260, TextAlign.Center);
+
+        boardCells = new Text[LocalRunBoards.Size, BoardColumns];
+        watchButtons = new Button[LocalRunBoards.Size];
+        for (var r = 0; r < LocalRunBoards.Size; r++)
+        {
+            var row = ui.Box("Row" + r.ToString(CultureInfo.InvariantCulture), w, 60, 292 + (r * 62), 1080, 56);
+            ui.AddImage(row, SpriteNames.Panel, (r % 2 == 0 ? MenuColors.Tile : MenuColors.Window).WithAlpha(0.9f), sliced: true);
+            var colour = r == 0 ? MenuColors.Gold : MenuColors.Text;
+            boardCells[r, 0] = ui.Label("Rank", row.Transform, "", 0, 0, 100, 56, 34, colour, TextAlign.Center, bold: true);
+            boardCells[r, 1] = ui.Label("Score", row.Transform, "", 110, 0, 240, 56, 34, colour, TextAlign.Right, bold: true);
+            boardCells[r, 2] = ui.Label("Level", row.Transform, "", 370, 0, 130, 56, 30, MenuColors.Dim, TextAlign.Center);
+            boardCells[r, 3] = ui.Label("Time", row.Transform, "", 510, 0, 150, 56, 30, MenuColors.Dim, TextAlign.Center);
+            boardCells[r, 4] = ui.Label("Date", row.Transform, "", 670, 0, 260, 56, 30, MenuColors.Dim, TextAlign.Center);
+            var rank = r;
+            watchButtons[r] = ui.Button(WatchName(r), row.Transform, "Watch", 944, 4, 128, 48, MenuColors.ButtonGo, 28, () => Watch(rank));
+        }
+
+        boardEmpty = ui.Label("Empty", w, "No runs yet: finish a run with a score to place it here.", 60, 520, 1080, 60, 34, MenuColors.Dim, TextAlign.Center);
         leaderboard.SetActive(false);
     }
 
     private static void HeaderCell(MenuUi ui, Transform header, string text, float x, float width, TextAlign align) =>
-        ui.Label(text, header, text, x, 0, width, 56, 28, MenuColors.Dim, align, bold: true);
+        ui.Label(text, header, text, x, 0, width, 52, 28, MenuColors.Dim, align, bold: true);
 
+    /// <summary>The mode whose board the panel shows.</summary>
+    public int BoardMode => boardMode;
+
+    /// <summary>Opens on the board of the mode last chosen, where the player's latest run went.</summary>
     public void ShowLeaderboard()
     {
+        boardMode = Math.Clamp(scrMenuManager.currentGameMode, 0, LocalRunBoards.ModeCount - 1);
         RefreshLeaderboard();
         achievementsPanel.SetActive(false);
         leaderboard.SetActive(true);
+    }
+
+    /// <summary>Switches the panel to <paramref name="mode"/>'s board.</summary>
+    public void ShowBoard(int mode)
+    {
+        boardMode = Math.Clamp(mode, 0, LocalRunBoards.ModeCount - 1);
+        RefreshLeaderboard();
     }
 
     public void CloseLeaderboard() => leaderboard.SetActive(false);
@@ -154,18 +188,55 @@ public sealed class LocalServicesScreens : Behaviour, IFrameStep
             return;
         }
 
-        boardTitle.Value = "Best scores of " + services.PlayerName + " on this computer";
-        var rows = LocalGameServices.ReadBoard(World.Store);
-        for (var r = 0; r < LocalGameServices.BoardSize; r++)
+        boardTitle.Value = "Best runs of " + services.PlayerName + " on this computer";
+        boardRows = LocalRunBoards.ReadCarried(World.Store, boardMode);
+        for (var m = 0; m < tabs.Length; m++)
         {
-            var has = r < rows.Count;
-            boardCells[r, 0].Value = (r + 1).ToString(CultureInfo.InvariantCulture);
-            boardCells[r, 1].Value = has ? rows[r].Score.ToString("N0", CultureInfo.InvariantCulture) : "-";
-            boardCells[r, 2].Value = has ? rows[r].Mode : "";
-            boardCells[r, 3].Value = has ? rows[r].Date : "";
+            if (tabs[m].GetComponent<Image>() is { } body)
+            {
+                body.Color = m == boardMode ? MenuColors.Accent : MenuColors.ButtonBody;
+            }
         }
 
-        boardEmpty.GameObject.SetActive(rows.Count == 0);
+        for (var r = 0; r < LocalRunBoards.Size; r++)
+        {
+            var has = r < boardRows.Count;
+            var row = has ? boardRows[r] : default;
+            boardCells[r, 0].Value = (r + 1).ToString(CultureInfo.InvariantCulture);
+            boardCells[r, 1].Value = has ? row.Score.ToString("N0", CultureInfo.InvariantCulture) : "-";
+            boardCells[r, 2].Value = has && row.HasDetails ? LevelText(row.Level) : has ? "-" : "";
+            boardCells[r, 3].Value = has && row.Seconds >= 0f ? TimeText(row.Seconds) : has ? "-" : "";
+            boardCells[r, 4].Value = has ? row.Date : "";
+            watchButtons[r].GameObject.SetActive(has && row.Replay.Length > 0 && services.Replays is not null);
+
+            // An empty board shows its one line in place of the rows.
+            boardCells[r, 0].Transform.Parent!.GameObject.SetActive(boardRows.Count > 0);
+        }
+
+        boardEmpty.GameObject.SetActive(boardRows.Count == 0);
+    }
+
+    /// <summary>What a row shows: rank, score, level, time, date (row 0 to 9).</summary>
+    public string BoardCell(int row, int column) => boardCells[row, column].Value;
+
+    /// <summary>Whether row <paramref name="row"/> offers "Watch".</summary>
+    public bool CanWatch(int row) => watchButtons[row].GameObject.ActiveSelf;
+
+    private void Watch(int row)
+    {
+        if (row < boardRows.Count && services.Replays is { } replays && !replays.Watch(boardRows[row].Replay))
+        {
+            World?.Log.Warning($"The replay of rank {row + 1} could not be played.");
+        }
+    }
+
+    // Story levels count from 1 for the player, as the planets do; arcade levels are shown as they are.
+    private string LevelText(int level) => (boardMode == Progress.GameModes.Story ? level + 1 : level).ToString(CultureInfo.InvariantCulture);
+
+    private static string TimeText(float seconds)
+    {
+        var s = (int)seconds;
+        return (s / 60).ToString(CultureInfo.InvariantCulture) + ":" + (s % 60).ToString("00", CultureInfo.InvariantCulture);
     }
 
     // ---- Achievements -----------------------------------------------------------------------------

@@ -9,6 +9,7 @@ public static class LevelStats
 {
     // The highest arcade level reached by any run of this process: a free retry starts a new run
     // (and a new run controller), and a script wants the best of them.
+    [ThreadStatic]
     private static int bestArcadeLevel;
 
     /// <summary>Notes an arcade level reached.</summary>

@@ -34,6 +34,7 @@ public partial class scrGameManager
     private bool menuButtonShownAtGameOver;
 
     // Fresh retries reload the scene, so their count lives beside the run; the stats read it.
+    [ThreadStatic]
     private static int freshRetries;
 
     /// <summary>How the run stands: none while it goes on, defeat on the game-over panel, victory after a won level.</summary>

@@ -21,6 +21,7 @@ namespace Coreguard.Game.Run;
 /// </summary>
 public partial class scrGameManager : Behaviour, IFrameStep
 {
+    [ThreadStatic]
     private static scrGameManager? _instance;
 
     /// <summary>The live run controller of the play scene, or null outside it.</summary>

@@ -11,8 +11,8 @@ public static class GameScenes
     public static IReadOnlyList<ISceneBuilder> Create() => new ISceneBuilder[] { new MenuScene(), new PlayScene() };
 
     /// <summary>The scenes with the menu's doors to the outside (time source, links, window lifecycle).</summary>
-    public static IReadOnlyList<ISceneBuilder> Create(Platform.MenuPlatform platform) =>
-        new ISceneBuilder[] { new MenuScene(platform), new PlayScene() };
+    public static IReadOnlyList<ISceneBuilder> Create(Platform.MenuPlatform platform, Replays.IReplaySink? replays = null) =>
+        new ISceneBuilder[] { new MenuScene(platform), new PlayScene(replays) };
 
     /// <summary>"menu" or "play" to an index; -1 for anything else.</summary>
     public static int IndexOf(string name) => name switch

@@ -713,6 +713,8 @@ public sealed class MenuScene : ISceneBuilder
         m.quitDialog = panel;
     }
 
+    public const string FinishSummaryName = "FinishSummaryButton";
+
     private static void BuildGameFinishPanel(MenuUi ui, Transform overlay, scrMenuManager m)
     {
         var panel = ui.Dimmer("GameFinishPanel", overlay, 0.7f);
@@ -729,6 +731,10 @@ public sealed class MenuScene : ISceneBuilder
         Feel.CountUp.Attach(gold, m.soundSpeaker, tick);
         Feel.CountUp.Attach(artifact, m.soundSpeaker, tick);
         ui.Button("FinishCollectButton", w, "COLLECT", 320, 440, 360, 110, MenuColors.ButtonGo, 52, m.GameFinishRewardCollect);
+
+        // The last run, the one that freed the last planet, on its summary page.
+        var summary = Replays.RunSummaryPage.Build(ui.World, 450, () => Replays.RunSummarySource.Of(Replays.RunRecorder.LastFinished, Replays.RunRecorder.LastSink));
+        ui.Button(FinishSummaryName, w, "Summary", 720, 460, 240, 80, MenuColors.ButtonBody, 36, summary.Open);
         panel.SetActive(false);
         m.gameFinishPanel = panel;
     }

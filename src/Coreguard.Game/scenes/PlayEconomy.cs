@@ -27,6 +27,7 @@ public static class PlayEconomy
     public const string PauseLeaveButtonName = "PauseLeaveButton";
     public const string ProgressBarName = "BossProgress";
     public const string AdManagerName = "AdManager";
+    public const string GameOverSummaryName = "GameOverSummary";
 
     // ---- Tuning ---------------------------------------------------------------------------------
 
@@ -225,6 +226,26 @@ public static class PlayEconomy
         figure.BestFit = true;
         figure.Color = colour;
         return figure;
+    }
+
+    /// <summary>
+    /// The run's summary page, and the buttons that open it: a last row of the game-over card (under
+    /// every other row, so it comes after the drones' refresh row) and one beside the level-complete result.
+    /// </summary>
+    public static void AddSummary(World world, scrGameManager manager)
+    {
+        var summary = Replays.RunSummaryPage.Build(world, 70, () => Replays.RunSummarySource.Of(Replays.RunRecorder.Of(world)));
+        var panel = manager.gameOverPanel;
+        var card = panel is not null && panel.Transform.ChildCount > 0 ? panel.Transform.GetChild(0).GameObject.GetComponent<RectTransform>() : null;
+        if (card is not null)
+        {
+            var top = card.SizeDelta.Y;
+            card.SizeDelta = new Vector2(card.SizeDelta.X, top + 86f);
+            TextButton(world, GameOverSummaryName, card.Transform, new Vector2(0f, top - 34f), new Vector2(380f, 70f), "Summary", 38f, new Color(0.45f, 0.32f, 0.8f))
+                .OnClick.AddListener(summary.Open);
+        }
+
+        PlayLevels.AddSummaryButton(world, manager, summary);
     }
 
     private static void ShowContinueAdvert()

@@ -32,6 +32,7 @@ public static class PlayLevels
     public const string LevelCompleteName = "LevelCompletePanel";
     public const string NextLevelButtonName = "NextLevelButton";
     public const string LevelMenuButtonName = "LevelMenuButton";
+    public const string LevelSummaryName = "LevelCompleteSummary";
     public const string HazardsName = "Hazards";
     public const string WallsName = "ArcadeWalls";
 
@@ -567,6 +568,32 @@ public static class PlayLevels
         text.Color = new Color(0.92f, 0.96f, 1f);
         text.OutlineColor = new Color(0f, 0f, 0f, 0.55f);
         return text;
+    }
+
+    /// <summary>Under the result of the level-complete panel, over its two buttons: the run's summary page.</summary>
+    public static void AddSummaryButton(World world, scrGameManager manager, Replays.RunSummaryPage summary)
+    {
+        var box = manager.levelComplatedPanel is { } dim && dim.Transform.ChildCount > 0 ? dim.Transform.GetChild(0) : null;
+        if (box is null)
+        {
+            return;
+        }
+
+        // A row of its own over the panel's two buttons: the panel grows by it.
+        if (box.GameObject.GetComponent<RectTransform>() is { } rect)
+        {
+            rect.SizeDelta = new Vector2(rect.SizeDelta.X, rect.SizeDelta.Y + 86f);
+        }
+
+        var colour = new Color(0.45f, 0.32f, 0.8f);
+        var open = AddImage(world, LevelSummaryName, box, SpriteNames.Button, colour);
+        open.Place(new Vector2(0.5f, 1f), new Vector2(0f, -148f), new Vector2(300f, 72f), new Vector2(0.5f, 1f));
+        var text = AddText(world, LevelSummaryName + "Text", open.Transform, "Summary", Menu.UiStyle.ButtonText, TextAlign.Center);
+        Menu.UiStyle.StyleButtonLabel(text, 32f);
+        text.GetComponent<RectTransform>()!.SizeDelta = new Vector2(-16f, 0f);
+        var button = open.GameObject.AddComponent<Button>();
+        Menu.UiStyle.StyleButton(button, open.GameObject.GetComponent<Image>()!, colour);
+        button.OnClick.AddListener(summary.Open);
     }
 
     private static Button AddButton(World world, string name, Transform parent, string label, Vector2 position, Color color, Action onClick)

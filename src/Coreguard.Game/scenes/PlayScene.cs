@@ -133,10 +133,18 @@ public sealed class PlayScene : ISceneBuilder
     private static readonly Color HudText = new(0.92f, 0.96f, 1f);
     private static readonly Color PanelColor = new(0.06f, 0.08f, 0.18f, 0.86f);
 
+    private readonly Replays.IReplaySink? replays;
+
+    /// <param name="replays">Where the runs' recordings go; none keeps them only in memory (tests, re-simulation).</param>
+    public PlayScene(Replays.IReplaySink? replays = null) => this.replays = replays;
+
     public string Name => "play";
 
     public void Build(World world)
     {
+        // First, before anything is built: the recording takes the generators and the clock as
+        // the run finds them.
+        Replays.RunRecorder.Begin(world, replays);
         world.Ui.InterfaceScale = Feel.FeelSettings.InterfaceScale;
         var camera = BuildCamera(world);
         BuildBackdrop(world);
@@ -165,6 +173,7 @@ public sealed class PlayScene : ISceneBuilder
         BuildLoadingScreen(world, manager);
         Progress.SaveNotice.Build(world);
         PlayLevels.Build(world, manager);
+        PlayEconomy.AddSummary(world, manager);
         Extras.MovingColourTextSetup.OnVictoryTitle(manager);
 
         // The pause, game-over and level-complete panels ease in over their fading backdrops.

@@ -36,13 +36,25 @@ public class scrAdManager : Behaviour, IFrameStep
     /// <summary>The rewarded placement.</summary>
     public const string RewardedPlacement = "rewardedVideo";
 
+    [ThreadStatic]
     private static scrAdManager? _instance;
 
     /// <summary>
     /// Makes the advert package when the manager is created. The program sets it from its
     /// command line (the stand-in's mode); by default the stand-in shows its panel.
     /// </summary>
-    public static Func<IRewardedAds> PackageFactory { get; set; } = static () => new SimulatedRewardedAds();
+    public static Func<IRewardedAds> PackageFactory
+    {
+        get => factoryOfThread ?? DefaultPackage;
+        set => factoryOfThread = value;
+    }
+
+    // Per thread, as the other cross-scene state: a replay re-simulated on another thread makes
+    // the stand-in its run had without changing the playing game's.
+    [ThreadStatic]
+    private static Func<IRewardedAds>? factoryOfThread;
+
+    private static readonly Func<IRewardedAds> DefaultPackage = static () => new SimulatedRewardedAds();
 
     public static scrAdManager? Instance => _instance;
 

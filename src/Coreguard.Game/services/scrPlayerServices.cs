@@ -15,6 +15,7 @@ namespace Coreguard.Game.Services;
 /// </summary>
 public sealed class scrPlayerServices : Behaviour
 {
+    [ThreadStatic]
     private static scrPlayerServices? _instance;
 
     private static readonly Action<bool> IgnoreAnswer = static _ => { };

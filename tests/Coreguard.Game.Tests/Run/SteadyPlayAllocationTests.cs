@@ -22,10 +22,22 @@ public class SteadyPlayAllocationTests
     [InlineData(GameModes.Story, 1)]
     [InlineData(GameModes.Arcade, 1)]
     [InlineData(GameModes.BossRush, 0)]
-    public void A_bot_run_allocates_nothing_per_frame_after_the_warm_up(int mode, int fewestKills)
+    public void A_bot_run_allocates_nothing_per_frame_after_the_warm_up(int mode, int fewestKills) =>
+        MeasureRecordedRun(mode, fewestKills, windowFrames: false);
+
+    // A window's frames vary in length; the recording stores each one, and still allocates nothing.
+    [Theory]
+    [InlineData(GameModes.Story, 1)]
+    [InlineData(GameModes.Arcade, 1)]
+    public void A_recorded_window_style_run_allocates_nothing_per_frame_after_the_warm_up(int mode, int fewestKills) =>
+        MeasureRecordedRun(mode, fewestKills, windowFrames: true);
+
+    private static void MeasureRecordedRun(int mode, int fewestKills, bool windowFrames)
     {
         var run = PlayRun.Start(mode, s => s.SetInt(Keys.LevelCount, 6));
         run.AttachBot();
+        var recorder = Coreguard.Game.Replays.RunRecorder.Of(run.World);
+        Assert.True(recorder is { IsRecording: true }, "the run is not recorded");
 
         // The runtime makes these at their first use in the process (a type's default comparer at
         // the first power-up, the empty event arguments at the first death event), once and not
@@ -42,7 +54,15 @@ public class SteadyPlayAllocationTests
         for (var f = 0; f < MeasuredFrames; f++)
         {
             var b0 = AllocationCounter.Now;
-            run.Host.Step(1);
+            if (windowFrames)
+            {
+                run.Host.StepFor(Coreguard.Game.Tests.Replays.ReplayRun.WindowFrame(f));
+            }
+            else
+            {
+                run.Host.Step(1);
+            }
+
             var d = AllocationCounter.Now - b0;
             allocated += d;
             if (d > 0 && allocating.Count < allocating.Capacity)
@@ -55,5 +75,7 @@ public class SteadyPlayAllocationTests
         Assert.True(run.Manager.KilledEnemyCount - kills >= fewestKills, "the bot killed nothing in the measured frames");
         Assert.True(run.Ship.ShotsFired - shots > 50, $"{run.Ship.ShotsFired - shots} shots in the measured frames");
         Assert.Equal(0, run.World.ExceptionCount);
+        Assert.Equal(WarmUpFrames + MeasuredFrames, recorder!.FramesRecorded);
+        Assert.True(recorder.Digests.Count >= 25, $"{recorder.Digests.Count} digests");
     }
 }

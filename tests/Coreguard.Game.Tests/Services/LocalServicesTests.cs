@@ -42,11 +42,12 @@ public sealed class LocalServicesTests
     }
 
     [Fact]
-    public void A_run_record_appears_in_the_leaderboard_table_with_its_date_and_mode()
+    public void A_run_appears_on_its_modes_tab_with_level_time_date_and_a_watch_action()
     {
         var s = ServicesSession.Boot();
         s.Clock.Now = new DateTimeOffset(2026, 12, 24, 9, 5, 0, TimeSpan.Zero);
         s.Play(GameModes.Arcade);
+        s.Host.RunSeconds(3f);
         s.Run.GetScore(4321);
         s.LoseTheCore();
         s.Run.ReturnToMenu();
@@ -55,11 +56,29 @@ public sealed class LocalServicesTests
         Assert.True(s.Host.TapButton("LeaderboardButton"));
         var screens = s.Screens;
         Assert.True(screens.LeaderboardOpen);
+        Assert.Equal(GameModes.Arcade, screens.BoardMode);
         Assert.Equal("1", screens.BoardCell(0, 0));
         Assert.Equal("4,321", screens.BoardCell(0, 1));
-        Assert.Equal("Arcade", screens.BoardCell(0, 2));
-        Assert.Equal("2026-12-24 09:05", screens.BoardCell(0, 3));
+        Assert.Equal("1", screens.BoardCell(0, 2));
+        Assert.Matches(@"^0:0\d$", screens.BoardCell(0, 3));
+        var date = DateTimeOffset.FromUnixTimeMilliseconds(s.Clock.Now.ToUnixTimeMilliseconds()).ToLocalTime().ToString(LocalGameServices.DateFormat, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(date, screens.BoardCell(0, 4));
         Assert.Equal("-", screens.BoardCell(1, 1));
+        Assert.True(screens.CanWatch(0));
+        Assert.False(screens.CanWatch(1));
+
+        // "Watch" hands the row's replay to the library; the replay is the run that made the row.
+        s.Host.RunSeconds(1f);
+        Assert.True(s.Host.TapButton(LocalServicesScreens.WatchName(0)));
+        var watched = Assert.Single(s.Replays.Watched);
+        Assert.Equal(4321, s.Replays.Saved[watched].FinalScore);
+        Assert.Equal(GameModes.Arcade, s.Replays.Saved[watched].Start.Mode);
+
+        // The other tabs keep their own boards.
+        Assert.True(s.Host.TapButton(LocalServicesScreens.TabName(GameModes.Story)));
+        Assert.Equal(GameModes.Story, screens.BoardMode);
+        Assert.Equal("-", screens.BoardCell(0, 1));
+        Assert.False(screens.CanWatch(0));
 
         var stats = new Dictionary<string, object>();
         PlayerServicesSetup.Collect(s.World, stats);

@@ -23,6 +23,37 @@ internal sealed class TestClock : TimeProvider
     public override TimeZoneInfo LocalTimeZone => TimeZoneInfo.Utc;
 }
 
+/// <summary>Keeps the runs' replays in memory by name, as the program's replay folder would on disk.</summary>
+internal sealed class TestReplays : Coreguard.Game.Replays.IReplaySink, Coreguard.Game.Replays.IReplayLibrary
+{
+    private readonly TestClock clock;
+
+    public TestReplays(TestClock clock) => this.clock = clock;
+
+    public Dictionary<string, Coreguard.Game.Replays.Replay> Saved { get; } = new(StringComparer.Ordinal);
+
+    public List<string> Watched { get; } = new();
+
+    public long NowUnixMs => clock.Now.ToUnixTimeMilliseconds();
+
+    public string? Save(Coreguard.Game.Replays.Replay replay)
+    {
+        var name = "run" + Saved.Count.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".cgr";
+        Saved[name] = replay;
+        return name;
+    }
+
+    public string? Keep(Coreguard.Game.Replays.Replay replay) => Save(replay);
+
+    public void Watch(Coreguard.Game.Replays.Replay replay) => Watched.Add(Save(replay)!);
+
+    public bool Watch(string fileName)
+    {
+        Watched.Add(fileName);
+        return Saved.ContainsKey(fileName);
+    }
+}
+
 /// <summary>
 /// The game's two real scenes in one headless world, as a player meets them: the menu first (which
 /// makes the game-service object), then runs started from it. The package is the local one with a
@@ -30,8 +61,9 @@ internal sealed class TestClock : TimeProvider
 /// </summary>
 internal sealed class ServicesSession
 {
-    private ServicesSession(HeadlessHost host, MemorySettingsStore store, CaptureLog log, IGameServices package, TestClock clock)
+    private ServicesSession(HeadlessHost host, MemorySettingsStore store, CaptureLog log, IGameServices package, TestClock clock, TestReplays replays)
     {
+        Replays = replays;
         Clock = clock;
         Host = host;
         Store = store;
@@ -50,6 +82,8 @@ internal sealed class ServicesSession
     public IGameServices Package { get; }
 
     public TestClock Clock { get; }
+
+    public TestReplays Replays { get; }
 
     public LocalGameServices Local => (LocalGameServices)Package;
 
@@ -74,11 +108,13 @@ internal sealed class ServicesSession
         store.SetInt(Keys.isTutorialPassed, 1);
         seed?.Invoke(store);
         var clock = new TestClock();
-        package ??= new LocalGameServices(GameServiceIds.Achievements, GameServiceIds.HighScoreLeaderboard, "Tester", clock);
+        var replays = new TestReplays(clock);
+        package ??= new LocalGameServices(GameServiceIds.Achievements, GameServiceIds.HighScoreLeaderboard, "Tester", clock, replays);
         var chosen = package;
         scrPlayerServices.PackageFactory = () => chosen;
-        var host = new HeadlessHost(GameScenes.Create(), new WorldServices(log, store, new ScriptedRandom(7), 7));
-        var session = new ServicesSession(host, store, log, package, clock);
+        var scenes = new ISceneBuilder[] { new MenuScene(), new PlayScene(replays) };
+        var host = new HeadlessHost(scenes, new WorldServices(log, store, new ScriptedRandom(7), 7));
+        var session = new ServicesSession(host, store, log, package, clock, replays);
 
         host.LoadScene(GameScenes.Menu);
         host.Step();

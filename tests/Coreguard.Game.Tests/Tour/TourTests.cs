@@ -86,6 +86,8 @@ public sealed class TourTests
             "quit-dialog" => menu is not null && Up("QuitDialog") && Up("QuitDialogCancel") && !Up(LocalServicesScreens.LeaderboardPanelName),
             "game-over" => run is not null && run.Result == RunResult.defeat && Up(PlayEconomy.GameOverPanelName) && run.CurrentHp == 0,
             "advert" => Up(SimulatedRewardedAds.PanelName) && Up(SimulatedRewardedAds.SkipButtonName),
+            "level-summary" or "game-over-summary" => Up(Coreguard.Game.Replays.RunSummaryPage.PanelName) && w.FindObjectOfType<Coreguard.Game.Replays.RunSummaryPage>() is { IsOpen: true } page && page.Drawn.Columns > 0,
+            "game-finish-summary" => menu is not null && Up(Coreguard.Game.Replays.RunSummaryPage.PanelName),
             "game-finish" => menu is not null && Up("GameFinishPanel") && w.Store.GetInt(Keys.GAMEFINISH, 0) == 1,
             _ => false,
         };
@@ -93,6 +95,8 @@ public sealed class TourTests
 
     [Theory]
     [InlineData(1920, 1080)]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
     [InlineData(800, 600)]
     public void Every_screen_is_reached_and_is_up_when_its_picture_is_taken(int width, int height)
     {
