@@ -23,7 +23,12 @@ internal sealed class ScreenshotKey
     {
         var e = new AutomationEvent { Type = KeyDownEvent };
         e.Params[0] = (int)KeyboardKey.F12;
+        // PERF: Raylib logs every event it plays as an information line. Once a frame that would
+        // build a managed string in the log callback and write a line to the log file each frame,
+        // so information is muted for the call; the level Raylib starts with is restored after it.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.PlayAutomationEvent(e);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Info);
     }
 
     /// <summary>
