@@ -1,8 +1,4 @@
-using Coreguard.Engine.Core;
-using Coreguard.Engine.Hosting;
 using Coreguard.Engine.Logging;
-using Coreguard.Engine.Randomness;
-using Coreguard.Engine.Storage;
 
 namespace Coreguard.Desktop.Tests;
 
@@ -16,17 +12,15 @@ public class ScreenshotKeyTests
     {
         var log = new CaptureLog();
         NativeQuiet.RouteRaylibLog(log);
-        var world = new World(new WorldServices(new NullLog(), new MemorySettingsStore(), new SeededRandom(7), 7));
-        var meter = new AllocationMeter(world, 10);
+        ScreenshotKey.HideFromRaylib();
+
+        var start = AllocationCounter.Start();
         for (var frame = 0; frame < 200; frame++)
         {
-            var before = GC.GetAllocatedBytesForCurrentThread();
             ScreenshotKey.HideFromRaylib();
-            meter.Add(GC.GetAllocatedBytesForCurrentThread() - before);
         }
 
-        Assert.Equal(190, meter.SteadyFrames);
-        Assert.Equal(0, meter.SteadyBytes);
+        Assert.Equal(0, AllocationCounter.Since(start));
         Assert.Empty(log.Lines);
     }
 
