@@ -16,6 +16,7 @@ using Coreguard.Game.Replays;
 using Coreguard.Game.Run;
 using Coreguard.Game.Scenes;
 using Coreguard.Game.Services;
+using Coreguard.Game.Services.Online;
 
 namespace Coreguard;
 
@@ -107,8 +108,12 @@ public static class App
             PrepareDirectStart(o, store);
             SimulatedRewardedAds.TryParseMode(o.AdStandIn, out var adMode);
             scrAdManager.PackageFactory = () => new SimulatedRewardedAds(adMode);
-            using var settingsFile = DisplaySettingsFile.Open(paths.Config, o.TimeUrl, log);
+            using var settingsFile = DisplaySettingsFile.Open(paths.Config, o.TimeUrl, log, o.ServicesUrl);
             var config = settingsFile.Config;
+            using var online = StartOnline(config, replays, log);
+
+            // With an online leaderboard, finished runs also go to the service's outbox.
+            IReplaySink sink = online is null ? replays : new OnlineReplaySink(online, replays);
             if (o.ExportAudio is { } exportDir)
             {
                 return AudioExport.ExportAll(exportDir, log);
@@ -125,7 +130,7 @@ public static class App
                 return TourRun.RunDesktop(o, services, paths, log, Console.Out);
             }
 
-            return o.Headless ? RunHeadless(o, services, config, log, replays) : RunDesktop(o, services, config, paths, log, replays);
+            return o.Headless ? RunHeadless(o, services, config, log, replays, sink) : RunDesktop(o, services, config, paths, log, replays, sink);
         }
         finally
         {
@@ -169,6 +174,25 @@ public static class App
         }
     }
 
+    /// <summary>
+    /// With a services address the leaderboard is the online one: the game-service package sends
+    /// finished runs and shows the global boards; without one nothing changes.
+    /// </summary>
+    private static OnlineGameServices? StartOnline(GameConfig config, ReplayFolder replays, ILog log)
+    {
+        if (config.ServicesUrl is null)
+        {
+            return null;
+        }
+
+        var online = new OnlineGameServices(
+            new LocalGameServices(GameServiceIds.Achievements, GameServiceIds.HighScoreLeaderboard, replays: replays),
+            new ServicesClient(config.ServicesUrl));
+        scrPlayerServices.PackageFactory = () => online;
+        log.Info($"Online leaderboard: {config.ServicesUrl}");
+        return online;
+    }
+
     /// <summary>Starting in the play scene behaves as if the menu had started the run with the stored state.</summary>
     private static void PrepareDirectStart(AppOptions o, ISettingsStore store)
     {
@@ -186,7 +210,7 @@ public static class App
         scrMenuManager.droneSlotsIds = new[] { -1, -1, -1 };
     }
 
-    private static int RunHeadless(AppOptions o, WorldServices services, GameConfig config, ILog log, ReplayFolder replays)
+    private static int RunHeadless(AppOptions o, WorldServices services, GameConfig config, ILog log, ReplayFolder replays, IReplaySink sink)
     {
         // Headless runs ask the network for the time only when told where (tests serve it on 127.0.0.1).
         using var time = o.TimeUrl is not null ? new HttpTimeSource(config.TimeUrl) : null;
@@ -195,7 +219,7 @@ public static class App
             time is not null ? time : ScriptedTimeSource.Offline(),
             new RecordingLinkOpener(config.Links),
             lifecycle);
-        var host = new HeadlessHost(GameScenes.Create(platform, replays), services, o.Fps);
+        var host = new HeadlessHost(GameScenes.Create(platform, sink), services, o.Fps);
         host.World.Time.TargetFrameRate = o.Fps;
         if (o.Bot is not null)
         {
@@ -271,7 +295,7 @@ public static class App
         return 0;
     }
 
-    private static int RunDesktop(AppOptions o, WorldServices services, GameConfig config, AppPaths paths, ILog log, ReplayFolder replays)
+    private static int RunDesktop(AppOptions o, WorldServices services, GameConfig config, AppPaths paths, ILog log, ReplayFolder replays, IReplaySink sink)
     {
         if (!DesktopHost.HasDisplay(out var why))
         {
@@ -284,7 +308,7 @@ public static class App
         using var time = new HttpTimeSource(config.TimeUrl);
         var lifecycle = new DesktopLifecycle();
         var platform = new MenuPlatform(time, new DesktopLinkOpener(config.Links, log), lifecycle);
-        var world = new World(services, GameScenes.Create(platform, replays));
+        var world = new World(services, GameScenes.Create(platform, sink));
         world.Time.TargetFrameRate = 60;
         BotDriver? bot = o.Bot is null ? null : new BotDriver(world, o.Bot == "idle", o.Bot == "keys");
         InputHook? beforeFrame = bot is null ? null : bot.Drive;

@@ -40,6 +40,9 @@ public sealed record AppOptions
 
     public string? TimeUrl { get; init; }
 
+    /// <summary>The online leaderboard service's address; null: the one in the config file, or none.</summary>
+    public string? ServicesUrl { get; init; }
+
     public string? AdStandIn { get; init; }
 
     public int? BenchSprites { get; init; }

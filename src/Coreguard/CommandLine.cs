@@ -77,6 +77,7 @@ public static class CommandLine
         var stats = new Option<string?>("--stats") { Description = "At exit, write a JSON object of what happened to FILE.", HelpName = "FILE" };
         var screenshot = new Option<string?>("--screenshot") { Description = "With --seconds: save the last frame as PNG.", HelpName = "FILE" };
         var timeUrl = new Option<string?>("--time-url") { Description = "Web address whose \"date\" header gives the internet time.", HelpName = "URL" };
+        var servicesUrl = new Option<string?>("--services-url") { Description = "Address of the online leaderboard service (default from coreguard.conf, key services-url; unset: local boards only).", HelpName = "URL" };
         var adStandIn = new Option<string?>("--ad-stand-in") { Description = "How the rewarded-advert stand-in ends.", HelpName = "complete|skip|fail" };
         adStandIn.AcceptOnlyFromAmong("complete", "skip", "fail");
         var benchSprites = new Option<int?>("--bench-sprites")
@@ -122,7 +123,7 @@ public static class CommandLine
         var root = new RootCommand("Coreguard: defend the core planet.")
         {
             windowed, fullscreen, windowSize, profile, headless, scene, mode, planet, seconds, fps, seed, bot,
-            stats, screenshot, timeUrl, adStandIn, benchSprites, exportAudio, exportIcons, dev, uncapped, hitStop, tour,
+            stats, screenshot, timeUrl, servicesUrl, adStandIn, benchSprites, exportAudio, exportIcons, dev, uncapped, hitStop, tour,
             replay, verify,
         };
 
@@ -159,6 +160,7 @@ public static class CommandLine
                 StatsPath = pr.GetValue(stats),
                 ScreenshotPath = pr.GetValue(screenshot),
                 TimeUrl = pr.GetValue(timeUrl),
+                ServicesUrl = pr.GetValue(servicesUrl),
                 AdStandIn = pr.GetValue(adStandIn),
                 BenchSprites = pr.GetValue(benchSprites),
                 ExportAudio = pr.GetValue(exportAudio),
@@ -295,6 +297,11 @@ public static class CommandLine
         if (o.ScreenshotPath is not null && !CanWrite(o.ScreenshotPath))
         {
             return $"coreguard: cannot write the screenshot file '{o.ScreenshotPath}'";
+        }
+
+        if (o.ServicesUrl is not null && !Coreguard.Game.Services.Online.ServicesClient.TryParseAddress(o.ServicesUrl, out _, out var servicesError))
+        {
+            return $"coreguard: --services-url: {servicesError}";
         }
 
         if (o.TimeUrl is not null && !Coreguard.Game.Platform.HttpTimeSource.TryParseAddress(o.TimeUrl, out _, out var urlError))

@@ -53,10 +53,10 @@ public sealed class DisplaySettingsFile : IDisposable
     /// A file without a fullscreen line takes the mode an older window file remembered, and keeps
     /// it here from then on. Dispose to stop saving.
     /// </summary>
-    public static DisplaySettingsFile Open(string configFolder, string? timeUrlOverride, ILog log)
+    public static DisplaySettingsFile Open(string configFolder, string? timeUrlOverride, ILog log, string? servicesUrlOverride = null)
     {
         var file = ConfigFile.Read(configFolder, GameConfig.FileName, GameConfig.AllKeys);
-        var config = GameConfig.From(file, timeUrlOverride);
+        var config = GameConfig.From(file, timeUrlOverride, servicesUrlOverride);
         Parse(file);
         file.ReportProblems(log);
         var settings = new DisplaySettingsFile(file, config, log);

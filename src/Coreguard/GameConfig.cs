@@ -1,4 +1,5 @@
 using Coreguard.Game.Platform;
+using Coreguard.Game.Services.Online;
 
 namespace Coreguard;
 
@@ -14,6 +15,10 @@ public sealed record GameConfig(Uri TimeUrl, StoreLinks Links)
     public const string TimeUrlKey = "time-url";
     public const string RateUsKey = "rate-us";
     public const string OurGamesKey = "our-games";
+    public const string ServicesUrlKey = "services-url";
+
+    /// <summary>The online leaderboard service; null keeps the boards local.</summary>
+    public Uri? ServicesUrl { get; init; }
 
     /// <summary>Every key the file may hold: these and the display settings.</summary>
     public static IEnumerable<string> AllKeys
@@ -23,6 +28,7 @@ public sealed record GameConfig(Uri TimeUrl, StoreLinks Links)
             yield return TimeUrlKey;
             yield return RateUsKey;
             yield return OurGamesKey;
+            yield return ServicesUrlKey;
             foreach (var k in DisplaySettingsFile.Keys)
             {
                 yield return k;
@@ -31,8 +37,20 @@ public sealed record GameConfig(Uri TimeUrl, StoreLinks Links)
     }
 
     /// <summary>Takes this record's values from an already read file, noting bad values there.</summary>
-    public static GameConfig From(ConfigFile file, string? timeUrlOverride)
+    public static GameConfig From(ConfigFile file, string? timeUrlOverride, string? servicesUrlOverride = null)
     {
+        Uri? services = null;
+        var hasServices = file.TryGet(ServicesUrlKey, out var servicesText, out var servicesLine);
+        if (servicesUrlOverride is not null)
+        {
+            (servicesText, servicesLine, hasServices) = (servicesUrlOverride, 0, true);
+        }
+
+        if (hasServices && !string.IsNullOrWhiteSpace(servicesText) && !ServicesClient.TryParseAddress(servicesText, out services, out var servicesError))
+        {
+            file.AddProblem(servicesLine, $"{ServicesUrlKey}: {servicesError}; the leaderboard stays local");
+        }
+
         var hasTime = file.TryGet(TimeUrlKey, out var timeText, out var timeLine);
         if (timeUrlOverride is not null)
         {
@@ -66,7 +84,7 @@ public sealed record GameConfig(Uri TimeUrl, StoreLinks Links)
         }
 
         StoreLinks.TryCreate(rateText, ourText, out var links, out _);
-        return new GameConfig(timeUrl!, links ?? StoreLinks.None);
+        return new GameConfig(timeUrl!, links ?? StoreLinks.None) { ServicesUrl = services };
     }
 }
 

@@ -29,6 +29,6 @@ public sealed class ScriptedVerifier(string version = "0.1.0") : IRunVerifier
         }
 
         int? diverged = p[4] == "-" ? null : int.Parse(p[4], CultureInfo.InvariantCulture);
-        return new RunVerdict(true, diverged is null, diverged, score, int.Parse(p[1], CultureInfo.InvariantCulture), int.Parse(p[2], CultureInfo.InvariantCulture), p[3], null);
+        return new RunVerdict(true, diverged is null, diverged, score, int.Parse(p[1], CultureInfo.InvariantCulture), int.Parse(p[2], CultureInfo.InvariantCulture), p[3], null, Game.Services.Online.DailyChallenge.StartState(int.Parse(p[2], CultureInfo.InvariantCulture)));
     }
 }

@@ -24,6 +24,21 @@ public partial class scrMenuManager
         PlayerServices?.ShowAchievements();
     }
 
+    /// <summary>
+    /// The daily challenge button (shown only with an online leaderboard): arcade mode, with the
+    /// run starting from the day's seed.
+    /// </summary>
+    public void ChooseDailyChallenge()
+    {
+        if (PlayerServices?.Package is not Services.Online.OnlineGameServices online)
+        {
+            return;
+        }
+
+        ChanceGameMode(GameModes.Arcade);
+        Services.Online.DailyChallenge.Arm(online.TodaySeed());
+    }
+
     /// <summary>Shows the balances again after something outside the menu changed them (the debug panel).</summary>
     internal void RefreshCurrencies() => DisplayCurrencies();
 

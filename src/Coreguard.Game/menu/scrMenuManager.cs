@@ -277,6 +277,8 @@ public partial class scrMenuManager : Behaviour, IFrameStep
 
     protected override void Start()
     {
+        // A daily challenge lasts from its button to the return to the menu (its retries included).
+        Services.Online.DailyChallenge.Disarm();
         ReadPrefs();
         HandleShipShop();
 
@@ -430,6 +432,7 @@ public partial class scrMenuManager : Behaviour, IFrameStep
     /// <summary>A mode button: 0 story, 1 arcade, 2 boss rush. The starting panel opens 0.3 s after the last press.</summary>
     public void ChanceGameMode(int _val)
     {
+        Services.Online.DailyChallenge.Disarm();
         CancelInvoke(nameof(OpenStartinPanel));
         PlaySoundSpeaker(buttonClickSFX, 1f);
         currentGameMode = _val;

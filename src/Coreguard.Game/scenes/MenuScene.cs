@@ -248,6 +248,8 @@ public sealed class MenuScene : ISceneBuilder
         public Button BossRush = null!;
     }
 
+    public const string DailyButtonName = "DailyChallengeButton";
+
     private static Home BuildHome(MenuUi ui, Transform main, scrMenuManager m)
     {
         var home = new Home();
@@ -281,6 +283,10 @@ public sealed class MenuScene : ISceneBuilder
         home.Story = ModeButton(ui, main, "StoryButton", "STORY", "Free the next planet", 800, () => m.ChanceGameMode(GameModes.Story));
         home.BossRush = ModeButton(ui, main, "BossRushButton", "BOSS RUSH", "Every boss, one after another", 800, () => m.ChanceGameMode(GameModes.BossRush));
         home.Arcade = ModeButton(ui, main, "ArcadeButton", "ARCADE", "Endless levels, ever harder", 926, () => m.ChanceGameMode(GameModes.Arcade));
+
+        // With an online leaderboard the day's challenge is a mode of its own: arcade on the day's seed.
+        var daily = ModeButton(ui, main, DailyButtonName, "DAILY", "Daily challenge: today's seed", 926, m.ChooseDailyChallenge, centreX: 826);
+        daily.GameObject.SetActive(Enemies.SceneLookup.InWorld(Services.scrPlayerServices.Instance, ui.World)?.Package is Services.Online.OnlineGameServices);
 
         // Boss rush opens once the story is finished and takes the story button's place.
         home.BossRush.GameObject.SetActive(false);
@@ -319,9 +325,9 @@ public sealed class MenuScene : ISceneBuilder
         return button;
     }
 
-    private static Button ModeButton(MenuUi ui, Transform parent, string name, string text, string blurb, float centreY, Action onClick)
+    private static Button ModeButton(MenuUi ui, Transform parent, string name, string text, string blurb, float centreY, Action onClick, float centreX = 306)
     {
-        var button = ui.CentredButton(name, parent, null, 306, centreY, 500, 112, MenuColors.ButtonBody, 48, onClick);
+        var button = ui.CentredButton(name, parent, null, centreX, centreY, 500, 112, MenuColors.ButtonBody, 48, onClick);
         ui.Label("Label", button.Transform, text, 30, 8, 440, 58, 48, MenuColors.Text, TextAlign.Left, bold: true);
         ui.Label("Blurb", button.Transform, blurb, 30, 64, 440, 38, 28, MenuColors.Dim, TextAlign.Left);
         button.GameObject.AddComponent<Animator>().Controller = ModeButtonController;

@@ -143,7 +143,8 @@ public sealed class PlayScene : ISceneBuilder
     public void Build(World world)
     {
         // First, before anything is built: the recording takes the generators and the clock as
-        // the run finds them.
+        // the run finds them (a daily challenge run first puts them at the day's seed).
+        Services.Online.DailyChallenge.ApplyTo(world);
         Replays.RunRecorder.Begin(world, replays);
         world.Ui.InterfaceScale = Feel.FeelSettings.InterfaceScale;
         var camera = BuildCamera(world);

@@ -9,6 +9,7 @@ namespace Coreguard.Server.Runs;
 /// <param name="Seed">The run's random seed.</param>
 /// <param name="GameVersion">The game version that recorded the replay.</param>
 /// <param name="Problem">A one-line account of what was wrong, when something was.</param>
+/// <param name="GameRandom">The game generator's state at the run's start (how a daily challenge run is known).</param>
 public sealed record RunVerdict(
     bool Readable,
     bool Verified,
@@ -17,7 +18,8 @@ public sealed record RunVerdict(
     int Mode,
     int Seed,
     string GameVersion,
-    string? Problem);
+    string? Problem,
+    Coreguard.Engine.Randomness.RandomState? GameRandom = null);
 
 /// <summary>Re-simulates a replay with the game's own engine and rules. Must be safe to call from several threads at once.</summary>
 public interface IRunVerifier

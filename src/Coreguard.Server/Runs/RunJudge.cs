@@ -7,7 +7,8 @@ namespace Coreguard.Server.Runs;
 /// <summary>
 /// Turns a re-simulation's verdict into the service's decision. A run is accepted only when its
 /// replay is readable, of the service's game version, re-simulates to the end without leaving the
-/// recording, and ends with exactly the claimed score. An arcade run on the day's seed also counts
+/// recording, and ends with exactly the claimed score. An arcade run that starts from the day's
+/// generator state (<see cref="DailyChallenge"/>) also counts
 /// for that day's challenge (or the previous day's, for a run sent just after midnight or from a
 /// queue that waited offline).
 /// </summary>
@@ -50,11 +51,11 @@ public static class RunJudge
         string? daily = null;
         if (verdict.Mode == GameModes.Arcade && DateOnly.TryParseExact(run.DayKey, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var day))
         {
-            if (OnlineProtocol.DailySeed(day) == verdict.Seed)
+            if (verdict.GameRandom == DailyChallenge.StartState(OnlineProtocol.DailySeed(day)))
             {
                 daily = run.DayKey;
             }
-            else if (OnlineProtocol.DailySeed(day.AddDays(-1)) == verdict.Seed)
+            else if (verdict.GameRandom == DailyChallenge.StartState(OnlineProtocol.DailySeed(day.AddDays(-1))))
             {
                 daily = OnlineProtocol.DayKey(day.AddDays(-1));
             }

@@ -24,13 +24,19 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
     private readonly LocalGameServices local;
     private ISettingsStore? store;
     private ILog? log;
+    private readonly TimeProvider clock;
     private ECDsa? key;
 
-    public OnlineGameServices(LocalGameServices local, ServicesClient client)
+    /// <param name="clock">Where today's date (for the daily challenge) comes from; the system clock when null.</param>
+    public OnlineGameServices(LocalGameServices local, ServicesClient client, TimeProvider? clock = null)
     {
         this.local = local;
         Client = client;
+        this.clock = clock ?? TimeProvider.System;
     }
+
+    /// <summary>Today's daily challenge seed (the UTC day).</summary>
+    public int TodaySeed() => OnlineProtocol.DailySeed(DateOnly.FromDateTime(clock.GetUtcNow().UtcDateTime));
 
     public ServicesClient Client { get; }
 
