@@ -1,3 +1,4 @@
+using Coreguard.Engine.UI;
 using Coreguard.Game.Enemies;
 using Coreguard.Game.Progress;
 using Coreguard.Game.Services;
@@ -23,6 +24,12 @@ public partial class scrMenuManager
         PlaySoundSpeaker(buttonClickSFX, 1f);
         PlayerServices?.ShowAchievements();
     }
+
+    /// <summary>The daily challenge's mode button; shown at start only when the leaderboard is online.</summary>
+    public Button? dailyChallengeButton;
+
+    private void ShowDailyChallengeButton() =>
+        dailyChallengeButton?.GameObject.SetActive(PlayerServices?.Package is Services.Online.OnlineGameServices);
 
     /// <summary>
     /// The daily challenge button (shown only with an online leaderboard): arcade mode, with the

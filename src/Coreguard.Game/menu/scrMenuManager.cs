@@ -279,6 +279,7 @@ public partial class scrMenuManager : Behaviour, IFrameStep
     {
         // A daily challenge lasts from its button to the return to the menu (its retries included).
         Services.Online.DailyChallenge.Disarm();
+        ShowDailyChallengeButton();
         ReadPrefs();
         HandleShipShop();
 

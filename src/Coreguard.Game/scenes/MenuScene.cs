@@ -286,7 +286,7 @@ public sealed class MenuScene : ISceneBuilder
 
         // With an online leaderboard the day's challenge is a mode of its own: arcade on the day's seed.
         var daily = ModeButton(ui, main, DailyButtonName, "DAILY", "Daily challenge: today's seed", 926, m.ChooseDailyChallenge, centreX: 826);
-        daily.GameObject.SetActive(Enemies.SceneLookup.InWorld(Services.scrPlayerServices.Instance, ui.World)?.Package is Services.Online.OnlineGameServices);
+        m.dailyChallengeButton = daily;
 
         // Boss rush opens once the story is finished and takes the story button's place.
         home.BossRush.GameObject.SetActive(false);

@@ -186,13 +186,14 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
         var sb = new StringBuilder();
         foreach (var c in profile)
         {
-            if (sb.Length < OnlineProtocol.NameMaxLength && (char.IsAsciiLetterOrDigit(c) || ((c == '-' || c == '_' || c == '.') && sb.Length > 0)))
+            var separator = c is '-' or '_' or '.' or ' ';
+            if (sb.Length < OnlineProtocol.NameMaxLength && (char.IsAsciiLetterOrDigit(c) || (separator && sb.Length > 0 && sb[^1] != ' ')))
             {
                 sb.Append(c);
             }
         }
 
-        var name = sb.ToString().TrimEnd('-', '_', '.');
+        var name = sb.ToString().TrimEnd('-', '_', '.', ' ');
         return OnlineProtocol.IsValidName(name, out _) ? name : "Guardian";
     }
 
