@@ -24,7 +24,7 @@ namespace Coreguard.Server.Tests;
 /// </summary>
 public sealed class OfflineFirstTests
 {
-    private static int FreePort()
+    internal static int FreePort()
     {
         using var l = new TcpListener(IPAddress.Loopback, 0);
         l.Start();
@@ -32,7 +32,7 @@ public sealed class OfflineFirstTests
     }
 
     /// <summary>Steps frames until <paramref name="done"/>, letting each request in flight finish first; false after <paramref name="maxFrames"/>.</summary>
-    private static bool StepUntil(HeadlessHost host, OnlineGameServices online, Func<bool> done, int maxFrames = 20_000)
+    internal static bool StepUntil(HeadlessHost host, OnlineGameServices online, Func<bool> done, int maxFrames = 20_000)
     {
         for (var i = 0; i < maxFrames; i++)
         {
@@ -105,6 +105,124 @@ public sealed class OfflineFirstTests
         {
             scrMenuManager.ResetStatics();
             await s.DestroyAsync();
+        }
+    });
+
+    /// <summary>The menu scene with the online package pointed at <paramref name="address"/>.</summary>
+    internal static (HeadlessHost Host, OnlineGameServices Online) BootMenu(Uri address, string player, TimeSpan? timeout = null)
+    {
+        var local = new LocalGameServices(GameServiceIds.Achievements, GameServiceIds.HighScoreLeaderboard, player);
+        var online = new OnlineGameServices(local, new ServicesClient(address, timeout ?? TimeSpan.FromSeconds(5)));
+        var platform = new MenuPlatform(ScriptedTimeSource.Offline(), new RecordingLinkOpener(), new HeadlessAppLifecycle());
+        var scenes = GameScenes.Create(platform, new OnlineReplaySink(online, null));
+        var store = new MemorySettingsStore();
+        store.SetInt(Keys.isTutorialPassed, 1);
+        scrMenuManager.ResetStatics();
+        scrPlayerServices.PackageFactory = () => online;
+        var host = new HeadlessHost(scenes, new WorldServices(new CaptureLog(), store, new SeededRandom(3), 3), 60);
+        host.LoadScene(GameScenes.Menu);
+        return (host, online);
+    }
+
+    [Fact]
+    public Task A_service_that_takes_the_connection_and_never_answers_holds_up_no_frame() => Task.Run(async () =>
+    {
+        using var silent = new TcpListener(IPAddress.Loopback, 0);
+        silent.Start();
+        var port = ((IPEndPoint)silent.LocalEndpoint).Port;
+        var (host, online) = BootMenu(new Uri($"http://127.0.0.1:{port}/"), "Patient Pilot", TimeSpan.FromSeconds(30));
+        try
+        {
+            online.SubmitRun([1, 2, 3], 10, GameModes.Arcade);
+            host.Step();
+            using var held = await silent.AcceptTcpClientAsync();
+
+            // The request is open and unanswered; the frames go on all the same.
+            var before = host.FramesRun;
+            host.Step(600);
+            Assert.Equal(before + 600, host.FramesRun);
+            Assert.False(online.Pump!.InFlight!.IsDone);
+            Assert.Equal(RunOutbox.Waiting, online.Outbox!.Runs().Single().State);
+        }
+        finally
+        {
+            scrMenuManager.ResetStatics();
+            online.Dispose();
+        }
+    });
+
+    public static TheoryData<string> Refusals => new() { "score", "size" };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public Task A_refused_run_shows_the_services_reason_and_is_not_sent_again(string how) => Task.Run(async () =>
+    {
+        var replay = RealRuns.Record(GameModes.Arcade, seed: 31);
+        var s = await TestService.StartAsync("sqlite", loopback: true);
+        var (host, online) = BootMenu(new Uri(s.App.Urls.First() + "/"), "Taken Name");
+        try
+        {
+            // Someone else holds the name: the game registers under the name with a few digits added.
+            using var holder = new TestPlayer("Taken Name");
+            await holder.RegisterAsync(s.Client);
+            var bytes = how == "size" ? new byte[Game.Services.Online.OnlineProtocol.MaxReplayBytes + 10] : replay.ToBytes();
+            online.SubmitRun(bytes, replay.FinalScore + (how == "score" ? 1000 : 0), GameModes.Arcade);
+            Assert.True(StepUntil(host, online, () => online.Outbox!.Runs().Single().State != RunOutbox.Waiting), online.Pump!.LastProblem);
+            await s.DrainAsync();
+            Assert.True(StepUntil(host, online, () => RunOutbox.IsDecided(online.Outbox!.Runs().Single().State)));
+            var state = online.Outbox!.Runs().Single().State;
+            Assert.Equal(
+                how == "size" ? "refused: a replay may be at most 512 KB" : $"refused: the claimed score {replay.FinalScore + 1000} is not the replay's final score {replay.FinalScore}",
+                state);
+            Assert.Matches("^Taken Name-[0-9]{4}$", online.PlayerName);
+            online.ShowLeaderboardUI();
+            Assert.EndsWith(": " + state, online.Screen!.LastRunText);
+            Assert.Null(online.Outbox.Replay(online.Outbox.Ids()[0]));
+
+            // Decided: a minute later nothing more was sent.
+            host.Step(3600);
+            await using var c = await s.Get<Database>().OpenAsync();
+            Assert.Equal(how == "size" ? 0L : 1L, await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM runs"));
+        }
+        finally
+        {
+            scrMenuManager.ResetStatics();
+            online.Dispose();
+            await s.DestroyAsync();
+        }
+    });
+
+    [Fact]
+    public Task A_run_played_to_its_end_is_queued_with_its_replay_and_one_left_half_way_is_not() => Task.Run(() =>
+    {
+        var (host, online) = BootMenu(new Uri($"http://127.0.0.1:{FreePort()}/"), "Finisher");
+        try
+        {
+            // Left half-way: the program closes mid-run.
+            scrMenuManager.currentGameMode = GameModes.Arcade;
+            host.LoadScene(GameScenes.Play);
+            new Game.Bot.PlayBot(host.World, idle: false).Attach(host);
+            host.Step(60 * 20);
+            Assert.True(Game.Run.scrGameManager.Instance!.CurrentScore > 0);
+            Game.Replays.RunRecorder.FinishOnExit(host.World);
+            Assert.Empty(online.Outbox!.Runs());
+
+            // Played until the core falls, then closed.
+            host.LoadScene(GameScenes.Play);
+            new Game.Bot.PlayBot(host.World, idle: false).Attach(host);
+            Assert.True(host.RunUntil(() => Game.Run.scrGameManager.Instance?.Result == Game.Run.RunResult.defeat, 900f), "the run never ended");
+            var score = Game.Run.scrGameManager.Instance!.CurrentScore;
+            Game.Replays.RunRecorder.FinishOnExit(host.World);
+            var queued = online.Outbox.Runs().Single();
+            Assert.Equal((RunOutbox.Waiting, (long)score, GameModes.Arcade), (queued.State, queued.Score, queued.Mode));
+            var verdict = Game.Replays.ReplayVerifier.Verify(online.Outbox.Replay(queued.Id)!);
+            Assert.True(verdict.Verified, verdict.ToJson());
+            Assert.Equal(score, verdict.FinalScore);
+        }
+        finally
+        {
+            scrMenuManager.ResetStatics();
+            online.Dispose();
         }
     });
 }

@@ -50,6 +50,8 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--seed 12x --headless --seconds 1")]
     [InlineData("--ad-stand-in maybe --headless --seconds 1")]
     [InlineData("--time-url ftp://example.org/ --headless --seconds 1")]
+    [InlineData("--services-url ftp://example.org/ --headless --seconds 1")]
+    [InlineData("--services-url not-an-address --headless --seconds 1")]
     [InlineData("--uncapped --headless --seconds 1")]
     [InlineData("--tour /tmp/coreguard-tour --headless --seconds 1")]
     [InlineData("--tour /tmp/coreguard-tour --scene play")]

@@ -189,6 +189,22 @@ public sealed class SettingsFileTests : IDisposable
         Assert.Equal(1, Warnings(log));
     }
 
+    [Theory]
+    [InlineData(null, null, null, false)]
+    [InlineData("services-url = http://127.0.0.1:5080", null, "http://127.0.0.1:5080/", false)]
+    [InlineData("services-url = https://scores.example.org/coreguard", null, "https://scores.example.org/coreguard/", false)]
+    [InlineData("services-url = http://127.0.0.1:5080", "http://127.0.0.1:6000/", "http://127.0.0.1:6000/", false)]
+    [InlineData("services-url = gopher://old.example.org", null, null, true)]
+    [InlineData("services-url =", null, null, false)]
+    public void The_services_address_comes_from_the_file_or_the_flag_and_a_bad_one_keeps_the_boards_local(string? line, string? flag, string? expected, bool warns)
+    {
+        File.WriteAllText(ConfigPath, (line ?? "# nothing") + "\n");
+        var log = new CaptureLog();
+        using var settings = DisplaySettingsFile.Open(folder, null, log, flag);
+        Assert.Equal(expected, settings.Config.ServicesUrl?.ToString());
+        Assert.Equal(warns, log.Lines.Count == 1 && log.Lines[0].Message.Contains("services-url", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Values_that_cannot_be_read_take_their_defaults_with_one_warning_for_the_whole_file()
     {
