@@ -63,29 +63,43 @@ public sealed class BoardReader(Database db, TimeProvider clock)
                 new { key, name = Players.PlayerDirectory.NameKey(player) }).ConfigureAwait(false);
             if (mine is not null)
             {
+                // Two range counts on the rank index (an OR of both would scan the board).
                 var ahead = await c.ExecuteScalarAsync<long>(
-                    "SELECT COUNT(*) FROM board_entries WHERE board = @key AND (score > @score OR (score = @score AND run_id < @run))",
+                    """
+                    SELECT (SELECT COUNT(*) FROM board_entries WHERE board = @key AND score > @score)
+                         + (SELECT COUNT(*) FROM board_entries WHERE board = @key AND score = @score AND run_id < @run)
+                    """,
                     new { key, score = mine.Score, run = mine.RunId }).ConfigureAwait(false);
                 own = new BoardRow { Rank = ahead + 1, Name = mine.Name, Score = mine.Score };
                 if (around > 0)
                 {
-                    // Ranks around the player's: the window numbers the rows after the player's
-                    // own count of rows ahead, read from the rank index in both directions.
+                    // The rows just behind and just ahead, each read from the rank index as two short
+                    // ranges (equal score, then the next scores); the window numbers them from the player's rank.
                     var below = (await c.QueryAsync<BoardRow>(
                         """
-                        SELECT @ahead + ROW_NUMBER() OVER (ORDER BY b.score DESC, b.run_id) AS Rank, p.name AS Name, b.score AS Score
-                        FROM board_entries b JOIN players p ON p.id = b.player_id
-                        WHERE b.board = @key AND (b.score < @score OR (b.score = @score AND b.run_id >= @run))
-                        ORDER BY b.score DESC, b.run_id
+                        SELECT @ahead + ROW_NUMBER() OVER (ORDER BY x.score DESC, x.run_id) AS Rank, p.name AS Name, x.score AS Score
+                        FROM (
+                            SELECT * FROM (SELECT score, run_id, player_id FROM board_entries
+                                           WHERE board = @key AND score = @score AND run_id >= @run ORDER BY run_id LIMIT @count) same
+                            UNION ALL
+                            SELECT * FROM (SELECT score, run_id, player_id FROM board_entries
+                                           WHERE board = @key AND score < @score ORDER BY score DESC, run_id LIMIT @count) lower
+                        ) x JOIN players p ON p.id = x.player_id
+                        ORDER BY x.score DESC, x.run_id
                         LIMIT @count
                         """,
                         new { key, score = mine.Score, run = mine.RunId, ahead, count = around + 1 }).ConfigureAwait(false)).AsList();
                     var above = (await c.QueryAsync<BoardRow>(
                         """
-                        SELECT @ahead + 1 - ROW_NUMBER() OVER (ORDER BY b.score ASC, b.run_id DESC) AS Rank, p.name AS Name, b.score AS Score
-                        FROM board_entries b JOIN players p ON p.id = b.player_id
-                        WHERE b.board = @key AND (b.score > @score OR (b.score = @score AND b.run_id < @run))
-                        ORDER BY b.score ASC, b.run_id DESC
+                        SELECT @ahead + 1 - ROW_NUMBER() OVER (ORDER BY x.score ASC, x.run_id DESC) AS Rank, p.name AS Name, x.score AS Score
+                        FROM (
+                            SELECT * FROM (SELECT score, run_id, player_id FROM board_entries
+                                           WHERE board = @key AND score = @score AND run_id < @run ORDER BY run_id DESC LIMIT @count) same
+                            UNION ALL
+                            SELECT * FROM (SELECT score, run_id, player_id FROM board_entries
+                                           WHERE board = @key AND score > @score ORDER BY score ASC, run_id DESC LIMIT @count) higher
+                        ) x JOIN players p ON p.id = x.player_id
+                        ORDER BY x.score ASC, x.run_id DESC
                         LIMIT @count
                         """,
                         new { key, score = mine.Score, run = mine.RunId, ahead, count = around }).ConfigureAwait(false)).AsList();
