@@ -225,4 +225,53 @@ public sealed class OfflineFirstTests
             online.Dispose();
         }
     });
+
+    [Fact]
+    public Task The_daily_challenge_button_starts_an_arcade_run_from_the_days_generator_state_and_other_modes_do_not() => Task.Run(() =>
+    {
+        var (host, online) = BootMenu(new Uri($"http://127.0.0.1:{FreePort()}/"), "Daily Tester");
+        try
+        {
+            host.Step(30);
+            Assert.True(host.TapButton(MenuScene.DailyButtonName));
+            Assert.Equal((GameModes.Arcade, true, online.TodaySeed()), (scrMenuManager.currentGameMode, DailyChallenge.IsArmed, DailyChallenge.ArmedSeed));
+            host.LoadScene(GameScenes.Play);
+            var start = Game.Replays.RunRecorder.Of(host.World)!.StartState;
+            Assert.Equal(DailyChallenge.StartState(online.TodaySeed()), start.GameRandom);
+            host.Step(600);
+
+            // Back in the menu the challenge is over; the arcade button plays an ordinary run.
+            host.LoadScene(GameScenes.Menu);
+            host.Step(30);
+            Assert.False(DailyChallenge.IsArmed);
+            Assert.True(host.TapButton("ArcadeButton"));
+            host.LoadScene(GameScenes.Play);
+            Assert.NotEqual(DailyChallenge.StartState(online.TodaySeed()), Game.Replays.RunRecorder.Of(host.World)!.StartState.GameRandom);
+        }
+        finally
+        {
+            scrMenuManager.ResetStatics();
+            online.Dispose();
+        }
+    });
+
+    [Fact]
+    public void Without_a_services_address_the_menu_has_no_daily_challenge_and_the_leaderboard_stays_local()
+    {
+        scrMenuManager.ResetStatics();
+        var store = new MemorySettingsStore();
+        store.SetInt(Keys.isTutorialPassed, 1);
+        var host = new HeadlessHost(GameScenes.Create(), new WorldServices(new CaptureLog(), store, new SeededRandom(3), 3), 60);
+        try
+        {
+            host.LoadScene(GameScenes.Menu);
+            host.Step(30);
+            Assert.Null(host.World.Find(MenuScene.DailyButtonName));
+            Assert.IsType<LocalGameServices>(scrPlayerServices.Instance!.Package);
+        }
+        finally
+        {
+            scrMenuManager.ResetStatics();
+        }
+    }
 }

@@ -44,6 +44,8 @@ public partial class scrMenuManager
 
         ChanceGameMode(GameModes.Arcade);
         Services.Online.DailyChallenge.Arm(online.TodaySeed());
+        SetSelected(arcadeModeSelectButton, false);
+        SetSelected(dailyChallengeButton, true);
     }
 
     /// <summary>Shows the balances again after something outside the menu changed them (the debug panel).</summary>

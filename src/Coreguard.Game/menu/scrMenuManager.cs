@@ -434,6 +434,7 @@ public partial class scrMenuManager : Behaviour, IFrameStep
     public void ChanceGameMode(int _val)
     {
         Services.Online.DailyChallenge.Disarm();
+        SetSelected(dailyChallengeButton, false);
         CancelInvoke(nameof(OpenStartinPanel));
         PlaySoundSpeaker(buttonClickSFX, 1f);
         currentGameMode = _val;

@@ -285,7 +285,7 @@ public sealed class MenuScene : ISceneBuilder
         home.Arcade = ModeButton(ui, main, "ArcadeButton", "ARCADE", "Endless levels, ever harder", 926, () => m.ChanceGameMode(GameModes.Arcade));
 
         // With an online leaderboard the day's challenge is a mode of its own: arcade on the day's seed.
-        var daily = ModeButton(ui, main, DailyButtonName, "DAILY", "Daily challenge: today's seed", 926, m.ChooseDailyChallenge, centreX: 826);
+        var daily = ModeButton(ui, main, DailyButtonName, "DAILY CHALLENGE", "Today's seed, the same for all", 926, m.ChooseDailyChallenge, centreX: 826, titleSize: 40);
         m.dailyChallengeButton = daily;
 
         // Boss rush opens once the story is finished and takes the story button's place.
@@ -325,10 +325,10 @@ public sealed class MenuScene : ISceneBuilder
         return button;
     }
 
-    private static Button ModeButton(MenuUi ui, Transform parent, string name, string text, string blurb, float centreY, Action onClick, float centreX = 306)
+    private static Button ModeButton(MenuUi ui, Transform parent, string name, string text, string blurb, float centreY, Action onClick, float centreX = 306, float titleSize = 48)
     {
         var button = ui.CentredButton(name, parent, null, centreX, centreY, 500, 112, MenuColors.ButtonBody, 48, onClick);
-        ui.Label("Label", button.Transform, text, 30, 8, 440, 58, 48, MenuColors.Text, TextAlign.Left, bold: true);
+        ui.Label("Label", button.Transform, text, 30, 8, 440, 58, titleSize, MenuColors.Text, TextAlign.Left, bold: true);
         ui.Label("Blurb", button.Transform, blurb, 30, 64, 440, 38, 28, MenuColors.Dim, TextAlign.Left);
         button.GameObject.AddComponent<Animator>().Controller = ModeButtonController;
         return button;

@@ -28,6 +28,7 @@ public sealed class OnlineBoardScreen : Behaviour, IFrameStep
     public static readonly string[] TabTitles = ["Story", "Arcade", "Boss rush", "Daily challenge"];
 
     private static readonly Color OwnRow = new(0.36f, 0.3f, 0.08f, 0.95f);
+    private static readonly Color OddRow = new(0.08f, 0.11f, 0.25f, 1f);
 
     private OnlineGameServices services = null!;
     private GameObject panel = null!;
@@ -36,6 +37,8 @@ public sealed class OnlineBoardScreen : Behaviour, IFrameStep
     private Text periodLabel = null!;
     private GameObject periodButton = null!;
     private Button[] tabButtons = [];
+    private GameObject[] tabMarks = [];
+    private Text[] tabLabels = [];
     private Image[] rowBodies = [];
     private Text[,] cells = null!;
     private int tab = 1;
@@ -80,10 +83,16 @@ public sealed class OnlineBoardScreen : Behaviour, IFrameStep
         ui.Button(CloseName, w, "X", 1204, 24, 72, 72, MenuColors.ButtonDanger, 40, Hide);
 
         tabButtons = new Button[Tabs.Length];
+        tabMarks = new GameObject[Tabs.Length];
+        tabLabels = new Text[Tabs.Length];
         for (var i = 0; i < Tabs.Length; i++)
         {
             var index = i;
-            tabButtons[i] = ui.Button("Tab" + Tabs[i], w, TabTitles[i], 40 + (i * 250), 118, 240, 64, MenuColors.ButtonBody, 30, () => SelectTab(index));
+            tabButtons[i] = ui.Button("Tab" + Tabs[i], w, null, 40 + (i * 250), 118, 240, 64, MenuColors.ButtonBody, 30, () => SelectTab(index));
+            tabLabels[i] = ui.Label("Label", tabButtons[i].Transform, TabTitles[i], 0, 0, 240, 58, 30, MenuColors.Text, TextAlign.Center, bold: true);
+            var mark = ui.Box("Selected", tabButtons[i].Transform, 16, 56, 208, 6);
+            ui.AddImage(mark, SpriteNames.Pixel, MenuColors.Gold);
+            tabMarks[i] = mark;
         }
 
         var period = ui.Button(PeriodName, w, null, 1040, 118, 220, 64, MenuColors.Tile, 28, TogglePeriod);
@@ -107,8 +116,11 @@ public sealed class OnlineBoardScreen : Behaviour, IFrameStep
         panel.SetActive(false);
     }
 
+    /// <summary>Opens on the board of the mode the player last chose (the daily one when that was the challenge).</summary>
     public void Show()
     {
+        var mode = Menu.scrMenuManager.currentGameMode;
+        tab = DailyChallenge.IsArmed ? 3 : mode is >= 0 and <= 2 ? mode : 1;
         panel.SetActive(true);
         Refresh();
     }
@@ -139,7 +151,8 @@ public sealed class OnlineBoardScreen : Behaviour, IFrameStep
     {
         for (var i = 0; i < tabButtons.Length; i++)
         {
-            tabButtons[i].Interactable = i != tab;
+            tabMarks[i].SetActive(i == tab);
+            tabLabels[i].Color = i == tab ? MenuColors.Gold : MenuColors.Text;
         }
 
         periodLabel.Value = week ? "This week" : "All time";
@@ -173,7 +186,7 @@ public sealed class OnlineBoardScreen : Behaviour, IFrameStep
     {
         for (var r = 0; r < rowBodies.Length; r++)
         {
-            SetRow(r, "", "", "", false, r < Rows);
+            SetRow(r, "", "", "", false);
         }
 
         if (!has)
@@ -195,7 +208,7 @@ public sealed class OnlineBoardScreen : Behaviour, IFrameStep
 
                 var own = string.Equals(Str(row, "name"), me, StringComparison.OrdinalIgnoreCase);
                 ownShown |= own;
-                SetRow(shown++, Num(row, "rank"), Str(row, "name"), Num(row, "score", "N0"), own, true);
+                SetRow(shown++, Num(row, "rank"), Str(row, "name"), Num(row, "score", "N0"), own);
             }
         }
 
@@ -210,7 +223,7 @@ public sealed class OnlineBoardScreen : Behaviour, IFrameStep
                 }
 
                 var own = string.Equals(Str(row, "name"), me, StringComparison.OrdinalIgnoreCase);
-                SetRow(r++, Num(row, "rank"), Str(row, "name"), Num(row, "score", "N0"), own, true);
+                SetRow(r++, Num(row, "rank"), Str(row, "name"), Num(row, "score", "N0"), own);
             }
         }
 
@@ -218,10 +231,10 @@ public sealed class OnlineBoardScreen : Behaviour, IFrameStep
         status.Value = shown == 0 ? "No verified runs on this board yet." : TabTitles[tab] + ", " + period + " · you play as " + me;
     }
 
-    private void SetRow(int r, string rank, string name, string score, bool own, bool visible)
+    private void SetRow(int r, string rank, string name, string score, bool own)
     {
-        rowBodies[r].GameObject.SetActive(visible || rank.Length > 0);
-        rowBodies[r].Color = own ? OwnRow : (r % 2 == 0 ? MenuColors.Tile : MenuColors.Window).WithAlpha(0.9f);
+        rowBodies[r].GameObject.SetActive(rank.Length > 0);
+        rowBodies[r].Color = own ? OwnRow : r % 2 == 0 ? MenuColors.Tile : OddRow;
         cells[r, 0].Value = rank;
         cells[r, 1].Value = name;
         cells[r, 2].Value = score;

@@ -106,19 +106,8 @@ public sealed class OnlineServicesPump : Behaviour, IFrameStep
     private void StartNext()
     {
         var outbox = Services.Outbox!;
-        string? waiting = null, sent = null;
-        foreach (var id in outbox.Ids())
-        {
-            var state = outbox.Get(id).State;
-            if (state == RunOutbox.Waiting && waiting is null)
-            {
-                waiting = id;
-            }
-            else if (state == RunOutbox.Sent && sent is null)
-            {
-                sent = id;
-            }
-        }
+        var waiting = outbox.FirstIn(RunOutbox.Waiting);
+        var sent = waiting is null ? outbox.FirstIn(RunOutbox.Sent) : null;
 
         if (waiting is null && sent is null)
         {

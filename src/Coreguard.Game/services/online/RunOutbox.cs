@@ -17,6 +17,12 @@ public sealed record OutboxRun(string Id, long Score, int Mode, string State);
 /// </summary>
 public sealed class RunOutbox(ISettingsStore store)
 {
+    // The list as read once from the store and kept up to date by this object, the one writer of
+    // these keys while the game runs: the pump looks at it every few seconds without reading or
+    // allocating anything.
+    private List<string>? ids;
+    private readonly Dictionary<string, string> states = new(StringComparer.Ordinal);
+
     public const string ListKey = "svOutbox";
     public const string ReplayPrefix = "svRun";
     public const string ScorePrefix = "svRunScore";
@@ -40,22 +46,46 @@ public sealed class RunOutbox(ISettingsStore store)
         store.SetString(StatePrefix + id, Waiting);
 
         // The id joins the list last: a crash before this line leaves no half-made entry in it.
-        var ids = Ids();
-        ids.Add(id);
-        Trim(ids);
-        store.SetString(ListKey, string.Join(',', ids));
+        var list = Load();
+        list.Add(id);
+        states[id] = Waiting;
+        Trim(list);
+        store.SetString(ListKey, string.Join(',', list));
         return id;
     }
 
-    public List<string> Ids()
+    /// <summary>The submission ids, oldest first (a copy).</summary>
+    public List<string> Ids() => new(Load());
+
+    /// <summary>The oldest run in <paramref name="state"/>, or null; allocates nothing.</summary>
+    public string? FirstIn(string state)
     {
-        var text = store.GetString(ListKey, "");
-        var ids = new List<string>();
-        foreach (var part in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        var list = Load();
+        for (var i = 0; i < list.Count; i++)
         {
-            if (OnlineProtocol.IsValidSubmission(part))
+            if (states.TryGetValue(list[i], out var s) && s == state)
+            {
+                return list[i];
+            }
+        }
+
+        return null;
+    }
+
+    private List<string> Load()
+    {
+        if (ids is not null)
+        {
+            return ids;
+        }
+
+        ids = new List<string>();
+        foreach (var part in store.GetString(ListKey, "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            if (OnlineProtocol.IsValidSubmission(part) && !states.ContainsKey(part))
             {
                 ids.Add(part);
+                states[part] = store.GetString(StatePrefix + part, Waiting);
             }
         }
 
@@ -65,7 +95,7 @@ public sealed class RunOutbox(ISettingsStore store)
     public List<OutboxRun> Runs()
     {
         var list = new List<OutboxRun>();
-        foreach (var id in Ids())
+        foreach (var id in Load())
         {
             list.Add(Get(id));
         }
@@ -76,7 +106,8 @@ public sealed class RunOutbox(ISettingsStore store)
     public OutboxRun Get(string id)
     {
         long.TryParse(store.GetString(ScorePrefix + id, "0"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var score);
-        return new OutboxRun(id, score, store.GetInt(ModePrefix + id, 0), store.GetString(StatePrefix + id, Waiting));
+        Load();
+        return new OutboxRun(id, score, store.GetInt(ModePrefix + id, 0), states.TryGetValue(id, out var state) ? state : store.GetString(StatePrefix + id, Waiting));
     }
 
     /// <summary>The replay bytes, or null when they are gone or damaged.</summary>
@@ -100,11 +131,13 @@ public sealed class RunOutbox(ISettingsStore store)
 
     public void SetState(string id, string state)
     {
-        if (store.GetString(StatePrefix + id, "") == state)
+        Load();
+        if (states.TryGetValue(id, out var now) && now == state)
         {
             return;
         }
 
+        states[id] = state;
         store.SetString(StatePrefix + id, state);
         if (IsDecided(state))
         {
@@ -115,19 +148,20 @@ public sealed class RunOutbox(ISettingsStore store)
 
     public static bool IsDecided(string state) => state == Verified || state.StartsWith(RefusedPrefix, StringComparison.Ordinal);
 
-    private void Trim(List<string> ids)
+    private void Trim(List<string> list)
     {
         var decided = 0;
-        for (var i = ids.Count - 1; i >= 0; i--)
+        for (var i = list.Count - 1; i >= 0; i--)
         {
-            if (!IsDecided(store.GetString(StatePrefix + ids[i], Waiting)))
+            if (!IsDecided(states.TryGetValue(list[i], out var s) ? s : Waiting))
             {
                 continue;
             }
 
             if (++decided > KeepDecided)
             {
-                ids.RemoveAt(i);
+                states.Remove(list[i]);
+                list.RemoveAt(i);
             }
         }
     }
