@@ -71,10 +71,10 @@ public sealed class OfflineFirstTests
             online.SubmitRun(r.ToBytes(), r.FinalScore, r.Start.Mode);
         }
 
-        // Nothing answers: a minute of game later both runs still wait, and the board says so.
+        // Nothing answers: after the first refused connections and a minute of game, both runs still wait, and the board says so.
+        Assert.True(StepUntil(host, online, () => online.Pump!.LastProblem.StartsWith("the service did not answer", StringComparison.Ordinal)));
         host.Step(60 * 60);
         Assert.All(online.Outbox!.Runs(), r => Assert.Equal(RunOutbox.Waiting, r.State));
-        Assert.StartsWith("the service did not answer", online.Pump!.LastProblem);
         online.ShowLeaderboardUI();
         Assert.True(StepUntil(host, online, () => online.Screen!.StatusText.StartsWith("The leaderboard service does not answer", StringComparison.Ordinal)));
         Assert.EndsWith(": waiting (2 waiting)", online.Screen!.LastRunText);
@@ -82,7 +82,7 @@ public sealed class OfflineFirstTests
         var s = await TestService.StartAsync(storage, loopback: true, settings: [$"--urls=http://127.0.0.1:{port}"]);
         try
         {
-            Assert.True(StepUntil(host, online, () => online.Outbox.Runs().TrueForAll(r => r.State == RunOutbox.Sent)), online.Pump.LastProblem);
+            Assert.True(StepUntil(host, online, () => online.Outbox.Runs().TrueForAll(r => r.State == RunOutbox.Sent)), online.Pump!.LastProblem);
 
             // An answer lost on the way: the game sends the first run again; the service keeps one.
             online.Outbox.SetState(online.Outbox.Ids()[0], RunOutbox.Waiting);
