@@ -94,7 +94,9 @@ public sealed class OfflineFirstTests
                 Assert.Equal(2L, await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM runs"));
             }
 
-            // The board, with the player's own row highlighted.
+            // The board, with the player's own row highlighted: the tab chosen last wins, even
+            // when another tab's answer is still on its way.
+            online.Screen.SelectTab(0);
             online.Screen.SelectTab(1);
             Assert.True(StepUntil(host, online, () => online.Screen.Row(0).Name.Length > 0));
             Assert.Equal(("1", "Offline Ace", runs[0].FinalScore.ToString("N0", System.Globalization.CultureInfo.InvariantCulture), true), online.Screen.Row(0));

@@ -165,7 +165,7 @@ public sealed class OnlineBoardScreen : Behaviour, IFrameStep
     public void Update()
     {
         var pump = services.Pump;
-        if (!panel.ActiveSelf || pump is null || pump.BoardVersion == seenVersion)
+        if (!panel.ActiveSelf || pump is null || pump.BoardVersion == seenVersion || pump.BoardName != Board)
         {
             return;
         }

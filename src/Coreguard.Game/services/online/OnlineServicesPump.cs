@@ -26,6 +26,7 @@ public sealed class OnlineServicesPump : Behaviour, IFrameStep
     private float retry = FirstRetrySeconds;
     private ServiceReply? boardReply;
     private string boardName = "";
+    private string boardAsked = "";
 
     private enum Kind
     {
@@ -65,8 +66,14 @@ public sealed class OnlineServicesPump : Behaviour, IFrameStep
         boardName = board;
         if (boardReply is null)
         {
-            boardReply = Services.Client.Get("v1/boards/" + board + "?top=10&around=2&player=" + Uri.EscapeDataString(Services.PlayerName));
+            AskBoard();
         }
+    }
+
+    private void AskBoard()
+    {
+        boardAsked = boardName;
+        boardReply = Services.Client.Get("v1/boards/" + boardName + "?top=10&around=2&player=" + Uri.EscapeDataString(Services.PlayerName));
     }
 
     public void Update()
@@ -79,7 +86,15 @@ public sealed class OnlineServicesPump : Behaviour, IFrameStep
         if (boardReply is { IsDone: true } b)
         {
             boardReply = null;
-            TakeBoard(b);
+            if (boardAsked == boardName)
+            {
+                TakeBoard(b);
+            }
+            else
+            {
+                // Another tab was chosen while this answer was on its way: ask for that one instead.
+                AskBoard();
+            }
         }
 
         if (outboxReply is not null)
@@ -235,7 +250,8 @@ public sealed class OnlineServicesPump : Behaviour, IFrameStep
         BoardVersion++;
     }
 
-    internal string LastBoardName => boardName;
+    /// <summary>The board the last answer shown belongs to.</summary>
+    public string BoardName => boardAsked;
 
     private static string StateOf(ServiceReply r)
     {
