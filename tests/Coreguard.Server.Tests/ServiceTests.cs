@@ -280,6 +280,34 @@ public sealed class ServiceTests
 
     [Theory]
     [MemberData(nameof(Storages.All), MemberType = typeof(Storages))]
+    public async Task Equal_scores_rank_the_earlier_run_first(string storage)
+    {
+        var s = await TestService.StartAsync(storage, new ScriptedVerifier());
+        try
+        {
+            using var first = new TestPlayer("First Five");
+            using var high = new TestPlayer("High Seven");
+            using var later = new TestPlayer("Later Five");
+            foreach (var (p, score) in new[] { (first, 500L), (high, 700L), (later, 500L) })
+            {
+                await p.RegisterAsync(s.Client);
+                await s.Client.SendAsync(p.Run(ScriptedVerifier.Replay(score), score));
+            }
+
+            await s.DrainAsync();
+            var view = await s.Client.GetFromJsonAsync<BoardView>("/v1/boards/arcade?player=later%20five&around=1", Json);
+            Assert.Equal(["High Seven:1", "First Five:2", "Later Five:3"], view!.Top.Select(r => r.Name + ":" + r.Rank));
+            Assert.Equal(3L, view.Player!.Rank);
+            Assert.Equal(["First Five:2", "Later Five:3"], view.Around.Select(r => r.Name + ":" + r.Rank));
+        }
+        finally
+        {
+            await s.DestroyAsync();
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Storages.All), MemberType = typeof(Storages))]
     public async Task The_daily_board_takes_arcade_runs_on_the_days_seed_and_starts_empty_the_next_day(string storage)
     {
         var clock = new ManualClock(new DateTimeOffset(2026, 12, 25, 9, 0, 0, TimeSpan.Zero));
@@ -333,6 +361,33 @@ public sealed class ServiceTests
         finally
         {
             await again.DestroyAsync();
+        }
+    }
+
+    [Fact]
+    public async Task Each_request_and_each_verdict_is_one_structured_log_entry()
+    {
+        var logs = new CapturedLogs();
+        var s = await TestService.StartAsync("sqlite", new ScriptedVerifier(), logs: logs);
+        try
+        {
+            using var p = new TestPlayer("Logged One");
+            await p.RegisterAsync(s.Client);
+            await s.Client.SendAsync(p.Run(ScriptedVerifier.Replay(10, diverged: 120), 10));
+            await s.Client.GetAsync("/v1/boards/arcade?top=3");
+            var worker = new Microsoft.Extensions.Logging.Logger<VerificationWorkers>(new Microsoft.Extensions.Logging.LoggerFactory([logs]));
+            await VerificationWorkers.StepAsync(s.Get<RunQueue>(), s.Get<IRunVerifier>(), "w", worker, default);
+
+            var requests = logs.Entries.Where(e => e.Category == "Coreguard.Server.Requests").ToList();
+            Assert.Equal(["POST /v1/players 201", "POST /v1/runs 202", "GET /v1/boards/arcade 200"], requests.Select(e => $"{e.Values["Method"]} {e.Values["Path"]} {e.Values["Status"]}"));
+            Assert.All(requests, e => Assert.IsType<double>(e.Values["ElapsedMs"]));
+            var verdict = Assert.Single(logs.Entries, e => e.Category.EndsWith(nameof(VerificationWorkers), StringComparison.Ordinal));
+            Assert.Equal("refused", verdict.Values["Verdict"]);
+            Assert.Equal(": the replay diverged from its recording at frame 120", verdict.Values["Reason"]);
+        }
+        finally
+        {
+            await s.DestroyAsync();
         }
     }
 

@@ -68,6 +68,7 @@ public sealed class TestService : IAsyncDisposable
         bool loopback = false,
         string? folder = null,
         string? pgDatabase = null,
+        ILoggerProvider? logs = null,
         params string[] settings)
     {
         folder ??= Directory.CreateTempSubdirectory("coreguard-server-test").FullName;
@@ -103,6 +104,11 @@ public sealed class TestService : IAsyncDisposable
             }
 
             b.Logging.ClearProviders();
+            if (logs is not null)
+            {
+                b.Logging.AddProvider(logs);
+            }
+
             if (verifier is not null)
             {
                 b.Services.AddSingleton(verifier);
@@ -191,6 +197,40 @@ public sealed class TestPlayer(string name) : IDisposable
     }
 
     public void Dispose() => Key.Dispose();
+}
+
+/// <summary>Keeps every log entry with its structured values.</summary>
+public sealed class CapturedLogs : ILoggerProvider
+{
+    public System.Collections.Concurrent.ConcurrentQueue<(string Category, LogLevel Level, string Message, Dictionary<string, object?> Values)> Entries { get; } = new();
+
+    public ILogger CreateLogger(string categoryName) => new Logger(this, categoryName);
+
+    public void Dispose()
+    {
+    }
+
+    private sealed class Logger(CapturedLogs owner, string category) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state)
+            where TState : notnull => null;
+
+        public bool IsEnabled(LogLevel logLevel) => true;
+
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            var values = new Dictionary<string, object?>();
+            if (state is IEnumerable<KeyValuePair<string, object?>> pairs)
+            {
+                foreach (var (k, v) in pairs)
+                {
+                    values[k] = v;
+                }
+            }
+
+            owner.Entries.Enqueue((category, logLevel, formatter(state, exception), values));
+        }
+    }
 }
 
 /// <summary>A clock the test moves by hand.</summary>
