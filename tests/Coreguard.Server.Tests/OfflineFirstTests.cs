@@ -22,6 +22,7 @@ namespace Coreguard.Server.Tests;
 /// The world is stepped on one thread (the game's cross-scene state is per thread); between frames
 /// the test waits for the request in flight to end, never for wall-clock time.
 /// </summary>
+[Collection(GameStatics.Name)]
 public sealed class OfflineFirstTests
 {
     internal static int FreePort()

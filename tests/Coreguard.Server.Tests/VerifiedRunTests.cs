@@ -10,6 +10,7 @@ using Coreguard.Server.Runs;
 namespace Coreguard.Server.Tests;
 
 /// <summary>Runs played by the real game and re-simulated by the service with the game's own assemblies.</summary>
+[Collection(GameStatics.Name)]
 public sealed class VerifiedRunTests
 {
     private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
