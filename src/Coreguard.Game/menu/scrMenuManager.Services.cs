@@ -28,8 +28,34 @@ public partial class scrMenuManager
     /// <summary>The daily challenge's mode button; shown at start only when the leaderboard is online.</summary>
     public Button? dailyChallengeButton;
 
-    private void ShowDailyChallengeButton() =>
-        dailyChallengeButton?.GameObject.SetActive(PlayerServices?.Package is Services.Online.OnlineGameServices);
+    /// <summary>The mode header and the other mode buttons, which make room for the daily challenge's row.</summary>
+    public RectTransform[] modeRowsOverDaily = [];
+
+    /// <summary>How far the header moves up for the daily row; the mode buttons move <see cref="DailyRowLift"/>.</summary>
+    public const float DailyHeaderLift = 28f;
+
+    public const float DailyRowLift = 44f;
+
+    private bool dailyRowShown;
+
+    private void ShowDailyChallengeButton()
+    {
+        var show = PlayerServices?.Package is Services.Online.OnlineGameServices;
+        dailyChallengeButton?.GameObject.SetActive(show);
+        if (show == dailyRowShown)
+        {
+            return;
+        }
+
+        dailyRowShown = show;
+        var sign = show ? -1f : 1f;
+        for (var i = 0; i < modeRowsOverDaily.Length; i++)
+        {
+            var lift = i == 0 ? DailyHeaderLift : DailyRowLift;
+            var rt = modeRowsOverDaily[i];
+            rt.AnchoredPosition += new System.Numerics.Vector2(0f, sign * lift);
+        }
+    }
 
     /// <summary>
     /// The daily challenge button (shown only with an online leaderboard): arcade mode, with the

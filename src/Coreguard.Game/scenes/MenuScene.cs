@@ -279,14 +279,23 @@ public sealed class MenuScene : ISceneBuilder
         home.Market = NavButton(ui, main, "MarketButton", "MARKET", SpriteNames.IconGold, 440);
         home.Settings = NavButton(ui, main, "SettingsButton", "SETTINGS", SpriteNames.IconSettings, 550);
 
-        ui.Label("ModeHeader", main, "CHOOSE A MODE", 60, 680, 520, 44, 32, MenuColors.Dim, TextAlign.Left, bold: true);
+        var modeHeader = ui.Label("ModeHeader", main, "CHOOSE A MODE", 60, 680, 520, 44, 32, MenuColors.Dim, TextAlign.Left, bold: true);
         home.Story = ModeButton(ui, main, "StoryButton", "STORY", "Free the next planet", 800, () => m.ChanceGameMode(GameModes.Story));
         home.BossRush = ModeButton(ui, main, "BossRushButton", "BOSS RUSH", "Every boss, one after another", 800, () => m.ChanceGameMode(GameModes.BossRush));
         home.Arcade = ModeButton(ui, main, "ArcadeButton", "ARCADE", "Endless levels, ever harder", 926, () => m.ChanceGameMode(GameModes.Arcade));
 
-        // With an online leaderboard the day's challenge is a mode of its own: arcade on the day's seed.
-        var daily = ModeButton(ui, main, DailyButtonName, "DAILY CHALLENGE", "Today's seed, the same for all", 926, m.ChooseDailyChallenge, centreX: 826, titleSize: 40);
+        // With an online leaderboard the day's challenge is a mode of its own: arcade on the day's
+        // seed, a third row of the home column (the room beside the column is the planet's in
+        // narrow windows), for which the header and the other modes move up.
+        var daily = ModeButton(ui, main, DailyButtonName, "DAILY CHALLENGE", "Today's seed, the same for all", 1008, m.ChooseDailyChallenge, titleSize: 40);
         m.dailyChallengeButton = daily;
+        m.modeRowsOverDaily =
+        [
+            modeHeader.GameObject.GetComponent<RectTransform>()!,
+            home.Story.GameObject.GetComponent<RectTransform>()!,
+            home.BossRush.GameObject.GetComponent<RectTransform>()!,
+            home.Arcade.GameObject.GetComponent<RectTransform>()!,
+        ];
 
         // Boss rush opens once the story is finished and takes the story button's place.
         home.BossRush.GameObject.SetActive(false);

@@ -165,7 +165,7 @@ public sealed class WindowShapeTests : IDisposable
     // nothing solid between them (faint labels, such as the days still to come under the daily
     // reward's, are left out). Two labels may share a box (a caption on the left, its figure on
     // the right): what counts is where their letters are.
-    private static List<string> LabelsCutOrCovered(World world, SkiaMetrics regular, SkiaMetrics bold)
+    internal static List<string> LabelsCutOrCovered(World world, SkiaMetrics regular, SkiaMetrics bold)
     {
         var problems = new List<string>();
         var screen = new RectF(0, 0, world.Input.ScreenWidth, world.Input.ScreenHeight);

@@ -65,7 +65,6 @@ public sealed class OnlineBoardScreen : Behaviour, IFrameStep
         var canvas = root.AddComponent<Canvas>();
         canvas.Mode = CanvasMode.ScreenSpace;
         canvas.ReferenceResolution = new Vector2(1920, 1080);
-        canvas.MatchWidthOrHeight = 0.5f;
         canvas.SortOrder = 401;
         root.AddComponent<RectTransform>().Stretch();
         var screen = root.AddComponent<OnlineBoardScreen>();
@@ -77,7 +76,7 @@ public sealed class OnlineBoardScreen : Behaviour, IFrameStep
     private void BuildPanel(MenuUi ui, Transform parent)
     {
         panel = ui.Dimmer(PanelName, parent, 0.72f);
-        var w = ui.Window("Window", panel.Transform, 310, 40, 1300, 1000).Transform;
+        var w = MenuUi.KeepCentred(ui.Window("Window", panel.Transform, 310, 40, 1300, 1000)).Transform;
         ui.Image("Trophy", w, SpriteNames.IconTrophy, 40, 24, 80, 80);
         ui.Label("Title", w, "GLOBAL LEADERBOARD", 136, 22, 800, 80, 56, MenuColors.Gold, TextAlign.Left, bold: true);
         ui.Button(CloseName, w, "X", 1204, 24, 72, 72, MenuColors.ButtonDanger, 40, Hide);
