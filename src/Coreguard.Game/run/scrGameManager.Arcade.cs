@@ -7,23 +7,6 @@ namespace Coreguard.Game.Run;
 // arrangement of the spinning walls; and enemy hit points by mode and level.
 public partial class scrGameManager
 {
-    // The wall children each pattern shows, by pattern number.
-    private static readonly int[][] WallPatterns =
-    {
-        new[] { 0 },
-        new[] { 0, 4 },
-        new[] { 2, 6 },
-        new[] { 1, 3, 5, 7 },
-        new[] { 0, 3, 5 },
-        Array.Empty<int>(),
-    };
-
-    // The arcade achievements and the master level each needs.
-    private static readonly (int Id, int Level)[] ArcadeAchievements =
-    {
-        (5, 10), (6, 20), (7, 30), (8, 40), (9, 50), (10, 100), (11, 200),
-    };
-
     internal int ArcadeLevel => arcadeLevel;
 
     internal int KillRequiredForArcadeUpOld => killRequiredForArcadeUpOld;
@@ -32,22 +15,8 @@ public partial class scrGameManager
     /// Hit points of a newly launched enemy ship: they grow with the story planet, or with the
     /// arcade level, and by a third of the scale per level once the arcade looks have run out.
     /// </summary>
-    public int GetEnemyHp()
-    {
-        if (currentGameMode == Progress.GameModes.Story)
-        {
-            return (int)(enemyHpScale * currentPlanetId) + 1;
-        }
-
-        var level = arcadeLevel;
-        var hp = (int)(enemyHpScale * level) + 1;
-        if (level >= maxArcadeLevel - 1)
-        {
-            hp += (int)(enemyHpScale / 3f * (arcadeMasterLevel - level));
-        }
-
-        return hp;
-    }
+    public int GetEnemyHp() =>
+        LevelLadder.EnemyHp(currentGameMode, enemyHpScale, currentPlanetId, arcadeLevel, maxArcadeLevel, arcadeMasterLevel);
 
     // One arcade level up: the label, the enemy look, the next requirement, a new wall pattern
     // spinning the other way, and the milestones.
@@ -61,7 +30,7 @@ public partial class scrGameManager
         }
 
         var pools = Pools;
-        if (arcadeLevel < maxArcadeLevel - 1)
+        if (LevelLadder.HasNewLook(arcadeLevel, maxArcadeLevel))
         {
             arcadeLevel++;
             pools?.ChangeSprites(arcadeLevel);
@@ -72,8 +41,7 @@ public partial class scrGameManager
             pools?.RandomSprites();
         }
 
-        killRequiredForArcadeUpOld = killRequiredForArcadeUp;
-        killRequiredForArcadeUp += killRequiredMultiplerPerArcade;
+        LevelLadder.RaiseRequirement(ref killRequiredForArcadeUp, ref killRequiredForArcadeUpOld, killRequiredMultiplerPerArcade);
 
         if (wallHolder is not null)
         {
@@ -88,7 +56,7 @@ public partial class scrGameManager
                 spin.speed = -spin.speed;
             }
 
-            var pattern = WallPatterns[Random.Range(0, WallPatterns.Length)];
+            var pattern = LevelLadder.WallPattern(Random.Range(0, LevelLadder.WallPatternCount));
             for (var i = 0; i < pattern.Length; i++)
             {
                 if (pattern[i] < wallHolder.ChildCount)
@@ -98,11 +66,12 @@ public partial class scrGameManager
             }
         }
 
-        for (var i = 0; i < ArcadeAchievements.Length; i++)
+        var milestones = LevelLadder.Milestones;
+        for (var i = 0; i < milestones.Length; i++)
         {
-            if (arcadeMasterLevel >= ArcadeAchievements[i].Level)
+            if (arcadeMasterLevel >= milestones[i].Level)
             {
-                RaiseAchievement(ArcadeAchievements[i].Id);
+                RaiseAchievement(milestones[i].Id);
             }
         }
     }

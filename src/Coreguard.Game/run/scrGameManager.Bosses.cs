@@ -163,7 +163,7 @@ public partial class scrGameManager
 
     private void HanddleBossUi() => bossSlider?.GameObject.SetActive(true);
 
-    private bool IsGameFinished(int _val) => _val + 1 >= Store.GetInt(Keys.LevelCount, 0);
+    private bool IsGameFinished(int _val) => LevelLadder.IsLastLevel(_val, Store.GetInt(Keys.LevelCount, 0));
 
     private bool IsGameFinished() => IsGameFinished(currentPlanetId);
 }

@@ -21,21 +21,16 @@ public partial class scrGameManager
             return;
         }
 
-        if (currentGoldenHp >= 1)
+        if (CoreHealth.TakeHit(ref currentHp, ref currentGoldenHp, _dmg))
         {
-            currentGoldenHp -= _dmg;
             if (shieldSlider is not null)
             {
                 shieldSlider.Value = currentGoldenHp;
             }
         }
-        else
+        else if (healthSlider is not null)
         {
-            currentHp -= _dmg;
-            if (healthSlider is not null)
-            {
-                healthSlider.Value = currentHp;
-            }
+            healthSlider.Value = currentHp;
         }
 
         if (_tr is not null)
@@ -47,17 +42,17 @@ public partial class scrGameManager
         _killStreak = 0;
         CalcMultiplier();
         UpdateScore();
-        maxstreak = 10;
+        maxstreak = ScoreStreak.FirstThreshold;
         multiplieranim?.SetBool(ActiveFlag, false);
 
-        currentHp = Math.Clamp(currentHp, 0, Math.Max(0, earthHp));
+        currentHp = CoreHealth.Bound(currentHp, earthHp);
         BreakHearth(_dmg);
 
         // The view jolts along the blow: from the attacker towards the core at the origin.
         var blow = _tr is null ? Vector2.Zero : new Vector2(-_tr.Position.X, -_tr.Position.Y);
         Feel.FeelCamera.Add(World, 0.45f, blow);
         SpawnItem(true);
-        if (currentHp <= 0)
+        if (CoreHealth.HasFallen(currentHp))
         {
             GameOver();
         }
@@ -66,7 +61,7 @@ public partial class scrGameManager
     /// <summary>The core regains <paramref name="_val"/> health, never above <see cref="earthHp"/>.</summary>
     public void Heal(int _val)
     {
-        currentHp = Math.Clamp(Currencies.SaturatingAdd(currentHp, _val), 0, Math.Max(0, earthHp));
+        currentHp = CoreHealth.Heal(currentHp, _val, earthHp);
         if (healthSlider is not null)
         {
             healthSlider.Value = currentHp;
@@ -76,7 +71,7 @@ public partial class scrGameManager
     /// <summary>The golden shield gains <paramref name="_val"/>, never above the health the core has now.</summary>
     public void GoldenHeal(int _val)
     {
-        currentGoldenHp = Math.Clamp(Currencies.SaturatingAdd(currentGoldenHp, _val), 0, Math.Max(0, currentHp));
+        currentGoldenHp = CoreHealth.ShieldHeal(currentGoldenHp, _val, currentHp);
         if (shieldSlider is not null)
         {
             shieldSlider.Value = currentGoldenHp;

@@ -11,8 +11,6 @@ namespace Coreguard.Game.Run;
 // refresh them, retrying with the same drones.
 public partial class scrGameManager
 {
-    private const int RefreshCostPerDrone = 5;
-
     private static readonly Color RefreshBlocked = Color.Red;
     private static readonly Color RefreshOffered = Color.Green;
 
@@ -102,20 +100,7 @@ public partial class scrGameManager
     }
 
     // 5 battery for every filled slot of the loadout: 0, 5, 10 or 15.
-    private int GetRefreshDroneCost()
-    {
-        var slots = scrMenuManager.droneSlotsIds;
-        var cost = 0;
-        for (var s = 0; slots is not null && s < slots.Length && s < 3; s++)
-        {
-            if (slots[s] != -1)
-            {
-                cost += RefreshCostPerDrone;
-            }
-        }
-
-        return cost;
-    }
+    private int GetRefreshDroneCost() => RetryOffer.RefreshCost(scrMenuManager.droneSlotsIds);
 
     /// <summary>The refresh button of the game-over panel: a new run with the same drones, no battery taken.</summary>
     public void RefreshDrones()
@@ -131,7 +116,8 @@ public partial class scrGameManager
     {
         var cost = GetRefreshDroneCost();
         var label = refreshDronesBatteryCostDisplayer;
-        if (cost == 0)
+        var offer = RetryOffer.Refresh(cost, scrMenuManager.currentBattery);
+        if (offer == RefreshOffer.NoDrones)
         {
             if (label is not null)
             {
@@ -143,7 +129,7 @@ public partial class scrGameManager
             return;
         }
 
-        var affordable = scrMenuManager.currentBattery >= cost;
+        var affordable = offer == RefreshOffer.Offered;
         if (label is not null)
         {
             label.Color = affordable ? RefreshOffered : RefreshBlocked;

@@ -13,13 +13,13 @@ public partial class scrGameManager
     /// </summary>
     public void SpawnItem(bool _isGuaranteed)
     {
-        if (powerUpOnFieldCount > 3)
+        if (!DropChance.HasRoom(powerUpOnFieldCount))
         {
             return;
         }
 
         var roll = Random.Range(0, 101);
-        if (roll < baseLuck - extraLuck && !_isGuaranteed)
+        if (DropChance.RollFails(roll, baseLuck, extraLuck, _isGuaranteed))
         {
             return;
         }

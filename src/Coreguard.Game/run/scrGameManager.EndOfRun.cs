@@ -48,7 +48,7 @@ public partial class scrGameManager
     internal static void ResetRetryCount() => freshRetries = 0;
 
     // Whole gold of the run, floored; a figure past the int range holds at its limit.
-    private int WholeGold => currentGold >= int.MaxValue ? int.MaxValue : currentGold <= int.MinValue ? int.MinValue : (int)MathF.Floor(currentGold);
+    private int WholeGold => RunTakings.WholeGold(currentGold);
 
     private void GameOver()
     {
@@ -84,7 +84,7 @@ public partial class scrGameManager
 
         if (retryArtifactButton is not null)
         {
-            retryArtifactButton.Interactable = scrMenuManager.currentArtifact >= artifactCost && !isRetryArtifactButtonUsed;
+            retryArtifactButton.Interactable = RetryOffer.OffersArtifactRetry(scrMenuManager.currentArtifact, artifactCost, isRetryArtifactButtonUsed);
         }
 
         var goldCost = GetRetryCost(1);
@@ -95,7 +95,7 @@ public partial class scrGameManager
 
         if (retryGoldButton is not null)
         {
-            retryGoldButton.Interactable = currentGold >= goldCost && !isRetryGoldButtonUsed;
+            retryGoldButton.Interactable = RetryOffer.OffersGoldRetry(currentGold, goldCost, isRetryGoldButtonUsed);
         }
 
         HandleHighScoreForLeaderboard();
@@ -106,10 +106,10 @@ public partial class scrGameManager
     // 0: the artifact price; anything else: the gold price. Both grow with the level.
     private int GetRetryCost(int _id)
     {
-        var level = currentGameMode == GameModes.Story ? currentPlanetId : arcadeMasterLevel;
-        return _id == 0
-            ? Currencies.SaturatingAdd(retryCostBaseArtifact, (int)(retyCostArtifactMultiplier * level))
-            : Currencies.SaturatingAdd(retryCostBaseGold, (int)(retryCostGoldMultiplier * level));
+        var level = RetryOffer.PriceLevel(currentGameMode, currentPlanetId, arcadeMasterLevel);
+        return RetryOffer.PaysInArtifacts(_id)
+            ? RetryOffer.Price(retryCostBaseArtifact, retyCostArtifactMultiplier, level)
+            : RetryOffer.Price(retryCostBaseGold, retryCostGoldMultiplier, level);
     }
 
     /// <summary>
@@ -122,17 +122,15 @@ public partial class scrGameManager
         // The buttons are disabled when the price cannot be paid; a call that comes anyway is
         // refused, so a balance never goes below 0 and a retry is never used twice.
         var cost = GetRetryCost(_id);
-        var affordable = _id == 0
-            ? !isRetryArtifactButtonUsed && scrMenuManager.currentArtifact >= cost
-            : !isRetryGoldButtonUsed && currentGold >= cost;
-        if (!affordable || cost < 0)
+        var inArtifacts = RetryOffer.PaysInArtifacts(_id);
+        if (!RetryOffer.Accepts(inArtifacts, scrMenuManager.currentArtifact, currentGold, cost, isRetryArtifactButtonUsed, isRetryGoldButtonUsed))
         {
             Log.Warning("Paid retry refused: already used or not affordable");
             return;
         }
 
         Heal(earthHp);
-        if (_id != 0)
+        if (!inArtifacts)
         {
             currentGold = currentGold - cost;
             isRetryGoldButtonUsed = true;
@@ -157,7 +155,7 @@ public partial class scrGameManager
     {
         // Only a run that is over can be continued; a late advert result after leaving the
         // panel another way grants nothing.
-        if (runResult != RunResult.defeat)
+        if (!RetryOffer.CanContinue(runResult))
         {
             return;
         }
@@ -217,10 +215,7 @@ public partial class scrGameManager
     {
         if (!isRefreshed)
         {
-            for (var i = 0; i < scrMenuManager.droneSlotsIds.Length; i++)
-            {
-                scrMenuManager.droneSlotsIds[i] = -1;
-            }
+            RetryOffer.EmptySlots(scrMenuManager.droneSlotsIds);
         }
 
         SaveRewards(false);
@@ -233,13 +228,7 @@ public partial class scrGameManager
     public void ReturnToMenu()
     {
         CancelInvoke(nameof(FakeLoading));
-        for (var i = 0; i < scrMenuManager.droneSlotsIds.Length; i++)
-        {
-            if (scrMenuManager.droneSlotsIds[i] != -1)
-            {
-                scrMenuManager.droneSlotsIds[i] = -1;
-            }
-        }
+        RetryOffer.EmptySlots(scrMenuManager.droneSlotsIds);
 
         Time.TimeScale = 1f;
         SaveRewards(false);
@@ -269,39 +258,32 @@ public partial class scrGameManager
 
     private void SaveRewards(bool isWictory)
     {
-        var reward = isWictory && currentPlanetId >= 0 && currentPlanetId < Rewards.Length ? Rewards[currentPlanetId] : NoReward;
-        var gold = takingsSaved ? 0 : WholeGold;
-        var artifact = takingsSaved ? 0 : extraArtifact;
-        var battery = takingsSaved ? 0 : extraBattery;
+        var reward = RunTakings.RewardFor(Rewards, currentPlanetId, isWictory);
 
         // The takings, the running total, its achievements and the kill count are one write.
-        using var takings = Store.Batch();
-        Currencies.Set(Store, CurrencyType.gold, Currencies.SaturatingAdd(Currencies.SaturatingAdd(gold, scrMenuManager.currentGold), reward.gold));
-        Currencies.Set(Store, CurrencyType.artifact, Currencies.SaturatingAdd(Currencies.SaturatingAdd(artifact, scrMenuManager.currentArtifact), reward.artifact));
-        Currencies.Set(Store, CurrencyType.battery, Currencies.SaturatingAdd(Currencies.SaturatingAdd(battery, scrMenuManager.currentBattery), reward.battery));
-
-        var before = Store.GetInt(Keys.allMoney, 0);
-        var total = Currencies.SaturatingAdd(Currencies.SaturatingAdd(before, gold), reward.gold);
-        Store.SetInt(Keys.allMoney, total);
-        SessionStats.GoldEarned += total - (long)before;
-        if (total >= 1000)
+        using var batch = Store.Batch();
+        var takings = RunTakings.Save(
+            takingsSaved,
+            WholeGold,
+            extraArtifact,
+            extraBattery,
+            reward,
+            scrMenuManager.currentGold,
+            scrMenuManager.currentArtifact,
+            scrMenuManager.currentBattery,
+            Store.GetInt(Keys.allMoney, 0));
+        Currencies.Set(Store, CurrencyType.gold, takings.Gold);
+        Currencies.Set(Store, CurrencyType.artifact, takings.Artifact);
+        Currencies.Set(Store, CurrencyType.battery, takings.Battery);
+        Store.SetInt(Keys.allMoney, takings.AllMoney);
+        SessionStats.GoldEarned += takings.GoldEarned;
+        var milestones = RunTakings.Milestones;
+        for (var i = 0; i < milestones.Length; i++)
         {
-            RaiseAchievement(0);
-        }
-
-        if (total >= 5000)
-        {
-            RaiseAchievement(1);
-        }
-
-        if (total >= 10000)
-        {
-            RaiseAchievement(2);
-        }
-
-        if (total >= 1000000)
-        {
-            RaiseAchievement(3);
+            if (takings.AllMoney >= milestones[i].Total)
+            {
+                RaiseAchievement(milestones[i].Id);
+            }
         }
 
         // The lifetime kill count goes back with the takings, so it can grow across runs.
@@ -313,11 +295,9 @@ public partial class scrGameManager
         }
     }
 
-    private static readonly RewardDatabase NoReward = new(0, 0, 0);
-
     private void HandleHighScoreForLeaderboard()
     {
-        if (Store.GetInt(Keys.currentHighScore, 0) < currentScore)
+        if (RunTakings.IsNewBest(Store.GetInt(Keys.currentHighScore, 0), currentScore))
         {
             Store.SetInt(Keys.currentHighScore, currentScore);
             Services.scrPlayerServices.Instance.InWorld(World)?.AddScoreToLeaderboard(currentScore);
@@ -331,15 +311,14 @@ public partial class scrGameManager
             resultText.Value = string.Empty;
         }
 
-        var reward = isWictory && currentPlanetId >= 0 && currentPlanetId < Rewards.Length ? Rewards[currentPlanetId] : NoReward;
-        var planetBattery = currentPlanetId >= 0 && currentPlanetId < Rewards.Length ? Rewards[currentPlanetId].battery : 0;
+        var reward = RunTakings.RewardFor(Rewards, currentPlanetId, isWictory);
         StartCoroutine(TypeResultText(
             currentPlanetId.ToString(CultureInfo.InvariantCulture),
             killedEnemyCount,
             (int)currentTime,
-            Currencies.SaturatingAdd(WholeGold, reward.gold),
-            Currencies.SaturatingAdd(reward.artifact, extraArtifact),
-            planetBattery));
+            RunTakings.ResultGold(WholeGold, reward),
+            RunTakings.ResultArtifact(reward, extraArtifact),
+            RunTakings.ResultBattery(Rewards, currentPlanetId)));
     }
 
     /// <summary>The result text of a won level, typed one character every 0.02 seconds.</summary>

@@ -5,8 +5,6 @@ namespace Coreguard.Game.Run;
 // overlap, and the timer counts only seconds of play.
 public partial class scrGameManager
 {
-    private const float HazardPeriod = 10f;
-
     /// <summary>Hazards opened in this run.</summary>
     internal int HazardsOpened { get; private set; }
 
@@ -17,13 +15,8 @@ public partial class scrGameManager
     // A step of the frame loop while playing and no boss exists.
     private void HazardTimer()
     {
-        if (hazardCooldown < HazardPeriod)
+        if (HazardClock.Tick(ref hazardCooldown, Time.DeltaTime))
         {
-            hazardCooldown += Time.DeltaTime;
-        }
-        else
-        {
-            hazardCooldown = 0f;
             OpenRandomHazard();
         }
     }
@@ -44,10 +37,10 @@ public partial class scrGameManager
             hazard.GetChild(0).GameObject.SetActive(true);
         }
 
-        hazardCooldown -= 3f;
+        hazardCooldown -= HazardClock.OpenCredit;
         HazardsOpened++;
-        Invoke(nameof(OpenCurrentHazardLazer), 1.5f);
-        Invoke(nameof(CloseHazard), 7f);
+        Invoke(nameof(OpenCurrentHazardLazer), HazardClock.LaserDelay);
+        Invoke(nameof(CloseHazard), HazardClock.OpenFor);
     }
 
     private void OpenCurrentHazardLazer()

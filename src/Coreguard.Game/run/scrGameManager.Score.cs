@@ -41,7 +41,7 @@ public partial class scrGameManager
     }
 
     /// <summary>The level factor of kill score and gold: the planet in story mode, the arcade level otherwise.</summary>
-    private int GetScoreBonus => currentGameMode == GameModes.Story ? currentPlanetId + 1 : arcadeLevel + 1;
+    private int GetScoreBonus => ScoreStreak.ScoreBonus(currentGameMode, currentPlanetId, arcadeLevel);
 
     /// <summary>Counts <paramref name="_count"/> kills: score with the multiplier, gold, streak and the story boss count.</summary>
     public void KillEnemy(int _count)
@@ -49,7 +49,7 @@ public partial class scrGameManager
         for (var i = 0; i < _count; i++)
         {
             var bonus = GetScoreBonus;
-            _currentScore = Currencies.SaturatingAdd(_currentScore, SaturatingProduct(currentScoreMultiplier, bonus));
+            _currentScore = ScoreStreak.KillScore(_currentScore, currentScoreMultiplier, bonus);
             UpdateScore();
             killedEnemyCount++;
             SessionStats.Kills++;
@@ -57,9 +57,9 @@ public partial class scrGameManager
 
             var a = Random.Range(2, 5);
             var b = Random.Range(2, 5);
-            var sum = (a * bonus) + (int)(droneGoldMultiplier * (b * bonus));
-            currentGold = currentGold + (sum / goldNerf);
-            currentGold = currentGold + 2f;
+            var sum = ScoreStreak.KillGoldSum(a, b, bonus, droneGoldMultiplier);
+            currentGold = currentGold + ScoreStreak.KillGold(sum, goldNerf);
+            currentGold = currentGold + ScoreStreak.FlatKillGold;
 
             _killStreak++;
             CalcMultiplier();
@@ -69,15 +69,14 @@ public partial class scrGameManager
                 continue;
             }
 
-            if (currentPlanetId >= 0 && currentPlanetId < enemyCountPerLevel.Length
-                && killedEnemyCount >= enemyCountPerLevel[currentPlanetId])
+            if (ScoreStreak.CallsBoss(enemyCountPerLevel, currentPlanetId, killedEnemyCount))
             {
                 isBossSummoned = true;
                 BossPausePhase();
             }
 
             totalKilledEnemy++;
-            if (totalKilledEnemy > 666)
+            if (totalKilledEnemy > ScoreStreak.KillMilestone)
             {
                 RaiseAchievement(4);
             }
@@ -105,13 +104,11 @@ public partial class scrGameManager
                 ArcadeUP();
             }
 
-            var span = killRequiredForArcadeUp - killRequiredForArcadeUpOld;
-            SetProgress(span != 0 ? (killedEnemyCount - killRequiredForArcadeUpOld) / (float)span : 1f);
+            SetProgress(ScoreStreak.ArcadeFill(killedEnemyCount, killRequiredForArcadeUp, killRequiredForArcadeUpOld));
         }
         else if (currentGameMode == GameModes.Story)
         {
-            var needed = currentPlanetId >= 0 && currentPlanetId < enemyCountPerLevel.Length ? enemyCountPerLevel[currentPlanetId] : 0;
-            SetProgress(needed != 0 ? killedEnemyCount / (float)needed : 1f);
+            SetProgress(ScoreStreak.StoryFill(killedEnemyCount, ScoreStreak.KillsForBoss(enemyCountPerLevel, currentPlanetId)));
         }
     }
 
@@ -123,26 +120,17 @@ public partial class scrGameManager
         }
     }
 
-    private static int SaturatingProduct(int a, int b)
-    {
-        var p = (long)a * b;
-        return p > int.MaxValue ? int.MaxValue : p < int.MinValue ? int.MinValue : (int)p;
-    }
-
     /// <summary>Steps the multiplier up when the streak has passed its threshold.</summary>
     public void CalcMultiplier()
     {
-        if (_killStreak <= maxstreak)
+        if (!ScoreStreak.Step(ref _killStreak, ref maxstreak, ref currentScoreMultiplier))
         {
             multiplieranim?.SetBool(ActiveFlag, false);
             return;
         }
 
-        currentScoreMultiplier++;
-        maxstreak += 3;
-        _killStreak = 0;
         multiplieranim?.SetBool(ActiveFlag, true);
-        if (currentScoreMultiplier == 5)
+        if (currentScoreMultiplier == ScoreStreak.MultiplierMilestone)
         {
             RaiseAchievement(13);
         }
@@ -156,7 +144,7 @@ public partial class scrGameManager
             return;
         }
 
-        if (currentScore >= 5000)
+        if (currentScore >= ScoreStreak.ScoreMilestone)
         {
             RaiseAchievement(15);
         }

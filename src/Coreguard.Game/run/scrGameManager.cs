@@ -132,15 +132,11 @@ public partial class scrGameManager : Behaviour, IFrameStep
     /// <summary>The arcade level shown to the player; counts up without limit.</summary>
     public int arcadeMasterLevel;
 
-    // Raised by the arcade level-ups; 0 until they exist.
-#pragma warning disable CS0649
+    // The arcade look index, raised by the arcade level-ups; in boss rush the next boss.
     private int arcadeLevel;
-#pragma warning restore CS0649
 
     // The previous arcade requirement: where the progress bar towards the next level starts.
-#pragma warning disable CS0649
     private int killRequiredForArcadeUpOld;
-#pragma warning restore CS0649
 
     public Transform? powerUpContainer;
 
@@ -190,25 +186,22 @@ public partial class scrGameManager : Behaviour, IFrameStep
     /// <summary>Rewards for winning each story planet, by planet id.</summary>
     public RewardDatabase[] Rewards = Array.Empty<RewardDatabase>();
 
-    // Run state that the end of the run, the drones and the hazards keep is declared in its place
-    // in the model and used as those parts of the run arrive.
-#pragma warning disable CS0169, CS0414, CS0649
+    // Artifacts and batteries a run gains on top of the planet's reward. Every save and the result
+    // text add them, but no operation of the run raises them: they stay 0, which the compiler
+    // reports as a field never assigned. Only that warning, and only for these two, is silenced.
+#pragma warning disable CS0649
     private int extraArtifact;
     private int extraBattery;
-#pragma warning restore CS0169, CS0414, CS0649
+#pragma warning restore CS0649
     private Animator? cameraAnim;
     private int _currentScore;
-#pragma warning disable CS0169, CS0414
     private bool isRetryArtifactButtonUsed;
     private bool isRetryGoldButtonUsed;
-#pragma warning restore CS0169, CS0414
     private int totalKilledEnemy;
-#pragma warning disable CS0169, CS0414
     private int[] oldDroneSlotsIds = new int[3];
     private bool isRefreshed;
     private int currentHazardID;
     private float hazardCooldown;
-#pragma warning restore CS0169, CS0414
     private float _currentGold;
     private int killedEnemyCount;
     private int currentGameMode;
@@ -219,7 +212,7 @@ public partial class scrGameManager : Behaviour, IFrameStep
 
     // currentBossScript (the boss's interface) is kept with the boss phases.
     private int currentScoreMultiplier = 1;
-    private int maxstreak = 10;
+    private int maxstreak = ScoreStreak.FirstThreshold;
     private int _killStreak;
     private Animator? multiplieranim;
     private float currentTime;
@@ -269,9 +262,9 @@ public partial class scrGameManager : Behaviour, IFrameStep
         ReadPrefs();
 
         scrMusicPlayer.Instance.InWorld(World)?.PlayMusic();
-        earthHp += (int)shipTier * earthHpTierMultiplier;
+        earthHp = CoreHealth.MaxHealth(earthHp, shipTier, earthHpTierMultiplier);
         currentGameMode = scrMenuManager.currentGameMode;
-        baseLuck -= (int)shipTier * luckTierMultiplier;
+        baseLuck = DropChance.Threshold(baseLuck, shipTier, luckTierMultiplier);
         Time.VSyncCount = 0;
         Time.TargetFrameRate = 300;
         if (spawnerController is not null)
