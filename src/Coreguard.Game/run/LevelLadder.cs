@@ -9,32 +9,28 @@ namespace Coreguard.Game.Run;
 /// </summary>
 public static class LevelLadder
 {
-    // The wall children each pattern shows, by pattern number.
-    private static readonly int[][] WallPatterns =
-    {
-        new[] { 0 },
-        new[] { 0, 4 },
-        new[] { 2, 6 },
-        new[] { 1, 3, 5, 7 },
-        new[] { 0, 3, 5 },
-        Array.Empty<int>(),
-    };
+    // The tables are constant data in the program image rather than arrays built on first use:
+    // the first arcade level-up comes deep into play, where a frame must not allocate.
 
-    // The arcade achievements and the master level each needs.
-    private static readonly (int Id, int Level)[] ArcadeMilestones =
-    {
-        (5, 10), (6, 20), (7, 30), (8, 40), (9, 50), (10, 100), (11, 200),
-    };
+    // The wall children of every pattern, one pattern after another: {0}, {0,4}, {2,6}, {1,3,5,7},
+    // {0,3,5} and the empty pattern.
+    private static ReadOnlySpan<int> WallChildren => new[] { 0, 0, 4, 2, 6, 1, 3, 5, 7, 0, 3, 5 };
+
+    // Where each pattern starts in WallChildren; the next entry is where it ends.
+    private static ReadOnlySpan<int> WallStarts => new[] { 0, 1, 3, 5, 9, 12, 12 };
+
+    /// <summary>The arcade achievements in the order they are checked; <see cref="MilestoneLevels"/> holds the master level each needs.</summary>
+    public static ReadOnlySpan<int> MilestoneIds => new[] { 5, 6, 7, 8, 9, 10, 11 };
+
+    /// <summary>The master level each achievement of <see cref="MilestoneIds"/> needs, in the same order.</summary>
+    public static ReadOnlySpan<int> MilestoneLevels => new[] { 10, 20, 30, 40, 50, 100, 200 };
 
     /// <summary>How many wall patterns there are to draw from.</summary>
-    public static int WallPatternCount => WallPatterns.Length;
-
-    /// <summary>The arcade achievements in the order they are checked, each with the master level it needs.</summary>
-    public static ReadOnlySpan<(int Id, int Level)> Milestones => ArcadeMilestones;
+    public static int WallPatternCount => WallStarts.Length - 1;
 
     /// <summary>The wall children pattern <paramref name="index"/> shows; a number out of the table shows none.</summary>
     public static ReadOnlySpan<int> WallPattern(int index) =>
-        (uint)index < (uint)WallPatterns.Length ? WallPatterns[index] : ReadOnlySpan<int>.Empty;
+        (uint)index < (uint)WallPatternCount ? WallChildren[WallStarts[index]..WallStarts[index + 1]] : ReadOnlySpan<int>.Empty;
 
     /// <summary>
     /// Hit points of a newly launched enemy ship: they grow with the story planet, or with the

@@ -18,14 +18,11 @@ public static class RunTakings
     /// <summary>The reward of a save that won nothing.</summary>
     public static readonly RewardDatabase NoReward = new(0, 0, 0);
 
-    // The lifetime gold achievements and the total each needs, in the order they are raised.
-    private static readonly (int Id, int Total)[] LifetimeMilestones =
-    {
-        (0, 1000), (1, 5000), (2, 10000), (3, 1000000),
-    };
+    /// <summary>The lifetime gold achievements in the order they are raised; <see cref="MilestoneTotals"/> holds the total each needs.</summary>
+    public static ReadOnlySpan<int> MilestoneIds => new[] { 0, 1, 2, 3 };
 
-    /// <summary>The lifetime gold achievements, each with the total it needs.</summary>
-    public static ReadOnlySpan<(int Id, int Total)> Milestones => LifetimeMilestones;
+    /// <summary>The lifetime gold total each achievement of <see cref="MilestoneIds"/> needs, in the same order.</summary>
+    public static ReadOnlySpan<int> MilestoneTotals => new[] { 1000, 5000, 10000, 1000000 };
 
     /// <summary>Whole gold of the run, floored; a figure past the int range holds at its limit.</summary>
     public static int WholeGold(float gold) =>

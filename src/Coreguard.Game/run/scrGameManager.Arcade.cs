@@ -66,12 +66,13 @@ public partial class scrGameManager
             }
         }
 
-        var milestones = LevelLadder.Milestones;
-        for (var i = 0; i < milestones.Length; i++)
+        var ids = LevelLadder.MilestoneIds;
+        var levels = LevelLadder.MilestoneLevels;
+        for (var i = 0; i < ids.Length; i++)
         {
-            if (arcadeMasterLevel >= milestones[i].Level)
+            if (arcadeMasterLevel >= levels[i])
             {
-                RaiseAchievement(milestones[i].Id);
+                RaiseAchievement(ids[i]);
             }
         }
     }

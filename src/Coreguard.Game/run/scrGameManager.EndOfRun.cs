@@ -277,12 +277,13 @@ public partial class scrGameManager
         Currencies.Set(Store, CurrencyType.battery, takings.Battery);
         Store.SetInt(Keys.allMoney, takings.AllMoney);
         SessionStats.GoldEarned += takings.GoldEarned;
-        var milestones = RunTakings.Milestones;
-        for (var i = 0; i < milestones.Length; i++)
+        var ids = RunTakings.MilestoneIds;
+        var totals = RunTakings.MilestoneTotals;
+        for (var i = 0; i < ids.Length; i++)
         {
-            if (takings.AllMoney >= milestones[i].Total)
+            if (takings.AllMoney >= totals[i])
             {
-                RaiseAchievement(milestones[i].Id);
+                RaiseAchievement(ids[i]);
             }
         }
 

@@ -48,18 +48,21 @@ public class LevelLadderTests
     [InlineData(50, new[] { 5, 6, 7, 8, 9 })]
     [InlineData(199, new[] { 5, 6, 7, 8, 9, 10 })]
     [InlineData(200, new[] { 5, 6, 7, 8, 9, 10, 11 })]
-    public void The_arcade_milestones_reached_at_a_master_level(int level, int[] ids)
+    public void The_arcade_milestones_reached_at_a_master_level(int level, int[] expected)
     {
         var reached = new List<int>();
-        foreach (var (id, needed) in LevelLadder.Milestones)
+        var ids = LevelLadder.MilestoneIds;
+        var needed = LevelLadder.MilestoneLevels;
+        Assert.Equal(ids.Length, needed.Length);
+        for (var i = 0; i < ids.Length; i++)
         {
-            if (level >= needed)
+            if (level >= needed[i])
             {
-                reached.Add(id);
+                reached.Add(ids[i]);
             }
         }
 
-        Assert.Equal(ids, reached);
+        Assert.Equal(expected, reached);
     }
 
     [Fact]

@@ -79,18 +79,21 @@ public class RunTakingsTests
     [InlineData(9999, new[] { 0, 1 })]
     [InlineData(10000, new[] { 0, 1, 2 })]
     [InlineData(1000000, new[] { 0, 1, 2, 3 })]
-    public void The_lifetime_milestones_reached_at_a_total(int total, int[] ids)
+    public void The_lifetime_milestones_reached_at_a_total(int total, int[] expected)
     {
         var reached = new List<int>();
-        foreach (var (id, needed) in RunTakings.Milestones)
+        var ids = RunTakings.MilestoneIds;
+        var needed = RunTakings.MilestoneTotals;
+        Assert.Equal(ids.Length, needed.Length);
+        for (var i = 0; i < ids.Length; i++)
         {
-            if (total >= needed)
+            if (total >= needed[i])
             {
-                reached.Add(id);
+                reached.Add(ids[i]);
             }
         }
 
-        Assert.Equal(ids, reached);
+        Assert.Equal(expected, reached);
     }
 
     [Theory]
