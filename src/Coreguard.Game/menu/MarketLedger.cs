@@ -8,12 +8,7 @@ namespace Coreguard.Game.Menu;
 /// <param name="Artifact">The artifact balance.</param>
 /// <param name="Battery">The battery balance.</param>
 /// <param name="BatteryReserved">Battery the drones in the loadout's slots have reserved.</param>
-public readonly record struct Balances(int Gold, int Artifact, int Battery, int BatteryReserved)
-{
-    /// <summary>The balances the menu holds now.</summary>
-    public static Balances Current(int batteryReserved) =>
-        new(scrMenuManager.currentGold, scrMenuManager.currentArtifact, scrMenuManager.currentBattery, batteryReserved);
-}
+public readonly record struct Balances(int Gold, int Artifact, int Battery, int BatteryReserved);
 
 /// <summary>What the need-battery panel says to a battery purchase made from it.</summary>
 public enum NeedBatteryVerdict

@@ -91,7 +91,7 @@ public partial class scrMenuManager
                 continue;
             }
 
-            ColourByAffordability(button, MarketLedger.IsAffordable(Balances.Current(currentBatteryOnUsage), item.costType, item.price), selectedToo: true);
+            ColourByAffordability(button, MarketLedger.IsAffordable(BalancesNow, item.costType, item.price), selectedToo: true);
             if (item.type == MarketItemType.Currency && button.GameObject.GetComponentInChildren<Text>(includeInactive: true) is { } label)
             {
                 label.Value = FormatNumber(item.price);
@@ -111,7 +111,7 @@ public partial class scrMenuManager
         if (needBatteryPanel is not null && needBatteryPanel.ActiveSelf)
         {
             var goldItemPrice = marketItems.Length > MarketLedger.BatteryForGoldItem ? marketItems[MarketLedger.BatteryForGoldItem].price : (int?)null;
-            switch (MarketLedger.FromNeedBatteryPanel(_id, Balances.Current(currentBatteryOnUsage), marketItems[MarketLedger.BatteryForArtifactItem].price, goldItemPrice))
+            switch (MarketLedger.FromNeedBatteryPanel(_id, BalancesNow, marketItems[MarketLedger.BatteryForArtifactItem].price, goldItemPrice))
             {
                 case NeedBatteryVerdict.NeedArtifact:
                     SetNeedBatteryMessage("Need more <color=#00F9FF>Artifact</color>. Buy from <color=yellow>MARKET</color>");
@@ -129,7 +129,7 @@ public partial class scrMenuManager
 
         // A second press in the same frame buys nothing more.
         if (marketFrame == Time.FrameCount
-            || !MarketLedger.MayBuy(item, Balances.Current(currentBatteryOnUsage), item.type == MarketItemType.Droid && IsDroneOwned(item.value)))
+            || !MarketLedger.MayBuy(item, BalancesNow, item.type == MarketItemType.Droid && IsDroneOwned(item.value)))
         {
             HandlePermaUpgrades();
             return;
@@ -257,7 +257,7 @@ public partial class scrMenuManager
                     button.Colors = colors;
                     break;
                 case 0:
-                    ColourByAffordability(button, MarketLedger.IsAffordable(Balances.Current(currentBatteryOnUsage), CurrencyType.gold, skin.cost));
+                    ColourByAffordability(button, MarketLedger.IsAffordable(BalancesNow, CurrencyType.gold, skin.cost));
                     extra?.SetActive(true);
                     if (label is not null)
                     {
@@ -323,6 +323,9 @@ public partial class scrMenuManager
 
     /// <summary>Short price text: below 1000 the number, else the thousands followed by "K" (1500 → 1K, 1000000 → 1KK).</summary>
     public string FormatNumber(int num) => MarketLedger.FormatNumber(num);
+
+    // The balances as a purchase sees them: the mirrors and what the loadout holds back.
+    private Balances BalancesNow => new(currentGold, currentArtifact, currentBattery, currentBatteryOnUsage);
 
     private bool IsDroneOwned(int drone) => Store.GetInt(Progress.Keys.DroneUnlock(drone), 0) == 1;
 
