@@ -63,33 +63,26 @@ public partial class scrMenuManager
         dailyRewardControlInt++;
 
         var stored = Store.GetString(Keys.OldTime, "");
-        if (stored.Length == 0)
+        switch (DailyRewardCycle.Judge(stored, now, out _))
         {
-            // The first successful check on this machine starts the cycle; no reward this visit.
-            Store.SetString(Keys.OldTime, InternetTime.FormatStored(now));
-            yield break;
-        }
-
-        if (!InternetTime.TryParseStored(stored, out var then))
-        {
-            Log.Warning("The stored daily-reward time '" + stored + "' cannot be read; the cycle is measured from now");
-            Store.SetString(Keys.OldTime, InternetTime.FormatStored(now));
-            yield break;
-        }
-
-        if (InternetTime.IsBaselineDamaged(then, now))
-        {
-            // A baseline far ahead of the server's time came from a bad answer (a server that
-            // once said year 9999) or an edited store; trusted, it would hold every later reward
-            // back. It is measured from now instead, so a bad answer costs at most a day.
-            Log.Warning("The stored daily-reward time '" + stored + "' lies more than two days after the internet time '" + currentTimeString + "'; the cycle is measured from now");
-            Store.SetString(Keys.OldTime, InternetTime.FormatStored(now));
-            yield break;
-        }
-
-        if (InternetTime.IsRewardDue(then, now))
-        {
-            HandleDailyReward();
+            case BaselineVerdict.StartCycle:
+                // The first successful check on this machine starts the cycle; no reward this visit.
+                Store.SetString(Keys.OldTime, InternetTime.FormatStored(now));
+                break;
+            case BaselineVerdict.Unreadable:
+                Log.Warning("The stored daily-reward time '" + stored + "' cannot be read; the cycle is measured from now");
+                Store.SetString(Keys.OldTime, InternetTime.FormatStored(now));
+                break;
+            case BaselineVerdict.Damaged:
+                // A baseline far ahead of the server's time came from a bad answer (a server that
+                // once said year 9999) or an edited store; trusted, it would hold every later reward
+                // back. It is measured from now instead, so a bad answer costs at most a day.
+                Log.Warning("The stored daily-reward time '" + stored + "' lies more than two days after the internet time '" + currentTimeString + "'; the cycle is measured from now");
+                Store.SetString(Keys.OldTime, InternetTime.FormatStored(now));
+                break;
+            case BaselineVerdict.Due:
+                HandleDailyReward();
+                break;
         }
     }
 
@@ -104,7 +97,8 @@ public partial class scrMenuManager
         for (var k = 0; k < cells.ChildCount; k++)
         {
             var cell = cells.GetChild(k).GameObject;
-            if (k > currentDayForReward)
+            var look = DailyRewardCycle.CellOf(k, currentDayForReward);
+            if (look == RewardCell.Hidden)
             {
                 cell.SetActive(false);
                 continue;
@@ -113,7 +107,7 @@ public partial class scrMenuManager
             cell.SetActive(true);
             if (cell.GetComponent<Image>() is { } image)
             {
-                image.Sprite = k < currentDayForReward ? collectedRewardSprite : currentRewardSprite;
+                image.Sprite = look == RewardCell.Collected ? collectedRewardSprite : currentRewardSprite;
             }
         }
 
@@ -138,17 +132,14 @@ public partial class scrMenuManager
         // The reward, the next day and the new baseline are saved together, so a reward is
         // never paid twice nor its day lost.
         using var reward = Store.Batch();
-        if (currentDayForReward == 6)
+        var today = DailyRewardCycle.RewardOf(currentDayForReward, dailyGoldRewards, dailyArtifactRewad);
+        if (today.Currency is { } currency)
         {
-            Currencies.Add(Store, CurrencyType.artifact, dailyArtifactRewad);
-        }
-        else if (currentDayForReward >= 0 && currentDayForReward < dailyGoldRewards.Length)
-        {
-            Currencies.Add(Store, CurrencyType.gold, dailyGoldRewards[currentDayForReward]);
+            Currencies.Add(Store, currency, today.Amount);
         }
 
         DisplayCurrencies();
-        currentDayForReward = currentDayForReward + 1 >= 7 ? 0 : currentDayForReward + 1;
+        currentDayForReward = DailyRewardCycle.NextDay(currentDayForReward);
         Store.SetInt(Keys.currentDayForReward, currentDayForReward);
         dailyRewardPanel?.SetActive(false);
         Store.SetString(Keys.OldTime, InternetTime.FormatStored(fetchedNow));

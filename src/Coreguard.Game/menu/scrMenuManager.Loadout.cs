@@ -32,15 +32,14 @@ public partial class scrMenuManager
             return;
         }
 
-        var reserved = currentBatteryOnUsage + droneInformations[_id].energyCost;
-        if (currentBattery < reserved)
+        if (!LoadoutReservation.CanPlace(currentBattery, currentBatteryOnUsage, droneInformations[_id].energyCost))
         {
             Log.Info("a");
             OpenNeedBatteryPanel();
             return;
         }
 
-        var slot = Math.Clamp(currentDronePlacementId, 0, droneSlotsIds.Length - 1);
+        var slot = LoadoutReservation.SlotAt(currentDronePlacementId, droneSlotsIds.Length);
         droneSlotsIds[slot] = _id;
         ReserveForSlots();
         if (slot < droneSlots.Length && droneSlots[slot] is { } image)
@@ -49,7 +48,7 @@ public partial class scrMenuManager
             SetSlotLabel(image, droneInformations[_id].dName);
         }
 
-        currentDronePlacementId = slot + 1 > 2 ? 0 : slot + 1;
+        currentDronePlacementId = LoadoutReservation.NextCursor(slot);
         DisplayCurrencies();
         if (EquipSFX is not null)
         {
@@ -71,7 +70,7 @@ public partial class scrMenuManager
             SetSlotLabel(image, "");
         }
 
-        droneSlotsIds[_id] = -1;
+        droneSlotsIds[_id] = LoadoutReservation.EmptySlot;
         ReserveForSlots();
         currentDronePlacementId = _id;
         DisplayCurrencies();
@@ -81,25 +80,8 @@ public partial class scrMenuManager
         }
     }
 
-    /// <summary>
-    /// The reservation is worked out from the slots rather than kept as a running sum: a sum that
-    /// panels and replacements adjusted on their own drifted from what the slots hold (down to a
-    /// negative figure that the launch then paid out as battery).
-    /// </summary>
-    private void ReserveForSlots()
-    {
-        var sum = 0;
-        for (var s = 0; s < droneSlotsIds.Length; s++)
-        {
-            var drone = droneSlotsIds[s];
-            if (drone >= 0 && drone < droneInformations.Length && droneInformations[drone] is { } info)
-            {
-                sum += Math.Max(0, info.energyCost);
-            }
-        }
-
-        currentBatteryOnUsage = sum;
-    }
+    // What the drones now in the slots reserve, worked out afresh from the slots.
+    private void ReserveForSlots() => currentBatteryOnUsage = LoadoutReservation.ReserveForSlots(droneSlotsIds, droneInformations);
 
     public void OpenNeedBatteryPanel()
     {

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Coreguard.Engine.Core;
 using Coreguard.Engine.Rendering;
 using Coreguard.Engine.Storage;
@@ -72,7 +71,7 @@ public partial class scrMenuManager
                 continue;
             }
 
-            if (item.type == MarketItemType.Droid && Store.GetInt(Progress.Keys.DroneUnlock(item.value), 0) == 1)
+            if (item.type == MarketItemType.Droid && IsDroneOwned(item.value))
             {
                 var colors = button.Colors;
                 colors.Disabled = PurchasedButtonColour;
@@ -92,7 +91,7 @@ public partial class scrMenuManager
                 continue;
             }
 
-            ColourByAffordability(button, IsAffordable(item.costType, item.price), selectedToo: true);
+            ColourByAffordability(button, MarketLedger.IsAffordable(BalancesNow, item.costType, item.price), selectedToo: true);
             if (item.type == MarketItemType.Currency && button.GameObject.GetComponentInChildren<Text>(includeInactive: true) is { } label)
             {
                 label.Value = FormatNumber(item.price);
@@ -111,16 +110,15 @@ public partial class scrMenuManager
 
         if (needBatteryPanel is not null && needBatteryPanel.ActiveSelf)
         {
-            if (_id == 0 && currentArtifact < marketItems[0].price)
+            var goldItemPrice = marketItems.Length > MarketLedger.BatteryForGoldItem ? marketItems[MarketLedger.BatteryForGoldItem].price : (int?)null;
+            switch (MarketLedger.FromNeedBatteryPanel(_id, BalancesNow, marketItems[MarketLedger.BatteryForArtifactItem].price, goldItemPrice))
             {
-                SetNeedBatteryMessage("Need more <color=#00F9FF>Artifact</color>. Buy from <color=yellow>MARKET</color>");
-                return;
-            }
-
-            if (_id != 0 && marketItems.Length > 6 && currentGold < marketItems[6].price)
-            {
-                SetNeedBatteryMessage("Need more <color=green>Gold</color>. Buy from <color=yellow>MARKET</color>");
-                return;
+                case NeedBatteryVerdict.NeedArtifact:
+                    SetNeedBatteryMessage("Need more <color=#00F9FF>Artifact</color>. Buy from <color=yellow>MARKET</color>");
+                    return;
+                case NeedBatteryVerdict.NeedGold:
+                    SetNeedBatteryMessage("Need more <color=green>Gold</color>. Buy from <color=yellow>MARKET</color>");
+                    return;
             }
 
             CloseNeedBatteryPanel();
@@ -129,24 +127,23 @@ public partial class scrMenuManager
 
         var item = marketItems[_id];
 
-        // The balance is checked now, not when the buttons were last coloured; a drone already
-        // owned is not sold twice, and a second press in the same frame buys nothing more.
+        // A second press in the same frame buys nothing more.
         if (marketFrame == Time.FrameCount
-            || !IsAffordable(item.costType, item.price)
-            || (item.type == MarketItemType.Droid && Store.GetInt(Progress.Keys.DroneUnlock(item.value), 0) == 1))
+            || !MarketLedger.MayBuy(item, BalancesNow, item.type == MarketItemType.Droid && IsDroneOwned(item.value)))
         {
             HandlePermaUpgrades();
             return;
         }
 
         marketFrame = Time.FrameCount;
+        var purchase = MarketLedger.PurchaseOf(item);
 
         // What is bought and what is paid are saved together or not at all.
-        using var purchase = Store.Batch();
-        if (item.type == MarketItemType.Droid)
+        using var batch = Store.Batch();
+        if (purchase.UnlocksDrone)
         {
-            Store.SetInt(Progress.Keys.DroneUnlock(item.value), 1);
-            Currencies.Add(Store, CurrencyType.battery, 10);
+            Store.SetInt(Progress.Keys.DroneUnlock(purchase.Drone), 1);
+            Currencies.Add(Store, CurrencyType.battery, purchase.BatteryWithDrone);
             DisplayCurrencies();
         }
         else
@@ -154,9 +151,9 @@ public partial class scrMenuManager
             GetCurrency(_id);
         }
 
-        if (item.costType is CurrencyType.gold or CurrencyType.artifact or CurrencyType.battery)
+        if (purchase.Pay is { } pay)
         {
-            Currencies.Set(Store, item.costType, Currencies.Get(item.costType) - item.price);
+            Currencies.Set(Store, pay, Currencies.Get(pay) - purchase.PayAmount);
         }
 
         DisplayCurrencies();
@@ -174,18 +171,9 @@ public partial class scrMenuManager
         }
 
         var item = marketItems[_id];
-        var name = item.referanceName ?? "";
-        if (name.Contains("gold", StringComparison.Ordinal))
+        if (MarketLedger.CurrencyNamed(item.referanceName) is { } granted)
         {
-            Currencies.Add(Store, CurrencyType.gold, item.value);
-        }
-        else if (name.Contains("artifact", StringComparison.Ordinal))
-        {
-            Currencies.Add(Store, CurrencyType.artifact, item.value);
-        }
-        else if (name.Contains("battery", StringComparison.Ordinal))
-        {
-            Currencies.Add(Store, CurrencyType.battery, item.value);
+            Currencies.Add(Store, granted, item.value);
         }
 
         DisplayCurrencies();
@@ -269,7 +257,7 @@ public partial class scrMenuManager
                     button.Colors = colors;
                     break;
                 case 0:
-                    ColourByAffordability(button, currentGold >= skin.cost);
+                    ColourByAffordability(button, MarketLedger.IsAffordable(BalancesNow, CurrencyType.gold, skin.cost));
                     extra?.SetActive(true);
                     if (label is not null)
                     {
@@ -290,29 +278,28 @@ public partial class scrMenuManager
         }
 
         var key = Progress.Keys.ShipSkin(_id);
-        var state = Store.GetInt(key, 0);
-        if (state is not (0 or 2) || shipFrame == Time.FrameCount)
+        var action = MarketLedger.SkinActionOf(Store.GetInt(key, 0), shipDatabase[_id].cost, currentGold);
+        if (action == SkinAction.None || shipFrame == Time.FrameCount)
         {
             return;
         }
 
         // The price, the skin count and the equip states are saved together or not at all.
         using var purchase = Store.Batch();
-        if (state == 0)
+        if (action == SkinAction.CannotPay)
         {
-            var cost = shipDatabase[_id].cost;
-            if (currentGold < cost)
-            {
-                HandleShipShop();
-                return;
-            }
+            HandleShipShop();
+            return;
+        }
 
-            Currencies.Set(Store, CurrencyType.gold, currentGold - cost);
+        if (action == SkinAction.BuyAndEquip)
+        {
+            Currencies.Set(Store, CurrencyType.gold, currentGold - shipDatabase[_id].cost);
             if (Store.GetInt(Progress.Keys.Achievement(16), 0) == 0)
             {
                 var bought = Store.GetInt(Progress.Keys.shipSkins, 0) + 1;
                 Store.SetInt(Progress.Keys.shipSkins, bought);
-                if (bought > 4)
+                if (MarketLedger.SkinsRaiseAchievement(bought))
                 {
                     Store.SetInt(Progress.Keys.Achievement(16), 1);
                     PlayerServices?.UnlockAchievements(16);
@@ -335,21 +322,12 @@ public partial class scrMenuManager
     }
 
     /// <summary>Short price text: below 1000 the number, else the thousands followed by "K" (1500 → 1K, 1000000 → 1KK).</summary>
-    public string FormatNumber(int num) =>
-        num < 1000 ? num.ToString("#,0", CultureInfo.InvariantCulture) : FormatNumber(num / 1000) + "K";
+    public string FormatNumber(int num) => MarketLedger.FormatNumber(num);
 
-    private bool IsAffordable(CurrencyType type, int price) => type switch
-    {
-        CurrencyType.gold => currentGold >= price,
-        CurrencyType.artifact => currentArtifact >= price,
+    // The balances as a purchase sees them: the mirrors and what the loadout holds back.
+    private Balances BalancesNow => new(currentGold, currentArtifact, currentBattery, currentBatteryOnUsage);
 
-        // Battery the loadout reserves is spoken for: spending it here would leave the run's
-        // charge without cover.
-        CurrencyType.battery => currentBattery - currentBatteryOnUsage >= price,
-
-        // A price in no known currency is paid by nobody.
-        _ => true,
-    };
+    private bool IsDroneOwned(int drone) => Store.GetInt(Progress.Keys.DroneUnlock(drone), 0) == 1;
 
     // The market's buttons also take the colour into their selected state (the one the keys'
     // focus shows), so a focused tile keeps its meaning; the ship shop sets only the two others.

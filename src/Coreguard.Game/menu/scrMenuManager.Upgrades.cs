@@ -1,9 +1,7 @@
-using System.Globalization;
 using Coreguard.Engine.Core;
 using Coreguard.Engine.Rendering;
 using Coreguard.Engine.Storage;
 using Coreguard.Engine.UI;
-using Coreguard.Game.Enemies;
 using Coreguard.Game.Progress;
 
 namespace Coreguard.Game.Menu;
@@ -15,24 +13,13 @@ namespace Coreguard.Game.Menu;
 /// </summary>
 public partial class scrMenuManager
 {
-    private static readonly string[] TrackTierKeys = { Keys.uTierShip, Keys.uTierDrone, Keys.uTierPower };
-
-    private static readonly string[] TrackPrefixes = { "Ship Tier: ", "Drone Tier: ", "Power Tier: " };
-
-    private static readonly string[][] TrackWords =
-    {
-        new[] { "Ship becomes ", " stronger\nShip works ", " more\nShip becomes " },
-        new[] { "Drones become ", " stronger\nDrones work ", " more\nDrones become " },
-        new[] { "Powers become ", " stronger\nPowers work ", " more\nPowers become " },
-    };
-
     /// <summary>A track button: shows track <paramref name="_id"/> (0 ship, 1 drone, 2 power) in the panel.</summary>
     public void UpdatePanelButton(int _id)
     {
         var requirement = NextTierLevelRequirement(_id);
         if (uSkillPointDisplayer is not null)
         {
-            uSkillPointDisplayer.Value = "Cost: " + NumberText.Of(UpgradeCost());
+            uSkillPointDisplayer.Value = UpgradeTracks.CostLine(UpgradeCost());
         }
 
         uCurrentOpenPanelId = _id;
@@ -44,13 +31,13 @@ public partial class scrMenuManager
 
         int tier;
         int level;
-        if (_id is >= 0 and <= 2)
+        if (UpgradeTracks.IsTrack(_id))
         {
-            var tierKey = TrackTierKeys[_id];
+            var tierKey = UpgradeTracks.TierKey(_id);
             tier = Store.GetInt(tierKey, 0);
             if (uTierDisplayer is not null)
             {
-                uTierDisplayer.Value = TrackPrefixes[_id] + "<color=#" + TierColourCode(tier) + ">" + Tiers.Name(tier) + "</color>";
+                uTierDisplayer.Value = UpgradeTracks.TierLine(_id, tier);
             }
 
             level = Store.GetInt(Keys.TierLevel(tierKey), 0);
@@ -64,7 +51,7 @@ public partial class scrMenuManager
         var buttonLabel = uUpgradeButton?.GetComponentInChildren<Text>(includeInactive: true);
         if (tier >= Tiers.Top)
         {
-            var max = "<color=#" + TierColourCode(tier) + ">MAX</color>";
+            var max = UpgradeTracks.MaxText(tier);
             if (uLevelTextDisplayer is not null)
             {
                 uLevelTextDisplayer.Value = max;
@@ -99,12 +86,12 @@ public partial class scrMenuManager
 
             if (uLevelTextDisplayer is not null)
             {
-                uLevelTextDisplayer.Value = NumberText.Of(level) + "/" + NumberText.Of(requirement);
+                uLevelTextDisplayer.Value = UpgradeTracks.LevelLine(level, requirement);
             }
 
             if (buttonLabel is not null)
             {
-                buttonLabel.Value = "<color=#" + TierColourCode(tier + 1) + ">UPGRADE</color>";
+                buttonLabel.Value = UpgradeTracks.UpgradeLabel(tier);
             }
 
             if (uUpgradeButton is not null)
@@ -131,12 +118,13 @@ public partial class scrMenuManager
             return;
         }
 
-        var tierKey = uCurrentOpenPanelId == 2 ? Keys.uTierPower : uCurrentOpenPanelId == 1 ? Keys.uTierDrone : Keys.uTierShip;
-        var tier = Store.GetInt(tierKey, 0);
+        var tierKey = UpgradeTracks.PurchaseTierKey(uCurrentOpenPanelId);
+        var levelKey = Keys.TierLevel(tierKey);
+        var before = new TrackState(Store.GetInt(tierKey, 0), Store.GetInt(levelKey, 0), Store.GetInt(Keys.GlobalTier, 1), Store.GetInt(Keys.SkillPoints, 1));
 
         // A track at its top tier sells nothing: checked before the gold is taken, so a press that
         // reaches a disabled button (or a direct call) can never pay for nothing.
-        if (tier >= Tiers.Top || upgradeFrame == Time.FrameCount)
+        if (before.IsTop || upgradeFrame == Time.FrameCount)
         {
             return;
         }
@@ -151,23 +139,20 @@ public partial class scrMenuManager
         Currencies.Set(Store, CurrencyType.gold, currentGold - cost);
         DisplayCurrencies();
 
-        var levelKey = Keys.TierLevel(tierKey);
-        var level = Store.GetInt(levelKey, 0) + 1;
-        var rose = false;
-        if (level < NextTierLevelRequirement(uCurrentOpenPanelId))
+        var after = UpgradeTracks.Buy(before, out var rose);
+        if (!rose)
         {
-            Store.SetInt(levelKey, level);
+            Store.SetInt(levelKey, after.Level);
         }
         else
         {
-            rose = true;
             PlaySoundSpeaker(tierUpdateSFX, 0.6f);
-            Store.SetInt(levelKey, 0);
-            Store.SetInt(tierKey, tier + 1);
-            Store.SetInt(Keys.GlobalTier, Store.GetInt(Keys.GlobalTier, 1) + 1);
+            Store.SetInt(levelKey, after.Level);
+            Store.SetInt(tierKey, after.Tier);
+            Store.SetInt(Keys.GlobalTier, after.GlobalTier);
         }
 
-        Store.SetInt(Keys.SkillPoints, Store.GetInt(Keys.SkillPoints, 1) + 1);
+        Store.SetInt(Keys.SkillPoints, after.SkillPoints);
         Run.SessionStats.Purchases++;
         UpdatePanelButton(uCurrentOpenPanelId);
 
@@ -242,34 +227,14 @@ public partial class scrMenuManager
 
     /// <summary>Price of the next level, the same on every track.</summary>
     public int UpgradeCost() =>
-        upgradeCostBase
-        + (upgradeCostMultiplier * Store.GetInt(Keys.SkillPoints, 1))
-        + (upgradeCostGlobalMultiplier * Store.GetInt(Keys.GlobalTier, 1));
+        UpgradeTracks.Cost(new UpgradeCosts(upgradeCostBase, upgradeCostMultiplier, upgradeCostGlobalMultiplier), Store.GetInt(Keys.SkillPoints, 1), Store.GetInt(Keys.GlobalTier, 1));
 
     /// <summary>Levels a tier needs: 5 × "GlobalTier". The argument is not used.</summary>
-    public int NextTierLevelRequirement(int _val) => 5 * Store.GetInt(Keys.GlobalTier, 1);
+    public int NextTierLevelRequirement(int _val) => UpgradeTracks.LevelRequirement(Store.GetInt(Keys.GlobalTier, 1));
 
     /// <summary>The six-digit colour code of a tier; red for a value outside the scale.</summary>
-    public string TierColourCode(int _val) => _val switch
-    {
-        0 => "FFC4A0",
-        1 => "C9F7FF",
-        2 => "FFC100",
-        3 => "00FFF7",
-        4 => "EF1AFF",
-        _ => "FF0000",
-    };
+    public string TierColourCode(int _val) => UpgradeTracks.TierColourCode(_val);
 
     /// <summary>The description of track <paramref name="_val"/> at tier <paramref name="thereint"/>.</summary>
-    public string UpgradePanelDescription(int _val, int thereint)
-    {
-        if (_val is < 0 or > 2)
-        {
-            return "";
-        }
-
-        var piece = "<color=#" + TierColourCode(thereint) + ">%" + (25 * thereint).ToString(CultureInfo.InvariantCulture) + "</color>";
-        var words = TrackWords[_val];
-        return words[0] + piece + words[1] + piece + words[2] + piece + " more effective";
-    }
+    public string UpgradePanelDescription(int _val, int thereint) => UpgradeTracks.Description(_val, thereint);
 }

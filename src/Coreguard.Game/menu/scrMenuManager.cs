@@ -395,7 +395,7 @@ public partial class scrMenuManager : Behaviour, IFrameStep
         Currencies.LoadMirrors(Store);
 
         currentDayForReward = Store.GetInt(Keys.currentDayForReward, 0);
-        if (currentDayForReward is < 0 or > 6)
+        if (!DailyRewardCycle.IsDayInCycle(currentDayForReward))
         {
             Log.Warning($"Stored daily reward day {currentDayForReward} is outside 0..6; starting the cycle again from day 1");
             currentDayForReward = 0;
@@ -531,11 +531,10 @@ public partial class scrMenuManager : Behaviour, IFrameStep
             currentGameMode = GameModes.Arcade;
         }
 
-        var charge = currentBatteryOnUsage;
-        if (charge > currentBattery)
+        var charge = LoadoutReservation.Charge(currentBatteryOnUsage, currentBattery, out var shortOfReservation);
+        if (shortOfReservation)
         {
-            Log.Warning($"Drones reserve {charge} battery but only {currentBattery} is left; charging what is there");
-            charge = Math.Max(0, currentBattery);
+            Log.Warning($"Drones reserve {currentBatteryOnUsage} battery but only {currentBattery} is left; charging what is there");
         }
 
         currentBatteryOnUsage = 0;

@@ -34,27 +34,8 @@ public sealed class MenuScene : ISceneBuilder
     /// <summary>Gold of daily rewards 1 to 6.</summary>
     public static readonly int[] DailyGoldRewards = { 100, 150, 200, 300, 400, 500 };
 
-    /// <summary>Drones by drone index (the run's drone kinds in the same order): name, picture, battery.</summary>
-    private static readonly (string Name, string Sprite, int Energy, string Blurb)[] Drones =
-    {
-        ("Striker", SpriteNames.DroneAttack, 4, "Fires at the ships closing on the core."),
-        ("Aegis", SpriteNames.DroneShield, 5, "Lays golden shield hearts on the core."),
-        ("Clover", SpriteNames.DroneLuck, 3, "Makes kills drop more items."),
-        ("Hawkeye", SpriteNames.DroneCrit, 5, "Raises your ship's critical hits."),
-        ("Midas", SpriteNames.DroneGold, 4, "Raises the gold of every kill."),
-        ("Mender", SpriteNames.DroneHeal, 6, "Heals the core while it works."),
-    };
-
-    /// <summary>Unlock price of each drone and the currency it is paid in.</summary>
-    private static readonly (int Price, CurrencyType Cost)[] DronePrices =
-    {
-        (300, CurrencyType.gold),
-        (800, CurrencyType.gold),
-        (1500, CurrencyType.gold),
-        (15, CurrencyType.artifact),
-        (3000, CurrencyType.gold),
-        (30, CurrencyType.artifact),
-    };
+    /// <summary>Drones by drone index: the one list the run builds its drones from too.</summary>
+    private static IReadOnlyList<Coreguard.Game.Drones.DroneKind> Drones => Coreguard.Game.Drones.DroneCatalogue.All;
 
     /// <summary>
     /// The trade page, in market order. Item 0 (battery for artifact) and item 6 (battery for gold)
@@ -197,7 +178,7 @@ public sealed class MenuScene : ISceneBuilder
         m.unAvailableForPurchase = new Color(0.75f, 0.32f, 0.36f, 0.85f);
         m.PurchasedButtonColour = new Color(0.42f, 0.5f, 0.62f, 0.9f);
 
-        var drones = new DroneInformation[Drones.Length];
+        var drones = new DroneInformation[Drones.Count];
         for (var i = 0; i < drones.Length; i++)
         {
             drones[i] = new DroneInformation { dName = Drones[i].Name, dSprite = ui.Sprite(Drones[i].Sprite), energyCost = Drones[i].Energy };
@@ -434,7 +415,7 @@ public sealed class MenuScene : ISceneBuilder
 
         ui.Label("DronesHeader", p, "DRONES", 40, 478, 400, 40, 32, MenuColors.Dim, TextAlign.Left, bold: true);
         var list = ui.Box("DroneList", p, 40, 520, 1160, 236).Transform;
-        for (var i = 0; i < Drones.Length; i++)
+        for (var i = 0; i < Drones.Count; i++)
         {
             var id = i;
             var choice = ui.Button("DroneChoice" + i, list, null, i * 196, 0, 180, 236, MenuColors.Tile, 30, () => m.UseDrone(id));
@@ -544,7 +525,7 @@ public sealed class MenuScene : ISceneBuilder
             });
         }
 
-        for (var d = 0; d < Drones.Length; d++)
+        for (var d = 0; d < Drones.Count; d++)
         {
             var id = items.Count;
             var x = 40 + ((d % 3) * 390);
@@ -554,11 +535,11 @@ public sealed class MenuScene : ISceneBuilder
             {
                 referanceName = Drones[d].Name,
                 type = MarketItemType.Droid,
-                price = DronePrices[d].Price,
+                price = Drones[d].Price,
                 value = d,
                 panel = tile,
                 IsOneTimeOnly = true,
-                costType = DronePrices[d].Cost,
+                costType = Drones[d].PriceCurrency,
             });
         }
 
@@ -630,8 +611,8 @@ public sealed class MenuScene : ISceneBuilder
         ui.Label("Name", tile.Transform, Drones[drone].Name, 144, 22, 210, 48, 40, MenuColors.Text, TextAlign.Left, bold: true);
         ui.Label("Energy", tile.Transform, "Uses " + Enemies.NumberText.Of(Drones[drone].Energy) + " battery", 144, 74, 210, 40, 28, MenuColors.Battery, TextAlign.Left);
         ui.Label("Blurb", tile.Transform, Drones[drone].Blurb, 20, 140, 330, 80, 28, MenuColors.Dim, TextAlign.Left);
-        var price = DronePrices[drone];
-        PriceButton(ui, tile.Transform, "MarketBuy" + Enemies.NumberText.Of(Trades.Length + drone), 70, 226, 230, Enemies.NumberText.Of(price.Price), price.Cost, onClick);
+        var kind = Drones[drone];
+        PriceButton(ui, tile.Transform, "MarketBuy" + Enemies.NumberText.Of(Trades.Length + drone), 70, 226, 230, Enemies.NumberText.Of(kind.Price), kind.PriceCurrency, onClick);
         return tile;
     }
 

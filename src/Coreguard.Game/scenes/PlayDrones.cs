@@ -10,8 +10,8 @@ using Coreguard.Game.Run;
 namespace Coreguard.Game.Scenes;
 
 /// <summary>
-/// The play scene's drones: one template per drone index (the menu's drone list, in the same order:
-/// attack, shield, luck, crit, gold, heal), the places they are put at, and the object "Home" they
+/// The play scene's drones: one template per drone of <see cref="DroneCatalogue"/>, by drone index
+/// (attack, shield, luck, crit, gold, heal), the places they are put at, and the object "Home" they
 /// aim at.
 /// <para>
 /// How the numbers were chosen. A drone sits on the ship's orbit and does nothing until the ship
@@ -62,34 +62,8 @@ public static class PlayDrones
     private static readonly Color ActiveColour = new(0.35f, 1f, 0.5f);
     private static readonly Color RestingColour = new(0.55f, 0.55f, 0.62f);
 
-    /// <summary>Every tuning value of one drone kind.</summary>
-    public readonly record struct DroneTuning(
-        DroneType Type,
-        string Sprite,
-        Color Colour,
-        float MoveSpeed,
-        bool LookAtCenter,
-        float Interval,
-        float IntervalPerTier,
-        int Value,
-        int ValuePerTier,
-        float Active,
-        float ActivePerTier,
-        float Activating,
-        float ActivatingPerTier,
-        float Resting,
-        float RestingPerTier);
-
-    /// <summary>The drone kinds by drone index.</summary>
-    public static readonly IReadOnlyList<DroneTuning> Kinds = new DroneTuning[]
-    {
-        new(DroneType.attack, SpriteNames.DroneAttack, new Color(0.55f, 0.62f, 1f), 24f, true, 0.4f, 0.03f, 1, 1, 10f, 1.5f, 1.5f, 0.2f, 12f, 1.5f),
-        new(DroneType.shield, SpriteNames.DroneShield, new Color(0.23f, 0.84f, 1f), 18f, false, 2.5f, 0.25f, 1, 0, 8f, 1f, 1.5f, 0.2f, 12f, 1.5f),
-        new(DroneType.luck, SpriteNames.DroneLuck, new Color(0.69f, 1f, 0.23f), 18f, false, 1f, 0.1f, 3, 1, 10f, 1.5f, 1.5f, 0.2f, 12f, 1.5f),
-        new(DroneType.crit, SpriteNames.DroneCrit, new Color(1f, 0.63f, 0.16f), 18f, false, 1f, 0.1f, 4, 1, 10f, 1.5f, 1.5f, 0.2f, 12f, 1.5f),
-        new(DroneType.gold, SpriteNames.DroneGold, new Color(1f, 0.82f, 0.25f), 18f, false, 1f, 0.1f, 3, 1, 10f, 1.5f, 1.5f, 0.2f, 12f, 1.5f),
-        new(DroneType.heal, SpriteNames.DroneHeal, new Color(0.29f, 1f, 0.6f), 18f, false, 3f, 0.3f, 1, 0, 8f, 1f, 1.5f, 0.2f, 12f, 1.5f),
-    };
+    /// <summary>The drone kinds by drone index, as the catalogue gives them.</summary>
+    public static readonly IReadOnlyList<DroneTuning> Kinds = TuningsOf(DroneCatalogue.All);
 
     private static readonly Template[] DroneTemplates = MakeTemplates();
 
@@ -184,6 +158,17 @@ public static class PlayDrones
         text.Color = new Color(0.92f, 0.96f, 1f);
         text.OutlineColor = new Color(0f, 0f, 0f, 0.5f);
         return text;
+    }
+
+    private static DroneTuning[] TuningsOf(IReadOnlyList<DroneKind> kinds)
+    {
+        var tunings = new DroneTuning[kinds.Count];
+        for (var id = 0; id < tunings.Length; id++)
+        {
+            tunings[id] = kinds[id].Tuning;
+        }
+
+        return tunings;
     }
 
     private static Template[] MakeTemplates()
