@@ -161,11 +161,20 @@ public sealed class GlobalBoardShapeTests : IDisposable
                 var board = path.StartsWith("/v1/boards/", StringComparison.Ordinal);
                 var body = board ? Board(Uri.UnescapeDataString(context.Request.QueryString["player"] ?? "")) : "{\"error\":\"busy\"}";
                 var bytes = Encoding.UTF8.GetBytes(body);
-                context.Response.StatusCode = board ? 200 : 503;
-                context.Response.ContentType = "application/json";
-                context.Response.ContentLength64 = bytes.Length;
-                context.Response.OutputStream.Write(bytes);
-                context.Response.Close();
+                try
+                {
+                    context.Response.StatusCode = board ? 200 : 503;
+                    context.Response.ContentType = "application/json";
+                    context.Response.ContentLength64 = bytes.Length;
+                    context.Response.OutputStream.Write(bytes);
+                    context.Response.Close();
+                }
+                catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException)
+                {
+                    // The test closed the listener while this answer was on its way; an exception
+                    // escaping this thread would take the whole test process down with it.
+                    return;
+                }
             }
         }
 
