@@ -11,14 +11,14 @@ public class BossPhaseTests
 {
     public BossPhaseTests() => scrMenuManager.ResetStatics();
 
-    private static PlayRun Story(int planet, int levelCount = 6) =>
+    internal static PlayRun Story(int planet, int levelCount = 6) =>
         PlayRun.Start(GameModes.Story, s =>
         {
             s.SetInt(Keys.Storylevel, planet);
             s.SetInt(Keys.LevelCount, levelCount);
         });
 
-    private static void KillsToBoss(PlayRun run)
+    internal static void KillsToBoss(PlayRun run)
     {
         var needed = run.Manager.enemyCountPerLevel[run.Manager.currentPlanetId];
         for (var i = 0; i < needed; i++)
