@@ -304,7 +304,7 @@ public static class CommandLine
             return $"coreguard: --services-url: {servicesError}";
         }
 
-        if (o.TimeUrl is not null && !Coreguard.Game.Platform.HttpTimeSource.TryParseAddress(o.TimeUrl, out _, out var urlError))
+        if (o.TimeUrl is not null && !HttpTimeSource.TryParseAddress(o.TimeUrl, out _, out var urlError))
         {
             return $"coreguard: --time-url: {urlError}";
         }

@@ -4,7 +4,6 @@ using Coreguard.Engine.Core;
 using Coreguard.Engine.Inputs;
 using Coreguard.Engine.UI;
 using Coreguard.Game.Art;
-using Coreguard.Game.Enemies;
 using Coreguard.Game.Menu;
 using Coreguard.Game.Progress;
 using Coreguard.Game.Run;

@@ -120,7 +120,7 @@ public class scrMenuPlanet : Behaviour, IFrameStep
         {
             caption.Value = finished
                 ? "Every planet is free. Arcade and boss rush await."
-                : "Next planet: " + Enemies.NumberText.Of(Math.Max(0, beaten) + 1) + " of " + Enemies.NumberText.Of(planetSprites.Length);
+                : "Next planet: " + NumberText.Of(Math.Max(0, beaten) + 1) + " of " + NumberText.Of(planetSprites.Length);
         }
     }
 

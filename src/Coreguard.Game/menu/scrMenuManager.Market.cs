@@ -2,7 +2,6 @@ using Coreguard.Engine.Core;
 using Coreguard.Engine.Rendering;
 using Coreguard.Engine.Storage;
 using Coreguard.Engine.UI;
-using Coreguard.Game.Enemies;
 using Coreguard.Game.Progress;
 
 namespace Coreguard.Game.Menu;

@@ -1,7 +1,6 @@
 using System.Collections;
 using Coreguard.Engine.Core;
 using Coreguard.Game.Audio;
-using Coreguard.Game.Enemies;
 
 namespace Coreguard.Game.Menu;
 

@@ -1,5 +1,4 @@
 using Coreguard.Engine.UI;
-using Coreguard.Game.Enemies;
 using Coreguard.Game.Progress;
 using Coreguard.Game.Services;
 

@@ -3,7 +3,6 @@ using Coreguard.Engine.Core;
 using Coreguard.Engine.Rendering;
 using Coreguard.Engine.Storage;
 using Coreguard.Engine.UI;
-using Coreguard.Game.Enemies;
 using Coreguard.Game.Platform;
 using Coreguard.Game.Progress;
 

@@ -246,7 +246,7 @@ public sealed class scrSimulatedAdvertPanel : Behaviour, IFrameStep
         if (seconds != shownSeconds && countdownLabel is not null)
         {
             shownSeconds = seconds;
-            countdownLabel.Value = Enemies.NumberText.Of(seconds);
+            countdownLabel.Value = NumberText.Of(seconds);
         }
     }
 

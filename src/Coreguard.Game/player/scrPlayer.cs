@@ -3,7 +3,6 @@ using Coreguard.Engine.Audio;
 using Coreguard.Engine.Core;
 using Coreguard.Engine.Physics;
 using Coreguard.Engine.Rendering;
-using Coreguard.Game.Enemies;
 using Coreguard.Game.Menu;
 using Coreguard.Game.Progress;
 using Coreguard.Game.Run;

@@ -2,7 +2,6 @@ using System.Numerics;
 using Coreguard.Engine.Core;
 using Coreguard.Engine.Rendering;
 using Coreguard.Game.Drones;
-using Coreguard.Game.Enemies;
 using Coreguard.Game.Menu;
 
 namespace Coreguard.Game.Run;

@@ -2,7 +2,6 @@ using System.Collections;
 using System.Globalization;
 using Coreguard.Engine.Core;
 using Coreguard.Engine.Storage;
-using Coreguard.Game.Enemies;
 using Coreguard.Game.Menu;
 using Coreguard.Game.Progress;
 

@@ -435,7 +435,7 @@ public sealed class MenuScene : ISceneBuilder
             ui.Label("Name", choice.Transform, Drones[i].Name, 6, 148, 168, 40, 30, MenuColors.Text, TextAlign.Center, bold: true);
             var cost = ui.Box("Cost", choice.Transform, 0, 190, 180, 36);
             ui.Image("Icon", cost.Transform, SpriteNames.IconBattery, 52, 2, 32, 32);
-            ui.Label("Amount", cost.Transform, Enemies.NumberText.Of(Drones[i].Energy), 88, 0, 60, 36, 30, MenuColors.Battery, TextAlign.Left, bold: true);
+            ui.Label("Amount", cost.Transform, NumberText.Of(Drones[i].Energy), 88, 0, 60, 36, 30, MenuColors.Battery, TextAlign.Left, bold: true);
         }
 
         var launch = ui.Button("LaunchButton", p, "LAUNCH", 410, 780, 420, 104, MenuColors.ButtonGo, 52, m.PlayGame);
@@ -597,7 +597,7 @@ public sealed class MenuScene : ISceneBuilder
         ui.AddImage(tile, SpriteNames.Panel, MenuColors.Tile, sliced: true);
         var granted = Granted(trade.Name);
         ui.Image("Icon", tile.Transform, IconOf(granted), 87, 18, 96, 96);
-        ui.Label("Amount", tile.Transform, "+" + Enemies.NumberText.Of(trade.Value), 10, 120, 250, 52, 44, ColourOf(granted), TextAlign.Center, bold: true);
+        ui.Label("Amount", tile.Transform, "+" + NumberText.Of(trade.Value), 10, 120, 250, 52, 44, ColourOf(granted), TextAlign.Center, bold: true);
         ui.Label("Name", tile.Transform, trade.Title, 10, 174, 250, 40, 30, MenuColors.Dim, TextAlign.Center);
         PriceButton(ui, tile.Transform, "MarketBuy" + name["Trade".Length..], 25, 222, 220, "", trade.Cost, onClick);
         return tile;
@@ -609,10 +609,10 @@ public sealed class MenuScene : ISceneBuilder
         ui.AddImage(tile, SpriteNames.Panel, MenuColors.Tile, sliced: true);
         ui.Image("Icon", tile.Transform, Drones[drone].Sprite, 20, 20, 110, 110);
         ui.Label("Name", tile.Transform, Drones[drone].Name, 144, 22, 210, 48, 40, MenuColors.Text, TextAlign.Left, bold: true);
-        ui.Label("Energy", tile.Transform, "Uses " + Enemies.NumberText.Of(Drones[drone].Energy) + " battery", 144, 74, 210, 40, 28, MenuColors.Battery, TextAlign.Left);
+        ui.Label("Energy", tile.Transform, "Uses " + NumberText.Of(Drones[drone].Energy) + " battery", 144, 74, 210, 40, 28, MenuColors.Battery, TextAlign.Left);
         ui.Label("Blurb", tile.Transform, Drones[drone].Blurb, 20, 140, 330, 80, 28, MenuColors.Dim, TextAlign.Left);
         var kind = Drones[drone];
-        PriceButton(ui, tile.Transform, "MarketBuy" + Enemies.NumberText.Of(Trades.Length + drone), 70, 226, 230, Enemies.NumberText.Of(kind.Price), kind.PriceCurrency, onClick);
+        PriceButton(ui, tile.Transform, "MarketBuy" + NumberText.Of(Trades.Length + drone), 70, 226, 230, NumberText.Of(kind.Price), kind.PriceCurrency, onClick);
         return tile;
     }
 
@@ -622,7 +622,7 @@ public sealed class MenuScene : ISceneBuilder
         ui.AddImage(tile, SpriteNames.Panel, MenuColors.Tile, sliced: true);
         ui.Image("Picture", tile.Transform, SpriteNames.PlayerShips[skin], 115, 16, 140, 140);
         ui.Label("Name", tile.Transform, Ships[skin].Name, 20, 164, 330, 50, 40, MenuColors.Text, TextAlign.Center, bold: true);
-        var button = PriceButton(ui, tile.Transform, "ShipBuy" + Enemies.NumberText.Of(skin), 70, 226, 230, Enemies.NumberText.Of(Ships[skin].Cost), CurrencyType.gold, onClick);
+        var button = PriceButton(ui, tile.Transform, "ShipBuy" + NumberText.Of(skin), 70, 226, 230, NumberText.Of(Ships[skin].Cost), CurrencyType.gold, onClick);
         return new ShipItem
         {
             referanceName = Ships[skin].Name,
@@ -687,10 +687,10 @@ public sealed class MenuScene : ISceneBuilder
         ui.Label("Title", w, "NOT ENOUGH BATTERY", 40, 24, 820, 72, 56, MenuColors.Battery, TextAlign.Center, bold: true);
         ui.Label("Body", w, "Your drones need more battery than you have left.", 40, 104, 820, 48, 32, MenuColors.Text, TextAlign.Center);
         m.needBatteryPanelInfoDisplayer = ui.Label("Info", w, "", 40, 164, 820, 52, 34, MenuColors.Text, TextAlign.Center, bold: true);
-        ui.Label("Offer", w, "Buy " + Enemies.NumberText.Of(Trades[0].Value) + " battery for:", 40, 236, 820, 48, 34, MenuColors.Dim, TextAlign.Center);
-        m.needBatteryPanelArtifact = PriceButton(ui, w, "NeedBatteryArtifactButton", 130, 310, 300, Enemies.NumberText.Of(Trades[0].Price), Trades[0].Cost, () => m.MarketBuyButton(0));
+        ui.Label("Offer", w, "Buy " + NumberText.Of(Trades[0].Value) + " battery for:", 40, 236, 820, 48, 34, MenuColors.Dim, TextAlign.Center);
+        m.needBatteryPanelArtifact = PriceButton(ui, w, "NeedBatteryArtifactButton", 130, 310, 300, NumberText.Of(Trades[0].Price), Trades[0].Cost, () => m.MarketBuyButton(0));
         m.needBatteryPanelGold = PriceButton(ui, w, "NeedBatteryGoldButton", 470, 310, 300, m.FormatNumber(Trades[6].Price), Trades[6].Cost, () => m.MarketBuyButton(6));
-        ui.Label("GoldOffer", w, "(" + Enemies.NumberText.Of(Trades[6].Value) + " battery)", 470, 394, 300, 40, 28, MenuColors.Dim, TextAlign.Center);
+        ui.Label("GoldOffer", w, "(" + NumberText.Of(Trades[6].Value) + " battery)", 470, 394, 300, 40, 28, MenuColors.Dim, TextAlign.Center);
         ui.Button("NeedBatteryCloseButton", w, "CLOSE", 300, 460, 300, 90, MenuColors.ButtonBody, 40, m.CloseNeedBatteryPanel);
         panel.SetActive(false);
         m.needBatteryPanel = panel;
@@ -748,7 +748,7 @@ public sealed class MenuScene : ISceneBuilder
         var window = MenuUi.KeepCentred(ui.Window("Window", backdrop.Transform, 260, 200, DailyRewardWidth, 610));
         for (var k = 0; k < 7; k++)
         {
-            var future = DayCell(ui, window.Transform, "Later" + Enemies.NumberText.Of(k + 1), k, 0.3f, top: 240);
+            var future = DayCell(ui, window.Transform, "Later" + NumberText.Of(k + 1), k, 0.3f, top: 240);
             future.GetComponent<Image>()!.Sprite = ui.Sprite(SpriteNames.RewardBox);
         }
 
@@ -758,7 +758,7 @@ public sealed class MenuScene : ISceneBuilder
         title.LineSpacing = 1.2f;
         for (var k = 0; k < 7; k++)
         {
-            DayCell(ui, panel.Transform, "Day" + Enemies.NumberText.Of(k + 1), k, 1f, top: 190);
+            DayCell(ui, panel.Transform, "Day" + NumberText.Of(k + 1), k, 1f, top: 190);
         }
 
         Feel.EaseIn.Attach(panel, Feel.EaseStyle.PopUp);
@@ -776,12 +776,12 @@ public sealed class MenuScene : ISceneBuilder
     {
         var cell = ui.Box(name, parent, 35 + (k * 190), top, 180, 330);
         ui.AddImage(cell, SpriteNames.RewardBox, Color.White.WithAlpha(alpha), preserveAspect: true);
-        ui.Label("Day", cell.Transform, "DAY " + Enemies.NumberText.Of(k + 1), 0, 0, 180, 50, 36, MenuColors.Text.WithAlpha(alpha), TextAlign.Center, bold: true);
+        ui.Label("Day", cell.Transform, "DAY " + NumberText.Of(k + 1), 0, 0, 180, 50, 36, MenuColors.Text.WithAlpha(alpha), TextAlign.Center, bold: true);
         var artifact = k == 6;
         ui.Image("Icon", cell.Transform, artifact ? SpriteNames.IconArtifact : SpriteNames.IconGold, 10, 278, 48, 48, Color.White.WithAlpha(alpha));
         var amount = artifact ? DailyArtifactReward : DailyGoldRewards[k];
         var colour = artifact ? MenuColors.Artifact : MenuColors.Gold;
-        ui.Label("Amount", cell.Transform, "+" + Enemies.NumberText.Of(amount), 62, 276, 118, 52, 40, colour.WithAlpha(alpha), TextAlign.Left, bold: true);
+        ui.Label("Amount", cell.Transform, "+" + NumberText.Of(amount), 62, 276, 118, 52, 40, colour.WithAlpha(alpha), TextAlign.Left, bold: true);
         return cell;
     }
 

@@ -5,7 +5,6 @@ using Coreguard.Engine.Physics;
 using Coreguard.Engine.Rendering;
 using Coreguard.Engine.UI;
 using Coreguard.Game.Art;
-using Coreguard.Game.Enemies;
 using Coreguard.Game.Player;
 using Coreguard.Game.Run;
 

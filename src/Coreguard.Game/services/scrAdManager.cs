@@ -1,5 +1,4 @@
 using Coreguard.Engine.Core;
-using Coreguard.Game.Enemies;
 using Coreguard.Game.Platform;
 using Coreguard.Game.Run;
 

@@ -214,7 +214,7 @@ public sealed class SettingsFileTests : IDisposable
         using var settings = DisplaySettingsFile.Open(folder, null, log);
 
         Assert.Equal((ShakeLevel.Full, true, true, true, true, false, true, true, true), Snapshot());
-        Assert.Equal(new Uri(Coreguard.Game.Platform.HttpTimeSource.DefaultAddress), settings.Config.TimeUrl);
+        Assert.Equal(new Uri(HttpTimeSource.DefaultAddress), settings.Config.TimeUrl);
         var warning = Assert.Single(log.Lines);
         Assert.Equal(LogLevel.Warning, warning.Level);
         foreach (var line in new[] { "line 1", "line 2", "line 3", "line 5", "line 6", "line 7" })

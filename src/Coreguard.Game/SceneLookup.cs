@@ -1,6 +1,6 @@
 using Coreguard.Engine.Core;
 
-namespace Coreguard.Game.Enemies;
+namespace Coreguard.Game;
 
 /// <summary>
 /// Singletons are static, so a reference can outlive its world (a finished test, a replaced run);

@@ -1,8 +1,9 @@
 using System.ComponentModel;
 using System.Diagnostics;
 using Coreguard.Engine.Logging;
+using Coreguard.Game.Platform;
 
-namespace Coreguard.Game.Platform;
+namespace Coreguard;
 
 /// <summary>The desktop families whose opener differs.</summary>
 public enum DesktopSystem

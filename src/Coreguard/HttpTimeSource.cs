@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Net.Http.Headers;
 using System.Net.NetworkInformation;
+using Coreguard.Game.Platform;
 
-namespace Coreguard.Game.Platform;
+namespace Coreguard;
 
 /// <summary>
 /// The desktop time source: an HTTP GET to a configured http or https address, reading only the

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Coreguard.Game.Enemies;
+namespace Coreguard.Game;
 
 /// <summary>
 /// Decimal text of small whole numbers, made once per value and kept, so damage numbers shown many
