@@ -4,45 +4,6 @@ using Coreguard.Engine.UI;
 
 namespace Coreguard.Game.Feel;
 
-/// <summary>Easing curves on t in [0, 1]: 0 at 0, exactly 1 at 1.</summary>
-public static class Ease
-{
-    /// <summary>Overshoot of <see cref="OutBack"/> (about 10 %).</summary>
-    public const float BackOvershoot = 1.70158f;
-
-    public static float OutQuad(float t)
-    {
-        t = Math.Clamp(t, 0f, 1f);
-        return 1f - ((1f - t) * (1f - t));
-    }
-
-    public static float OutBack(float t)
-    {
-        t = Math.Clamp(t, 0f, 1f);
-        if (t >= 1f)
-        {
-            return 1f;
-        }
-
-        var c3 = BackOvershoot + 1f;
-        var u = t - 1f;
-        return 1f + (c3 * u * u * u) + (BackOvershoot * u * u);
-    }
-}
-
-/// <summary>How a UI element comes in.</summary>
-public enum EaseStyle
-{
-    /// <summary>A panel: rises a little into place, out-quad.</summary>
-    Panel,
-
-    /// <summary>A pop-up window: rises into place with a small overshoot, out-back.</summary>
-    PopUp,
-
-    /// <summary>A dimmed backdrop: its image fades up to its own alpha, out-quad.</summary>
-    Fade,
-}
-
 /// <summary>
 /// Eases its UI element in each time it is switched on, over <see cref="Seconds"/> of unscaled
 /// time, so it also runs while the game is paused. A panel or pop-up is moved (its whole tree moves
@@ -187,4 +148,17 @@ public sealed class EaseIn : Behaviour, IFrameStep
         writtenPosition = t >= 1f ? restPosition : restPosition + new Vector2(0f, rise * (1f - k));
         rect.AnchoredPosition = writtenPosition;
     }
+}
+
+/// <summary>How a UI element comes in.</summary>
+public enum EaseStyle
+{
+    /// <summary>A panel: rises a little into place, out-quad.</summary>
+    Panel,
+
+    /// <summary>A pop-up window: rises into place with a small overshoot, out-back.</summary>
+    PopUp,
+
+    /// <summary>A dimmed backdrop: its image fades up to its own alpha, out-quad.</summary>
+    Fade,
 }

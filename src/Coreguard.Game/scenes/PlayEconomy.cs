@@ -12,9 +12,9 @@ using Coreguard.Game.Services;
 namespace Coreguard.Game.Scenes;
 
 /// <summary>
-/// The run economy's part of the play scene: item kinds, templates and places; the progress bar;
-/// the game-over panel with its retries, the continue after an advert and the way to the menu; the
-/// way out of the run on the pause menu; the bomb blast and the ship's fast-fire glow; and the advert manager.
+/// The run economy's part of the play scene: retry prices and planet rewards; the progress bar;
+/// the game-over panel with its retries, the continue after an advert and the way to the menu; and
+/// the way out of the run on the pause menu. It wires the items and the advert manager in their turn.
 /// </summary>
 public static class PlayEconomy
 {
@@ -26,7 +26,6 @@ public static class PlayEconomy
     public const string GameOverMenuButtonName = "GameOverMenuButton";
     public const string PauseLeaveButtonName = "PauseLeaveButton";
     public const string ProgressBarName = "BossProgress";
-    public const string AdManagerName = "AdManager";
     public const string GameOverSummaryName = "GameOverSummary";
 
     // ---- Tuning ---------------------------------------------------------------------------------
@@ -63,21 +62,7 @@ public static class PlayEconomy
         manager.Rewards = Rewards();
         manager.typeSound = Audio.GameSounds.Clip(Audio.SfxNames.Type);
 
-        manager.powerUpDatabase = PlayItems.PowerUps();
-        manager.consumableDatabase = PlayItems.PickUps();
-        manager.powerUpMold = PlayItems.PowerUpMold;
-        manager.consumableMold = PlayItems.ConsumableMold;
-        manager.itemLocation = PlayItems.BuildItemPlaces(world, PlayScene.OrbitRadius);
-        manager.powerUpContainer = world.CreateObject(PlayItems.ItemContainerName).Transform;
-        manager.bombEffect = BuildBombEffect(world);
-
-        // At most four items wait in the field; one more of each kind covers a collect and a drop in one frame.
-        manager.PrepareItems(5);
-        if (manager.player is not null)
-        {
-            manager.player.bombSound = PlayItems.BombSound;
-            manager.player.speedeffect = BuildSpeedEffect(world, manager.player.Transform);
-        }
+        PlayItems.Build(world, manager);
 
         var canvas = world.CreateObject("EconomyHUD");
         var economy = canvas.AddComponent<Canvas>();
@@ -90,40 +75,7 @@ public static class PlayEconomy
         BuildGameOverPanel(world, panels.Transform, manager);
         AddLeaveButton(world, manager);
 
-        world.CreateObject(AdManagerName).AddComponent<scrAdManager>();
-    }
-
-    private static Engine.Rendering.ParticleEmitter BuildBombEffect(World world)
-    {
-        var go = world.CreateObject("BombBlast");
-        var blast = go.AddComponent<ParticleEmitter>();
-        blast.Sprite = new Sprite(SpriteNames.ParticleSpark, new Vector2(0.3f, 0.3f));
-        blast.StartColor = new Color(1f, 0.9f, 0.5f);
-        blast.EndColor = new Color(1f, 0.3f, 0.1f, 0f);
-        blast.Burst = 90;
-        blast.Lifetime = 0.9f;
-        blast.MinSpeed = 4f;
-        blast.MaxSpeed = 11f;
-        blast.Drag = 0.6f;
-        blast.StartSize = 0.35f;
-        blast.EndSize = 0.08f;
-        blast.MaxParticles = 96;
-        blast.SortingOrder = 9;
-        go.SetActive(false);
-        return blast;
-    }
-
-    // A blue glow round the ship while fast fire lasts.
-    private static GameObject BuildSpeedEffect(World world, Transform ship)
-    {
-        var go = world.CreateObject("SpeedEffect", ship);
-        var glow = go.AddComponent<SpriteRenderer>();
-        glow.Sprite = new Sprite(SpriteNames.Glow, new Vector2(1.7f, 1.7f));
-        glow.Color = new Color(0.35f, 0.75f, 1f, 0.7f);
-        glow.Blend = BlendMode.Additive;
-        glow.SortingOrder = 5;
-        go.SetActive(false);
-        return go;
+        PlayAdverts.Build(world);
     }
 
     // Under the score label: kills towards the boss, or towards the next arcade level.
@@ -172,7 +124,7 @@ public static class PlayEconomy
         manager.retryGoldButton.OnClick.AddListener(() => manager.RetryWithCostButton(1));
 
         var ad = TextButton(world, ContinueAdButtonName, c, new Vector2(0f, 480f), new Vector2(820f, 96f), "Watch an advert: continue with 1 health", 36f, MenuColors.ButtonGo);
-        ad.OnClick.AddListener(ShowContinueAdvert);
+        ad.OnClick.AddListener(PlayAdverts.ShowContinueAdvert);
 
         var retry = TextButton(world, RetryButtonName, c, new Vector2(-220f, 610f), new Vector2(380f, 100f), "New run", UiStyle.ButtonText, MenuColors.ButtonBody);
         retry.OnClick.AddListener(manager.Retry);
@@ -246,15 +198,6 @@ public static class PlayEconomy
         }
 
         PlayLevels.AddSummaryButton(world, manager, summary);
-    }
-
-    private static void ShowContinueAdvert()
-    {
-        var ads = scrAdManager.Instance;
-        if (ads is not null && ads.IsAlive)
-        {
-            ads.ShowRewardAd(RewardType.continueToPlay);
-        }
     }
 
     // The pause menu gains a way back to the menu under its resume button.

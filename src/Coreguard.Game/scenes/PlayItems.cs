@@ -5,6 +5,7 @@ using Coreguard.Engine.Physics;
 using Coreguard.Engine.Rendering;
 using Coreguard.Game.Art;
 using Coreguard.Game.Player;
+using Coreguard.Game.Run;
 
 namespace Coreguard.Game.Scenes;
 
@@ -148,5 +149,25 @@ public static class PlayItems
         collider.Layer = ItemLayer;
         collider.CollidesWith = 1 << PlayScene.ShipLayer;
         return rend;
+    }
+
+    /// <summary>Sets the items' kinds, templates, places and effects on the run controller and the ship.</summary>
+    public static void Build(World world, scrGameManager manager)
+    {
+        manager.powerUpDatabase = PowerUps();
+        manager.consumableDatabase = PickUps();
+        manager.powerUpMold = PowerUpMold;
+        manager.consumableMold = ConsumableMold;
+        manager.itemLocation = BuildItemPlaces(world, PlayScene.OrbitRadius);
+        manager.powerUpContainer = world.CreateObject(ItemContainerName).Transform;
+        manager.bombEffect = PlayItemEffects.BuildBombBlast(world);
+
+        // At most four items wait in the field; one more of each kind covers a collect and a drop in one frame.
+        manager.PrepareItems(5);
+        if (manager.player is not null)
+        {
+            manager.player.bombSound = BombSound;
+            manager.player.speedeffect = PlayItemEffects.BuildSpeedEffect(world, manager.player.Transform);
+        }
     }
 }
