@@ -45,7 +45,7 @@ public sealed class scrDebugPanel : Behaviour, IFrameStep
         var canvas = root.AddComponent<Canvas>();
         canvas.Mode = CanvasMode.ScreenSpace;
         canvas.ReferenceResolution = new Vector2(1920, 1080);
-        canvas.SortOrder = 450;
+        canvas.SortOrder = CanvasOrder.DebugPanel;
         root.AddComponent<RectTransform>().Stretch();
         var d = root.AddComponent<scrDebugPanel>();
 

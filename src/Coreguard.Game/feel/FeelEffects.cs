@@ -68,10 +68,6 @@ public sealed class FeelEffects : Behaviour, IFrameStep
     private static readonly Color SparkEnd = new(1f, 0.35f, 0.1f, 0f);
     private static readonly Color ShardCold = new(0.62f, 0.66f, 0.78f, 0.8f);
     private static readonly Color ShardHot = new(1f, 0.62f, 0.3f, 0.8f);
-    // Drawn under every shot and ship (the play scene draws shots from 6 and ships from 10 up), so
-    // a burst can brighten what is behind it but never covers a threat.
-    private const int ShardOrder = 2;
-    private const int SparkOrder = 3;
 
     private static readonly Sprite SparkSprite = new(SpriteNames.ParticleSpark, new Vector2(0.18f, 0.18f));
     private static readonly Sprite ShardSprite = new(SpriteNames.Pixel, new Vector2(1f, 1f));
@@ -91,9 +87,6 @@ public sealed class FeelEffects : Behaviour, IFrameStep
     /// <summary>The pulse's brightest alpha (added white over the field).</summary>
     public const float PulseAlpha = 0.45f;
 
-    // Over the field's ships and shots, under every canvas.
-    private const int RingOrder = 4;
-    private const int PulseOrder = 90;
 
     private static readonly Sprite RingSprite = new(SpriteNames.ExplosionRing, new Vector2(1f, 1f));
     private static readonly Color RingColour = new(0.75f, 0.9f, 1f, 0.9f);
@@ -271,14 +264,14 @@ public sealed class FeelEffects : Behaviour, IFrameStep
             sparks.EndSize = 0.02f;
             sparks.Blend = BlendMode.Additive;
             sparks.Glow = 1f;
-            sparks.SortingOrder = SparkOrder;
+            sparks.SortingOrder = DrawOrder.KillSparks;
 
             var shards = new SpriteRenderer[ShardsPerBurst];
             for (var k = 0; k < shards.Length; k++)
             {
                 var shard = World.CreateObject("Shard", root.Transform).AddComponent<SpriteRenderer>();
                 shard.Sprite = ShardSprite;
-                shard.SortingOrder = ShardOrder;
+                shard.SortingOrder = DrawOrder.KillShards;
                 shard.Enabled = false;
                 shards[k] = shard;
             }
@@ -289,7 +282,7 @@ public sealed class FeelEffects : Behaviour, IFrameStep
         ring = World.CreateObject("Shockwave", Transform).AddComponent<SpriteRenderer>();
         ring.Sprite = RingSprite;
         ring.Blend = BlendMode.Additive;
-        ring.SortingOrder = RingOrder;
+        ring.SortingOrder = DrawOrder.Shockwave;
         ring.Enabled = false;
 
         // The pulse alone draws over the field: it only adds light for a fifth of a second, so it
@@ -297,7 +290,7 @@ public sealed class FeelEffects : Behaviour, IFrameStep
         pulse = World.CreateObject("WhitePulse").AddComponent<SpriteRenderer>();
         pulse.Sprite = ShardSprite;
         pulse.Blend = BlendMode.Additive;
-        pulse.SortingOrder = PulseOrder;
+        pulse.SortingOrder = DrawOrder.Pulse;
         pulse.Enabled = false;
     }
 

@@ -66,7 +66,7 @@ public sealed class ShipFeel : Behaviour, IFrameStep
         flash = go.AddComponent<SpriteRenderer>();
         flash.Sprite = FlashSprite;
         flash.Blend = BlendMode.Additive;
-        flash.SortingOrder = 8;
+        flash.SortingOrder = DrawOrder.MuzzleFlash;
         flash.Enabled = false;
     }
 

@@ -37,8 +37,6 @@ public sealed class SpringGrid : Behaviour, IFrameStep
     /// <summary>The largest displacement one point may take, so a crowd of pushes never folds the mesh.</summary>
     public const float MaxDisplacement = 0.9f;
 
-    /// <summary>Sorting order: over the backdrop's nebula and stars, under everything in the field.</summary>
-    public const int Order = -90;
 
     // Quiet lines are a faint blue; a displaced point brightens its lines towards a pale cyan.
     private static readonly Color RestColour = new(0.22f, 0.32f, 0.75f, 0.16f);
@@ -128,7 +126,7 @@ public sealed class SpringGrid : Behaviour, IFrameStep
         }
 
         mesh ??= GameObject.AddComponent<LineMesh>();
-        mesh.SortingOrder = Order;
+        mesh.SortingOrder = DrawOrder.Grid;
         mesh.Blend = BlendMode.Additive;
         mesh.Reserve((Rows * (Columns - 1)) + (Columns * (Rows - 1)));
         Asleep = true;

@@ -28,8 +28,6 @@ public sealed class Trails : Behaviour, IFrameStep
     /// <summary>A shot seen this much further than its last place was moved (taken from the pool again, turned back): its trail starts over.</summary>
     public const float JumpDistance = 1.5f;
 
-    /// <summary>Under the shots (which draw from 6 up) and the ships, over the kill bursts.</summary>
-    public const int Order = 5;
 
     private static readonly Color ShipColour = new(0.45f, 0.85f, 1f, 0.5f);
 
@@ -52,7 +50,7 @@ public sealed class Trails : Behaviour, IFrameStep
     protected override void Awake()
     {
         mesh = GameObject.AddComponent<LineMesh>();
-        mesh.SortingOrder = Order;
+        mesh.SortingOrder = DrawOrder.Trail;
         mesh.Blend = BlendMode.Additive;
         mesh.Reserve((64 * (ShotSamples - 1)) + ShipSamples);
     }

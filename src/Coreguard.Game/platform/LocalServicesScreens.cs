@@ -89,7 +89,7 @@ public sealed class LocalServicesScreens : Behaviour, IFrameStep
         var canvas = root.AddComponent<Canvas>();
         canvas.Mode = CanvasMode.ScreenSpace;
         canvas.ReferenceResolution = new Vector2(1920, 1080);
-        canvas.SortOrder = 400;
+        canvas.SortOrder = CanvasOrder.ServicesScreens;
         root.AddComponent<RectTransform>().Stretch();
 
         var screens = root.AddComponent<LocalServicesScreens>();

@@ -118,7 +118,7 @@ public sealed class SimulatedRewardedAds : IRewardedAds
     {
         var world = host.World;
         var root = world.CreateObject(PanelName, host.Transform);
-        root.AddComponent<Canvas>().SortOrder = 500;
+        root.AddComponent<Canvas>().SortOrder = CanvasOrder.Advert;
         root.AddComponent<RectTransform>().Stretch();
 
         // Covers and blocks the whole window.

@@ -27,7 +27,7 @@ public sealed class SaveNotice : Behaviour, IFrameStep
         var canvas = root.AddComponent<Canvas>();
         canvas.Mode = CanvasMode.ScreenSpace;
         canvas.ReferenceResolution = new Vector2(1920, 1080);
-        canvas.SortOrder = 200;
+        canvas.SortOrder = CanvasOrder.SaveNotice;
         var notice = root.AddComponent<SaveNotice>();
 
         var box = world.CreateObject(ObjectName, root.Transform);

@@ -16,11 +16,6 @@ public static class Backdrop
 {
     public const string RootName = "Backdrop";
 
-    /// <summary>Sorting orders: everything in the backdrop draws under the field.</summary>
-    public const int NebulaOrder = -100;
-    public const int FarOrder = -99;
-    public const int MidOrder = -98;
-    public const int NearOrder = -97;
 
     /// <summary>How far each layer seems to move per unit of camera pan (1 would be fixed in the field).</summary>
     public const float NebulaDepth = 0.03f;
@@ -58,14 +53,14 @@ public static class Backdrop
         var nebula = Layer(world, root.Transform, "Nebula", NebulaDepth, 0f, 0f);
         var rend = nebula.GameObject.AddComponent<SpriteRenderer>();
         rend.Sprite = new Sprite(SpriteNames.BackgroundNebula, new Vector2(halfWidth * 2f, halfTall * 2f));
-        rend.SortingOrder = NebulaOrder;
+        rend.SortingOrder = DrawOrder.Nebula;
 
         // Far dust: many faint blue-grey points; mid: fewer and a little brighter; near: a handful,
         // the only ones with a halo. Even the nearest stay well under a shot's brightness.
         var seed = 0x2545F491u;
-        Stars(world, root.Transform, "FarStars", FarDepth, drift * 0.3f, halfWidth, halfTall, 0.6f, 0.055f, 0.08f, new Color(0.62f, 0.7f, 0.9f), 0.2f, 0.42f, FarOrder, ref seed);
-        Stars(world, root.Transform, "MidStars", MidDepth, drift * 0.6f, halfWidth, halfTall, 0.2f, 0.08f, 0.11f, new Color(0.78f, 0.84f, 1f), 0.3f, 0.55f, MidOrder, ref seed);
-        Stars(world, root.Transform, "NearStars", NearDepth, drift, halfWidth, halfTall, 0.05f, 0.12f, 0.17f, new Color(0.9f, 0.92f, 1f), 0.4f, 0.62f, NearOrder, ref seed);
+        Stars(world, root.Transform, "FarStars", FarDepth, drift * 0.3f, halfWidth, halfTall, 0.6f, 0.055f, 0.08f, new Color(0.62f, 0.7f, 0.9f), 0.2f, 0.42f, DrawOrder.FarStars, ref seed);
+        Stars(world, root.Transform, "MidStars", MidDepth, drift * 0.6f, halfWidth, halfTall, 0.2f, 0.08f, 0.11f, new Color(0.78f, 0.84f, 1f), 0.3f, 0.55f, DrawOrder.MidStars, ref seed);
+        Stars(world, root.Transform, "NearStars", NearDepth, drift, halfWidth, halfTall, 0.05f, 0.12f, 0.17f, new Color(0.9f, 0.92f, 1f), 0.4f, 0.62f, DrawOrder.NearStars, ref seed);
         return root;
     }
 

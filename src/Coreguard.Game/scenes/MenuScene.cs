@@ -111,9 +111,9 @@ public sealed class MenuScene : ISceneBuilder
         SetTuning(m, ui);
         BuildAudio(managerObject, m);
 
-        var main = ui.Canvas("MenuCanvas", 0).Transform;
+        var main = ui.Canvas("MenuCanvas", CanvasOrder.Menu).Transform;
         main.GameObject.AddComponent<FocusScope>(); // the home screen, behind every panel
-        var overlay = ui.Canvas("OverlayCanvas", 10).Transform;
+        var overlay = ui.Canvas("OverlayCanvas", CanvasOrder.MenuOverlay).Transform;
 
         BuildBackground(ui, main);
         var home = BuildHome(ui, main, m);
@@ -729,7 +729,7 @@ public sealed class MenuScene : ISceneBuilder
         ui.Button("FinishCollectButton", w, "COLLECT", 320, 440, 360, 110, MenuColors.ButtonGo, 52, m.GameFinishRewardCollect);
 
         // The last run, the one that freed the last planet, on its summary page.
-        var summary = Replays.RunSummaryPage.Build(ui.World, 450, () => Replays.RunSummarySource.Of(Replays.RunRecorder.LastFinished, Replays.RunRecorder.LastSink));
+        var summary = Replays.RunSummaryPage.Build(ui.World, CanvasOrder.MenuSummary, () => Replays.RunSummarySource.Of(Replays.RunRecorder.LastFinished, Replays.RunRecorder.LastSink));
         ui.Button(FinishSummaryName, w, "Summary", 720, 460, 240, 80, MenuColors.ButtonBody, 36, summary.Open);
         panel.SetActive(false);
         m.gameFinishPanel = panel;

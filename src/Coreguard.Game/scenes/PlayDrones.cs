@@ -47,12 +47,6 @@ public static class PlayDrones
     /// <summary>The game-over panel's button that retries with the same drones.</summary>
     public const string RefreshButtonName = "RefreshDronesButton";
 
-    /// <summary>Drone colliders touch only the ship.</summary>
-    public const int DroneLayer = 5;
-
-    /// <summary>Drone bodies and their halo sit under the ship (7) and over the enemies (5).</summary>
-    private const int BodyOrder = 6;
-
     private const float BodySize = 0.78f;
     private const float ContactRadius = 0.42f;
 
@@ -196,15 +190,14 @@ public static class PlayDrones
         var body = world.CreateObject("Body", root.Transform);
         var rend = body.AddComponent<SpriteRenderer>();
         rend.Sprite = new Sprite(kind.Sprite, new Vector2(BodySize, BodySize));
-        rend.SortingOrder = BodyOrder;
+        rend.SortingOrder = DrawOrder.DroneBody;
 
         BuildHalo(world, root.Transform, kind.Colour);
         var (progress, interval) = BuildBars(world, root.Transform, kind.Colour);
 
         var collider = root.AddComponent<CircleCollider2D>();
         collider.Radius = ContactRadius;
-        collider.Layer = DroneLayer;
-        collider.CollidesWith = 1 << PlayScene.ShipLayer;
+        CollisionLayers.Drone.ApplyTo(collider);
 
         var drone = root.AddComponent<scrDrone>();
         drone.progressBar = progress;
@@ -236,7 +229,7 @@ public static class PlayDrones
         glow.Sprite = new Sprite(SpriteNames.Glow, new Vector2(1.5f, 1.5f));
         glow.Color = colour.WithAlpha(0.55f);
         glow.Blend = BlendMode.Additive;
-        glow.SortingOrder = BodyOrder - 1;
+        glow.SortingOrder = DrawOrder.DroneGlow;
         halo.AddComponent<Animator>().Controller = HaloPulse;
 
         var ring = world.CreateObject("Ring", halo.Transform);
@@ -244,7 +237,7 @@ public static class PlayDrones
         ringRend.Sprite = new Sprite(SpriteNames.OrbitRing, new Vector2(1.05f, 1.05f));
         ringRend.Color = colour.WithAlpha(0.8f);
         ringRend.Blend = BlendMode.Additive;
-        ringRend.SortingOrder = BodyOrder - 1;
+        ringRend.SortingOrder = DrawOrder.DroneGlow;
 
         var sparks = world.CreateObject("Sparks", halo.Transform).AddComponent<ParticleEmitter>();
         sparks.Sprite = new Sprite(SpriteNames.ParticleDot, new Vector2(0.1f, 0.1f));
@@ -258,7 +251,7 @@ public static class PlayDrones
         sparks.StartSize = 0.1f;
         sparks.EndSize = 0.02f;
         sparks.MaxParticles = 16;
-        sparks.SortingOrder = BodyOrder - 1;
+        sparks.SortingOrder = DrawOrder.DroneGlow;
         halo.SetActive(false);
     }
 
@@ -282,7 +275,7 @@ public static class PlayDrones
         canvas.Mode = CanvasMode.WorldSpace;
         canvas.WorldUnitsPerPixel = 0.01f;
         canvas.WorldSize = new Vector2(100f, 130f);
-        canvas.SortOrder = 9;
+        canvas.SortOrder = CanvasOrder.DroneBars;
         var progress = AddBar(world, "ProgressBar", go.Transform, 50f, 10f, WaitingColour);
         var interval = AddBar(world, "IntervalBar", go.Transform, 62f, 6f, kindColour);
         return (progress, interval);

@@ -66,12 +66,12 @@ public static class PlayEconomy
 
         var canvas = world.CreateObject("EconomyHUD");
         var economy = canvas.AddComponent<Canvas>();
-        economy.SortOrder = 11;
+        economy.SortOrder = CanvasOrder.Progress;
         economy.MinimumSize = PlayScene.HudMinimumSize; // grows with the HUD under a larger interface scale
         manager.bossProgress = BuildProgressBar(world, canvas.Transform);
 
         var panels = world.CreateObject("EndOfRunCanvas");
-        panels.AddComponent<Canvas>().SortOrder = 60;
+        panels.AddComponent<Canvas>().SortOrder = CanvasOrder.EndOfRun;
         BuildGameOverPanel(world, panels.Transform, manager);
         AddLeaveButton(world, manager);
 
@@ -186,7 +186,7 @@ public static class PlayEconomy
     /// </summary>
     public static void AddSummary(World world, scrGameManager manager)
     {
-        var summary = Replays.RunSummaryPage.Build(world, 70, () => Replays.RunSummarySource.Of(Replays.RunRecorder.Of(world)));
+        var summary = Replays.RunSummaryPage.Build(world, CanvasOrder.PlaySummary, () => Replays.RunSummarySource.Of(Replays.RunRecorder.Of(world)));
         var panel = manager.gameOverPanel;
         var card = panel is not null && panel.Transform.ChildCount > 0 ? panel.Transform.GetChild(0).GameObject.GetComponent<RectTransform>() : null;
         if (card is not null)

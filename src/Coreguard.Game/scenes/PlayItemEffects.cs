@@ -24,7 +24,7 @@ public static class PlayItemEffects
         blast.StartSize = 0.35f;
         blast.EndSize = 0.08f;
         blast.MaxParticles = 96;
-        blast.SortingOrder = 9;
+        blast.SortingOrder = DrawOrder.BombBlast;
         go.SetActive(false);
         return blast;
     }
@@ -37,7 +37,7 @@ public static class PlayItemEffects
         glow.Sprite = new Sprite(SpriteNames.Glow, new Vector2(1.7f, 1.7f));
         glow.Color = new Color(0.35f, 0.75f, 1f, 0.7f);
         glow.Blend = BlendMode.Additive;
-        glow.SortingOrder = 5;
+        glow.SortingOrder = DrawOrder.FastFireGlow;
         go.SetActive(false);
         return go;
     }

@@ -22,9 +22,6 @@ namespace Coreguard.Game.Scenes;
 /// </summary>
 public static class PlayItems
 {
-    /// <summary>Items test only against the ship.</summary>
-    public const int ItemLayer = 5;
-
     public const int ItemPlaceCount = 8;
 
     /// <summary>Degrees round the core, counter-clockwise from +x: 15° and 45° either side of each side.</summary>
@@ -33,9 +30,7 @@ public static class PlayItems
     /// <summary>Side of an item's picture; its collider is a little smaller than the picture.</summary>
     public const float ItemSize = 0.72f;
 
-    // Items draw over explosions and under the ship's shots and every threat; they shine, softly.
-    public const int HaloOrder = 4;
-    public const int ItemOrder = 5;
+    // Items shine, softly.
     public const float HaloGlow = 0.6f;
     public const float PictureGlow = 0.2f;
 
@@ -137,17 +132,16 @@ public static class PlayItems
         halo.Sprite = new Sprite(SpriteNames.Glow, new Vector2(ItemSize * 1.9f, ItemSize * 1.9f));
         halo.Color = glow;
         halo.Blend = BlendMode.Additive;
-        halo.SortingOrder = HaloOrder;
+        halo.SortingOrder = DrawOrder.ItemHalo;
         halo.Glow = HaloGlow;
 
         var rend = root.AddComponent<SpriteRenderer>();
-        rend.SortingOrder = ItemOrder;
+        rend.SortingOrder = DrawOrder.Item;
         rend.Glow = PictureGlow;
 
         var collider = root.AddComponent<CircleCollider2D>();
         collider.Radius = ItemSize * 0.45f;
-        collider.Layer = ItemLayer;
-        collider.CollidesWith = 1 << PlayScene.ShipLayer;
+        CollisionLayers.Item.ApplyTo(collider);
         return rend;
     }
 

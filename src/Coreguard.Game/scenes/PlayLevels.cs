@@ -36,18 +36,6 @@ public static class PlayLevels
     public const string HazardsName = "Hazards";
     public const string WallsName = "ArcadeWalls";
 
-    /// <summary>Collision layer of the lasers and walls: nothing of theirs tests against enemies.</summary>
-    private const int WeaponLayer = 5;
-
-    // Draw orders: bosses over the ship's shots, their walls over them, and beams and warnings over
-    // everything else in the field (see PlayTemplates for the rest of the stack).
-    public const int BossGlowOrder = 7;
-    public const int BossOrder = 8;
-    public const int WallOrder = 9;
-    public const int CloneOrder = 7;
-    public const int WarningOrder = 11;
-    public const int BeamOrder = 12;
-    public const int BeamCoreOrder = 13;
 
     // Beams shine most of all; warnings, walls and a boss's halo a little.
     public const float BeamGlow = 0.8f;
@@ -135,10 +123,9 @@ public static class PlayLevels
 
         var hit = root.AddComponent<CircleCollider2D>();
         hit.Radius = BossRadius;
-        hit.Layer = PlayTemplates.EnemyLayer;
-        hit.CollidesWith = 1 << PlayTemplates.BulletLayer;
+        CollisionLayers.BossBody.ApplyTo(hit);
 
-        var glow = AddSprite(world, "Glow", root.Transform, new Sprite(SpriteNames.Glow, Vector2.One * 3.6f), BossGlowOrder);
+        var glow = AddSprite(world, "Glow", root.Transform, new Sprite(SpriteNames.Glow, Vector2.One * 3.6f), DrawOrder.BossGlow);
         glow.Blend = BlendMode.Additive;
         glow.Color = boss.Tint.WithAlpha(0.35f);
         glow.Glow = BossHaloGlow;
@@ -148,7 +135,7 @@ public static class PlayLevels
             Kind.Two => SpriteNames.BossTwo,
             _ => SpriteNames.BossEarth,
         };
-        AddSprite(world, "Body", root.Transform, new Sprite(bodySprite, Vector2.One * 2.4f), BossOrder).Color = boss.Tint;
+        AddSprite(world, "Body", root.Transform, new Sprite(bodySprite, Vector2.One * 2.4f), DrawOrder.Boss).Color = boss.Tint;
 
         var point = world.CreateObject("LaunchPoint", root.Transform);
         point.Transform.LocalPosition = new Vector3(0f, BossRadius + 0.2f, 0f);
@@ -200,8 +187,7 @@ public static class PlayLevels
         AddBeam(world, beam.Transform, new Vector2(LaserWidth * 2.2f, length));
         var box = beam.AddComponent<BoxCollider2D>();
         box.Size = new Vector2(LaserWidth, length);
-        box.Layer = WeaponLayer;
-        box.CollidesWith = 1 << PlayScene.ShipLayer;
+        CollisionLayers.Weapon.ApplyTo(box);
         arm.SetActive(false);
         return arm;
     }
@@ -210,11 +196,11 @@ public static class PlayLevels
     // planets and stars, in either palette.
     private static void AddBeam(World world, Transform parent, Vector2 size)
     {
-        var rend = AddSprite(world, "Beam", parent, new Sprite(SpriteNames.BulletLaser, size), BeamOrder);
+        var rend = AddSprite(world, "Beam", parent, new Sprite(SpriteNames.BulletLaser, size), DrawOrder.Beam);
         rend.Color = Feel.Palette.Of(Feel.PaletteRole.FoeBeam);
         rend.Glow = BeamGlow;
         Feel.PaletteTint.Keep(rend, Feel.PaletteRole.FoeBeam);
-        var core = AddSprite(world, "BeamCore", parent, new Sprite(SpriteNames.LaserCore, new Vector2(size.X * 0.2f, size.Y)), BeamCoreOrder);
+        var core = AddSprite(world, "BeamCore", parent, new Sprite(SpriteNames.LaserCore, new Vector2(size.X * 0.2f, size.Y)), DrawOrder.BeamCore);
         core.Blend = BlendMode.Additive;
         core.Color = new Color(1f, 0.92f, 0.85f, 0.85f);
         core.Glow = BeamCoreGlow;
@@ -254,13 +240,12 @@ public static class PlayLevels
 
         // The segment's long axis runs along the ring.
         wall.Transform.LocalRotation = Engine.Core.Transform.RotationZ(angle + 90f);
-        var look = AddSprite(world, "Wall", wall.Transform, new Sprite(SpriteNames.ShieldWall, new Vector2(width, width / 4f)), WallOrder);
+        var look = AddSprite(world, "Wall", wall.Transform, new Sprite(SpriteNames.ShieldWall, new Vector2(width, width / 4f)), DrawOrder.ShieldWall);
         look.Color = color;
         look.Glow = WallGlow;
         var box = wall.AddComponent<BoxCollider2D>();
         box.Size = new Vector2(width, 0.22f);
-        box.Layer = WeaponLayer;
-        box.CollidesWith = 1 << PlayTemplates.BulletLayer;
+        CollisionLayers.ShieldWall.ApplyTo(box);
         return wall;
     }
 
@@ -296,7 +281,7 @@ public static class PlayLevels
     {
         var root = world.CreateObject("BossHUD");
         var boss = root.AddComponent<Canvas>();
-        boss.SortOrder = 9;
+        boss.SortOrder = CanvasOrder.BossBar;
         boss.MinimumSize = PlayScene.HudMinimumSize; // grows with the HUD under a larger interface scale
         var go = world.CreateObject(BossBarName, root.Transform);
         go.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0f), new Vector2(0f, 168f), new Vector2(900f, 22f), new Vector2(0.5f, 0f));
@@ -328,7 +313,7 @@ public static class PlayLevels
     private static void BuildLevelComplete(World world, scrGameManager manager)
     {
         var root = world.CreateObject("LevelHUD");
-        root.AddComponent<Canvas>().SortOrder = 12;
+        root.AddComponent<Canvas>().SortOrder = CanvasOrder.LevelComplete;
         var dim = AddImage(world, LevelCompleteName, root.Transform, SpriteNames.Pixel, new Color(0f, 0f, 0.02f, 0.55f));
         dim.Stretch();
         dim.GameObject.GetComponent<Image>()!.RaycastTarget = true;
@@ -443,7 +428,7 @@ public static class PlayLevels
             hazard.Transform.Rotation = Engine.Core.Transform.RotationZ(angle - 90f);
 
             var warning = world.CreateObject("Warning", hazard.Transform);
-            var dash = AddSprite(world, "Dash", warning.Transform, new Sprite(SpriteNames.LaserWarning, new Vector2(0.3f, length)), WarningOrder);
+            var dash = AddSprite(world, "Dash", warning.Transform, new Sprite(SpriteNames.LaserWarning, new Vector2(0.3f, length)), DrawOrder.Warning);
             dash.Color = Feel.Palette.Of(Feel.PaletteRole.HazardWarning).WithAlpha(0.95f);
             dash.Glow = WarningGlow;
             Feel.PaletteTint.Keep(dash, Feel.PaletteRole.HazardWarning);
@@ -454,8 +439,7 @@ public static class PlayLevels
             AddBeam(world, laser.Transform, new Vector2(0.6f, length));
             var box = laser.AddComponent<BoxCollider2D>();
             box.Size = new Vector2(0.3f, length);
-            box.Layer = WeaponLayer;
-            box.CollidesWith = 1 << PlayScene.ShipLayer;
+            CollisionLayers.Weapon.ApplyTo(box);
             laser.SetActive(false);
         }
 
@@ -507,7 +491,7 @@ public static class PlayLevels
         sparks.StartSize = 0.18f;
         sparks.EndSize = 0.02f;
         sparks.MaxParticles = 64;
-        sparks.SortingOrder = -4;
+        sparks.SortingOrder = DrawOrder.ArcadeSparks;
         sparks.Glow = SparkGlow;
         return sparks;
     }
@@ -526,7 +510,7 @@ public static class PlayLevels
             var rend = go.AddComponent<SpriteRenderer>();
             rend.Sprite = new Sprite(SpriteNames.PlayerShip0, new Vector2(0.7f, 0.7f));
             rend.Color = Feel.Palette.Of(Feel.PaletteRole.Friend).WithAlpha(0.75f);
-            rend.SortingOrder = CloneOrder;
+            rend.SortingOrder = DrawOrder.Clone;
             rend.Enabled = false;
             Feel.PaletteTint.Keep(rend, Feel.PaletteRole.Friend);
             var clone = go.AddComponent<scrClonePlayer>();

@@ -63,11 +63,6 @@ public sealed class PlayScene : ISceneBuilder
     /// <summary>World units between the background grid's points.</summary>
     public const float GridSpacing = 0.36f;
 
-    // Collision layers beside the pooled ones: the ship and the planet's hit zone never test
-    // against bullets, which pass over both all the time.
-    public const int ShipLayer = 3;
-    public const int CoreLayer = 4;
-
     // ---- Run tuning -------------------------------------------------------------------------------
 
     /// <summary>Core health: five hits at Bronze, one more per ship tier (nine at Obsidian).</summary>
@@ -256,7 +251,7 @@ public sealed class PlayScene : ISceneBuilder
     {
         Backdrop.BuildPlay(world, OrthoSize, CameraPan);
 
-        var ring = AddSprite(world, "OrbitRing", null, new Sprite(SpriteNames.OrbitRing, Vector2.One * (OrbitRadius * 2f / 0.92f)), -10);
+        var ring = AddSprite(world, "OrbitRing", null, new Sprite(SpriteNames.OrbitRing, Vector2.One * (OrbitRadius * 2f / 0.92f)), DrawOrder.OrbitRing);
         ring.Color = new Color(0.6f, 0.85f, 1f, 0.22f);
     }
 
@@ -271,12 +266,11 @@ public sealed class PlayScene : ISceneBuilder
         // object, so the arcade look can hide it and keep the core.
         var planet = world.CreateObject("Planet", go.Transform).AddComponent<SpriteRenderer>();
         planet.Sprite = new Sprite(SpriteNames.PlanetStory0, Vector2.One * (CoreRadius * 2f / 0.76f));
-        planet.SortingOrder = 0;
+        planet.SortingOrder = DrawOrder.Planet;
 
         var hitZone = go.AddComponent<CircleCollider2D>();
         hitZone.Radius = CoreHitRadius;
-        hitZone.Layer = CoreLayer;
-        hitZone.CollidesWith = ~(1 << PlayTemplates.BulletLayer);
+        CollisionLayers.Core.ApplyTo(hitZone);
 
         PlayTemplates.AddBulletStop(world, go.Transform, BulletStopRadius);
 
@@ -295,8 +289,8 @@ public sealed class PlayScene : ISceneBuilder
         ring.StartSize = 0.16f;
         ring.EndSize = 0.04f;
         ring.MaxParticles = 128;
-        ring.SortingOrder = -5;
-        var arcadePlanet = AddSprite(world, "ArcadePlanet", look.Transform, new Sprite(SpriteNames.PlanetArcade, Vector2.One * (CoreRadius * 2f / 0.76f)), 1);
+        ring.SortingOrder = DrawOrder.ArcadeRing;
+        var arcadePlanet = AddSprite(world, "ArcadePlanet", look.Transform, new Sprite(SpriteNames.PlanetArcade, Vector2.One * (CoreRadius * 2f / 0.76f)), DrawOrder.ArcadePlanet);
         arcadePlanet.Color = Color.White;
         look.SetActive(false);
 
@@ -323,7 +317,7 @@ public sealed class PlayScene : ISceneBuilder
         canvas.Mode = CanvasMode.WorldSpace;
         canvas.WorldUnitsPerPixel = 0.01f;
         canvas.WorldSize = new Vector2(260, 160);
-        canvas.SortOrder = 1;
+        canvas.SortOrder = CanvasOrder.ArcadeLevel;
         var text = go.AddComponent<Text>();
         text.FontSize = 96f;
         text.Bold = true;
@@ -345,15 +339,14 @@ public sealed class PlayScene : ISceneBuilder
 
         // Every child shows the equipped skin: a drop shadow, then the hull.
         var skin = new Sprite(SpriteNames.PlayerShip0, new Vector2(0.95f, 0.95f));
-        var shadow = AddSprite(world, "Shadow", go.Transform, skin, 6);
+        var shadow = AddSprite(world, "Shadow", go.Transform, skin, DrawOrder.ShipShadow);
         shadow.Color = new Color(0f, 0f, 0f, 0.35f);
         shadow.Transform.LocalPosition = new Vector3(0.07f, -0.09f, 0f);
-        AddSprite(world, "Hull", go.Transform, skin, 7);
+        AddSprite(world, "Hull", go.Transform, skin, DrawOrder.Ship);
 
         var collider = go.AddComponent<CircleCollider2D>();
         collider.Radius = 0.42f;
-        collider.Layer = ShipLayer;
-        collider.CollidesWith = ~(1 << PlayTemplates.BulletLayer);
+        CollisionLayers.Ship.ApplyTo(collider);
         go.AddComponent<AudioSource>();
 
         var ship = go.AddComponent<scrPlayer>();
@@ -394,7 +387,7 @@ public sealed class PlayScene : ISceneBuilder
     {
         var root = world.CreateObject("HUD");
         var hud = root.AddComponent<Canvas>();
-        hud.SortOrder = 10;
+        hud.SortOrder = CanvasOrder.Hud;
 
         // The corner read-outs and the start hint need less room than the menu, so a larger
         // interface scale can grow them up to here.
@@ -514,7 +507,7 @@ public sealed class PlayScene : ISceneBuilder
     private static void BuildLoadingScreen(World world, scrGameManager manager)
     {
         var go = world.CreateObject(LoadingName);
-        go.AddComponent<Canvas>().SortOrder = 100;
+        go.AddComponent<Canvas>().SortOrder = CanvasOrder.Loading;
         var t = go.Transform;
         AddImage(world, "LoadingBackground", t, SpriteNames.BackgroundNebula, Color.White).Stretch();
         AddImage(world, "LoadingStars", t, SpriteNames.BackgroundStars, new Color(1f, 1f, 1f, 0.85f)).Stretch();

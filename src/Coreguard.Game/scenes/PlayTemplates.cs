@@ -30,11 +30,6 @@ public static class PlayTemplates
     /// <summary>Enemy template id of arcade mode.</summary>
     public const int ArcadeEnemyId = 6;
 
-    /// <summary>Collision layers: bullets never test against bullets, enemies never against enemies.</summary>
-    public const int BulletLayer = 1;
-
-    public const int EnemyLayer = 2;
-
     /// <summary>
     /// Radius of the spawn ring. The view with the camera fully panned reaches (±10.4, ±6.2), whose
     /// corner lies 12.1 units out; with half a ship (0.48) on top, a ring of 13 is never in view
@@ -82,12 +77,6 @@ public static class PlayTemplates
 
     private static readonly Color BulletCritColor = new(1f, 0.82f, 0.18f);
 
-    // Draw order in the field, low to high: the planet, debris and explosions, items, the ship's own
-    // shots, then every threat above all effects, so nothing that hurts is ever hidden.
-    public const int DebrisOrder = 2;
-    public const int ExplosionOrder = 3;
-    public const int ShotOrder = 6;
-    public const int EnemyOrder = 10;
 
     /// <summary>The ship's shots sit back a little against threats: their tint is scaled by this.</summary>
     public const float ShotIntensity = 0.85f;
@@ -169,6 +158,7 @@ public static class PlayTemplates
         go.Tag = "core";
         var collider = go.AddComponent<CircleCollider2D>();
         collider.Radius = radius;
+        CollisionLayers.BulletStop.ApplyTo(collider);
         return collider;
     }
 
@@ -199,7 +189,7 @@ public static class PlayTemplates
         var body = world.CreateObject("Sprite", root.Transform);
         var rend = body.AddComponent<SpriteRenderer>();
         rend.Sprite = sprite;
-        rend.SortingOrder = EnemyOrder;
+        rend.SortingOrder = DrawOrder.Enemy;
         Feel.PaletteTint.Keep(rend, Feel.PaletteRole.Foe).swapsPicture = true;
 
         // A trail of smoke while it fades out.
@@ -217,13 +207,12 @@ public static class PlayTemplates
         emitter.StartSize = 0.3f;
         emitter.EndSize = 0.6f;
         emitter.Blend = BlendMode.Alpha;
-        emitter.SortingOrder = DebrisOrder;
+        emitter.SortingOrder = DrawOrder.Debris;
         smoke.SetActive(false);
 
         var box = root.AddComponent<BoxCollider2D>();
         box.Size = new Vector2(hitBox, hitBox);
-        box.Layer = EnemyLayer;
-        box.CollidesWith = ~(1 << EnemyLayer);
+        CollisionLayers.Enemy.ApplyTo(box);
 
         var enemy = root.AddComponent<scrDummy>();
         enemy.speed = speed;
@@ -238,14 +227,13 @@ public static class PlayTemplates
     {
         var rend = root.AddComponent<SpriteRenderer>();
         rend.Sprite = BulletSprite;
-        rend.SortingOrder = ShotOrder;
+        rend.SortingOrder = DrawOrder.Shot;
         rend.Blend = BlendMode.Additive;
         rend.Glow = ShotGlow;
 
         var collider = root.AddComponent<CircleCollider2D>();
         collider.Radius = 0.14f;
-        collider.Layer = BulletLayer;
-        collider.CollidesWith = ~(1 << BulletLayer);
+        CollisionLayers.Bullet.ApplyTo(collider);
 
         var bullet = root.AddComponent<scrBullet>();
         bullet.speed = BulletSpeed;
@@ -265,7 +253,7 @@ public static class PlayTemplates
         canvas.Mode = CanvasMode.WorldSpace;
         canvas.WorldUnitsPerPixel = 0.01f;
         canvas.WorldSize = new Vector2(140, 50);
-        canvas.SortOrder = 20;
+        canvas.SortOrder = CanvasOrder.DamageNumbers;
 
         var text = root.AddComponent<Text>();
         text.FontSize = 34f;
@@ -289,7 +277,7 @@ public static class PlayTemplates
         canvas.Mode = CanvasMode.WorldSpace;
         canvas.WorldUnitsPerPixel = 0.01f;
         canvas.WorldSize = new Vector2(100, 100);
-        canvas.SortOrder = 10;
+        canvas.SortOrder = CanvasOrder.EnemyHealth;
 
         // Under the ship (canvas pixels run downwards), narrow enough not to hide its neighbours.
         var bar = root.World.CreateObject("HpBar", root.Transform);
@@ -338,7 +326,7 @@ public static class PlayTemplates
     {
         var rend = root.AddComponent<SpriteRenderer>();
         rend.Sprite = ExplosionFrames[0];
-        rend.SortingOrder = ExplosionOrder;
+        rend.SortingOrder = DrawOrder.Explosion;
         rend.Blend = BlendMode.Additive;
         rend.Glow = ExplosionGlow;
         root.AddComponent<Animator>().Controller = ExplosionController;
@@ -353,7 +341,7 @@ public static class PlayTemplates
         sparks.MaxSpeed = 4.5f;
         sparks.StartSize = 0.22f;
         sparks.EndSize = 0.04f;
-        sparks.SortingOrder = ExplosionOrder;
+        sparks.SortingOrder = DrawOrder.Explosion;
         sparks.Glow = SparkGlow;
 
         var life = root.AddComponent<scrDisableAfterEnable>();
@@ -367,7 +355,7 @@ public static class PlayTemplates
         var colour = ShotColour();
         sparks.StartColor = colour;
         sparks.EndColor = colour.WithAlpha(0f);
-        sparks.SortingOrder = ExplosionOrder;
+        sparks.SortingOrder = DrawOrder.Explosion;
         sparks.Glow = ShotGlow;
         sparks.Burst = 6;
         sparks.Lifetime = 0.22f;

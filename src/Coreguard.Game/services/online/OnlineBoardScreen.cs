@@ -65,7 +65,7 @@ public sealed class OnlineBoardScreen : Behaviour, IFrameStep
         var canvas = root.AddComponent<Canvas>();
         canvas.Mode = CanvasMode.ScreenSpace;
         canvas.ReferenceResolution = new Vector2(1920, 1080);
-        canvas.SortOrder = 401;
+        canvas.SortOrder = CanvasOrder.OnlineBoard;
         root.AddComponent<RectTransform>().Stretch();
         var screen = root.AddComponent<OnlineBoardScreen>();
         screen.services = services;
