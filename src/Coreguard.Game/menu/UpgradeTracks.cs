@@ -1,5 +1,4 @@
 using System.Globalization;
-using Coreguard.Game.Enemies;
 using Coreguard.Game.Progress;
 
 namespace Coreguard.Game.Menu;
