@@ -46,7 +46,7 @@ public sealed class DesktopOptions
     /// <summary>Where screenshots go when there is no pictures folder.</summary>
     public string? StateFolder { get; init; }
 
-    /// <summary>Where F12 saves screenshots; null: <see cref="DesktopPaths.PicturesFolder"/>, else the state folder.</summary>
+    /// <summary>Where F12 saves screenshots; null: <see cref="DesktopPaths.PicturesFolder()"/>, else the state folder.</summary>
     public string? PicturesFolder { get; init; }
 
     /// <summary>Asked once per frame; true ends <see cref="DesktopHost.Run"/> cleanly.</summary>

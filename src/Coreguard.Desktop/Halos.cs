@@ -122,8 +122,7 @@ internal sealed unsafe class Halos : IDisposable
     /// <summary>
     /// The halo of a region of an RGBA8 page (rows of <paramref name="stride"/> pixels; rows at or
     /// past <paramref name="rows"/> count as opaque white, as the renderer's white block below page
-    /// 0 is): the light (colour times coverage) averaged over <paramref name="shrink"/>-pixel
-    /// squares, padded by <see cref="Pad"/> texels, blurred, scaled by <see cref="Strength"/>,
+    /// 0 is): the light (colour times coverage), padded by <see cref="Pad"/> texels, blurred, scaled by <see cref="Strength"/>,
     /// clamped; opaque RGBA8. The region is averaged onto <paramref name="iw"/> x
     /// <paramref name="ih"/> texels (or sampled, when it has fewer pixels than that).
     /// </summary>

@@ -7,7 +7,7 @@ namespace Coreguard.Desktop;
 /// <summary>
 /// A small window with one line of text and an OK button, for a problem the player must see
 /// before the game gives up (a second copy started on the same profile). Closes on OK, Enter,
-/// Escape, Space or the window's close button, or after <paramref name="seconds"/> when given.
+/// Escape, Space or the window's close button, or after the given number of seconds when <see cref="Show"/> is given one.
 /// </summary>
 public static class MessageWindow
 {

@@ -76,7 +76,7 @@ public sealed class Tour
     private int botLoads = -1;
     private PlayBot? bot;
 
-    /// <param name="world">The world the tour walks; <see cref="Prepare"/> it before its first scene loads.</param>
+    /// <param name="world">The world the tour walks; its store made ready with <see cref="TourScript.Prepare"/> before its first scene loads.</param>
     /// <param name="script">The steps, in order (see <see cref="TourScript"/>).</param>
     /// <param name="outputDir">Where the pictures go; null takes none (the headless host).</param>
     public Tour(World world, IEnumerable<TourStep> script, string? outputDir, ILog log)

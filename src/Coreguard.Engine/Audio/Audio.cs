@@ -81,7 +81,7 @@ public readonly record struct AudioEvent(AudioEventKind Kind, AudioSource Source
 
 /// <summary>
 /// Plays one clip at a time (plus any number of one-shots). It keeps its own clock in real time
-/// scaled by pitch, so <see cref="IsPlaying"/> and <see cref="Time"/> behave the same with or
+/// scaled by pitch, so <see cref="IsPlaying"/> and <see cref="PlaybackTime"/> behave the same with or
 /// without a sound device (audio runs on while the game is paused, as players expect of music).
 /// </summary>
 public sealed class AudioSource : Behaviour

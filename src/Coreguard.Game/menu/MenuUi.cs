@@ -41,7 +41,7 @@ public sealed class MenuUi
         return canvas;
     }
 
-    /// <summary>An empty box at <paramref name="position"/> (its top-left corner, from the parent's top-left).</summary>
+    /// <summary>An empty box with its top-left corner at (<paramref name="x"/>, <paramref name="y"/>) from the parent's top-left.</summary>
     public GameObject Box(string name, Transform parent, float x, float y, float width, float height)
     {
         var go = world.CreateObject(name, parent);

@@ -16,7 +16,7 @@ public enum DatabaseKind
 /// <summary>
 /// The service's database: an SQLite file by default, PostgreSQL for deployments that share one
 /// database between several service processes. The schema and the queries are the same on both;
-/// the only query that differs is how a worker claims the next run (<see cref="RunQueue"/>).
+/// the only query that differs is how a worker claims the next run (<see cref="Runs.RunQueue"/>).
 /// Migrations are SQL files kept in the repository, applied in order at start, each once.
 /// </summary>
 public sealed class Database : IDisposable
