@@ -11,7 +11,7 @@ public readonly record struct DisplayInfo(int WindowWidth, int WindowHeight, int
 }
 
 /// <summary>How the desktop host opens its window and when it stops.</summary>
-public sealed class DesktopOptions
+public sealed record DesktopOptions
 {
     /// <summary>Run this many seconds of frames (the frame times handed to the world add up to it), then exit 0; null: until the window closes.</summary>
     public double? Seconds { get; init; }

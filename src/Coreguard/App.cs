@@ -324,23 +324,12 @@ public static class App
         {
             crashes.WindowRun = true;
         }
-        var host = new DesktopHost(world, new DesktopOptions
+        var host = new DesktopHost(world, WindowSetup.FromCommandLine(o, paths, log) with
         {
-            Seconds = o.Seconds,
-            ScreenshotPath = o.ScreenshotPath,
-            Fullscreen = o.Fullscreen ? true : o.Windowed ? false : null,
-            WindowWidth = o.WindowWidth,
-            WindowHeight = o.WindowHeight,
-            ConfigFolder = paths.Config,
-            StateFolder = paths.State,
-            PicturesFolder = o.Profile is not null ? paths.Pictures : null,
             ShouldExit = () => lifecycle.QuitRequested,
             ShouldMinimize = lifecycle.TakeMinimise,
-            AtlasFactory = display => new EngineAtlas(SpriteArt.BuildAll(log, display.SuggestedArtScale)),
             BeforeFrame = beforeFrame,
-            IconPng = AppIcon.RenderPng(128),
             Uncapped = o.Uncapped,
-            Display = new FeelDisplaySettings(),
 
             // The first scene is built once the window is open, while the atlas is made.
             Prepare = () => world.LoadSceneNow(o.Scene),

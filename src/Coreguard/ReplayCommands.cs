@@ -1,7 +1,6 @@
 using Coreguard.Desktop;
 using Coreguard.Engine.Core;
 using Coreguard.Engine.Logging;
-using Coreguard.Game.Art;
 using Coreguard.Game.Audio;
 using Coreguard.Game.Replays;
 
@@ -106,20 +105,10 @@ public static class ReplayCommands
 
         GameMusic.RenderSamples = true;
         var viewer = new ReplayViewer(replay!, log);
-        var host = new DesktopHost(viewer.World, new DesktopOptions
+        var host = new DesktopHost(viewer.World, WindowSetup.FromCommandLine(o, paths, log) with
         {
-            Seconds = o.Seconds,
-            ScreenshotPath = o.ScreenshotPath,
-            Fullscreen = o.Fullscreen ? true : o.Windowed ? false : null,
-            WindowWidth = o.WindowWidth,
-            WindowHeight = o.WindowHeight,
-            ConfigFolder = paths.Config,
-            StateFolder = paths.State,
-            PicturesFolder = o.Profile is not null ? paths.Pictures : null,
             ShouldExit = () => viewer.CloseRequested,
-            AtlasFactory = display => new EngineAtlas(SpriteArt.BuildAll(log, display.SuggestedArtScale)),
             DriveFrame = (dt, input) => viewer.Drive(dt, input),
-            Display = new FeelDisplaySettings(),
             Title = "Coreguard - Replay",
         }, log);
         _ = config;
