@@ -1,7 +1,6 @@
 using Coreguard.Desktop;
 using Coreguard.Engine.Logging;
 using Coreguard.Game.Art;
-using Coreguard.Game.Feel;
 
 namespace Coreguard;
 

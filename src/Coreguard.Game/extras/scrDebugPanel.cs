@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using Coreguard.Engine.Core;
 using Coreguard.Engine.Inputs;
 using Coreguard.Engine.UI;
@@ -41,12 +40,7 @@ public sealed class scrDebugPanel : Behaviour, IFrameStep
     {
         var world = host.World;
         var ui = new MenuUi(world);
-        var root = world.CreateObject(CanvasName, host.Transform);
-        var canvas = root.AddComponent<Canvas>();
-        canvas.Mode = CanvasMode.ScreenSpace;
-        canvas.ReferenceResolution = new Vector2(1920, 1080);
-        canvas.SortOrder = CanvasOrder.DebugPanel;
-        root.AddComponent<RectTransform>().Stretch();
+        var root = ui.StretchedCanvas(CanvasName, CanvasOrder.DebugPanel, host.Transform);
         var d = root.AddComponent<scrDebugPanel>();
 
         var w = ui.Window(PanelName, root.Transform, 40, 130, 760, 760, new Color(0.04f, 0.05f, 0.1f, 0.96f));

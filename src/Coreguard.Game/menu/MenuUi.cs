@@ -30,10 +30,10 @@ public sealed class MenuUi
         return sprite;
     }
 
-    /// <summary>A screen-space canvas at the reference resolution.</summary>
-    public Canvas Canvas(string name, int sortOrder)
+    /// <summary>A screen-space canvas at the reference resolution (under <paramref name="parent"/> when given).</summary>
+    public Canvas Canvas(string name, int sortOrder, Transform? parent = null)
     {
-        var go = world.CreateObject(name);
+        var go = world.CreateObject(name, parent);
         var canvas = go.AddComponent<Canvas>();
         canvas.Mode = CanvasMode.ScreenSpace;
         canvas.ReferenceResolution = new Vector2(1920, 1080);
@@ -194,6 +194,29 @@ public sealed class MenuUi
         Feel.EaseIn.Attach(go, onBackdrop ? Feel.EaseStyle.PopUp : Feel.EaseStyle.Panel);
         Feel.DialogBox.Mark(go);
         return go;
+    }
+
+    /// <summary>
+    /// A screen-space canvas whose box fills the window, for screens built under an object that
+    /// outlives scene loads (leaderboards, achievements, the debug panel) or above a scene's own.
+    /// </summary>
+    public GameObject StretchedCanvas(string name, int sortOrder, Transform? parent = null)
+    {
+        var root = Canvas(name, sortOrder, parent).GameObject;
+        root.AddComponent<RectTransform>().Stretch();
+        return root;
+    }
+
+    /// <summary>
+    /// A dialog: a dimmed backdrop over the canvas and a window on it, kept centred, with the red
+    /// "X" that closes it in the window's top right corner. Show and hide the backdrop.
+    /// </summary>
+    public (GameObject Backdrop, Transform Window) Dialog(string name, Transform parent, float dim, float x, float y, float width, float height, string closeName, Action close)
+    {
+        var backdrop = Dimmer(name, parent, dim);
+        var window = KeepCentred(Window("Window", backdrop.Transform, x, y, width, height)).Transform;
+        Button(closeName, window, "X", width - 96, 24, 72, 72, MenuColors.ButtonDanger, 40, close);
+        return (backdrop, window);
     }
 
     /// <summary>A full-screen dimmed backdrop that keeps the pointer and the keys from what lies below; it fades in when shown.</summary>

@@ -85,12 +85,7 @@ public sealed class LocalServicesScreens : Behaviour, IFrameStep
     {
         var world = host.World;
         var ui = new MenuUi(world);
-        var root = world.CreateObject(CanvasName, host.Transform);
-        var canvas = root.AddComponent<Canvas>();
-        canvas.Mode = CanvasMode.ScreenSpace;
-        canvas.ReferenceResolution = new Vector2(1920, 1080);
-        canvas.SortOrder = CanvasOrder.ServicesScreens;
-        root.AddComponent<RectTransform>().Stretch();
+        var root = ui.StretchedCanvas(CanvasName, CanvasOrder.ServicesScreens, host.Transform);
 
         var screens = root.AddComponent<LocalServicesScreens>();
         screens.services = services;
@@ -114,12 +109,10 @@ public sealed class LocalServicesScreens : Behaviour, IFrameStep
 
     private void BuildLeaderboard(MenuUi ui, Transform parent)
     {
-        leaderboard = ui.Dimmer(LeaderboardPanelName, parent, 0.72f);
-        var w = MenuUi.KeepCentred(ui.Window("Window", leaderboard.Transform, 360, 70, 1200, 940)).Transform;
+        (leaderboard, var w) = ui.Dialog(LeaderboardPanelName, parent, 0.72f, 360, 70, 1200, 940, LeaderboardCloseName, CloseLeaderboard);
         ui.Image("Trophy", w, SpriteNames.IconTrophy, 40, 24, 80, 80);
         ui.Label("Title", w, "LEADERBOARD", 136, 22, 800, 80, 60, MenuColors.Gold, TextAlign.Left, bold: true);
         boardTitle = ui.Label("Player", w, "", 136, 98, 900, 44, 30, MenuColors.Dim, TextAlign.Left);
-        ui.Button(LeaderboardCloseName, w, "X", 1104, 24, 72, 72, MenuColors.ButtonDanger, 40, CloseLeaderboard);
 
         // One tab per mode: each keeps its own ten best runs.
         tabs = new Button[LocalRunBoards.ModeCount];
@@ -253,13 +246,11 @@ public sealed class LocalServicesScreens : Behaviour, IFrameStep
 
     private void BuildAchievements(MenuUi ui, Transform parent)
     {
-        achievementsPanel = ui.Dimmer(AchievementsPanelName, parent, 0.72f);
         // 1400 wide: the screen fits a 4:3 window (1440 canvas pixels) too.
-        var w = MenuUi.KeepCentred(ui.Window("Window", achievementsPanel.Transform, 260, 50, 1400, 980)).Transform;
+        (achievementsPanel, var w) = ui.Dialog(AchievementsPanelName, parent, 0.72f, 260, 50, 1400, 980, AchievementsCloseName, CloseAchievements);
         ui.Image("Star", w, SpriteNames.IconStar, 40, 22, 76, 76);
         ui.Label("Title", w, "ACHIEVEMENTS", 132, 20, 700, 80, 60, MenuColors.Accent, TextAlign.Left, bold: true);
         achievementsCount = ui.Label("Count", w, "", 840, 30, 360, 60, 36, MenuColors.Dim, TextAlign.Right, bold: true);
-        ui.Button(AchievementsCloseName, w, "X", 1304, 24, 72, 72, MenuColors.ButtonDanger, 40, CloseAchievements);
 
         var list = services.Achievements;
         cells = new AchievementCell[list.Count];

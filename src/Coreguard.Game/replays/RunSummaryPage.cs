@@ -88,9 +88,7 @@ public sealed class RunSummaryPage : Behaviour
     public static RunSummaryPage Build(World world, int sortOrder, Func<RunSummarySource?> source)
     {
         var ui = new MenuUi(world);
-        var canvas = ui.Canvas("SummaryCanvas", sortOrder);
-        var root = canvas.GameObject;
-        root.AddComponent<RectTransform>().Stretch();
+        var root = ui.StretchedCanvas("SummaryCanvas", sortOrder);
         var page = root.AddComponent<RunSummaryPage>();
         page.ui = ui;
         page.source = source;
@@ -110,10 +108,8 @@ public sealed class RunSummaryPage : Behaviour
 
     private void BuildFrame(Transform root)
     {
-        panel = ui.Dimmer(PanelName, root, 0.78f);
-        var w = MenuUi.KeepCentred(ui.Window("Window", panel.Transform, 210, 40, 1500, 1000)).Transform;
+        (panel, var w) = ui.Dialog(PanelName, root, 0.78f, 210, 40, 1500, 1000, CloseName, Close);
         ui.Label("Title", w, "SUMMARY", 60, 24, 700, 80, 60, MenuColors.Gold, TextAlign.Left, bold: true);
-        ui.Button(CloseName, w, "X", 1404, 24, 72, 72, MenuColors.ButtonDanger, 40, Close);
 
         // The legend: the three lines and the four marks.
         Legend(w, "LegendScore", "Score", ScoreColor, 60, 116);

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using System.Text.Json;
 using Coreguard.Engine.Core;
 using Coreguard.Engine.Rendering;
@@ -61,12 +60,7 @@ public sealed class OnlineBoardScreen : Behaviour, IFrameStep
     {
         var world = host.World;
         var ui = new MenuUi(world);
-        var root = world.CreateObject(CanvasName, host.Transform);
-        var canvas = root.AddComponent<Canvas>();
-        canvas.Mode = CanvasMode.ScreenSpace;
-        canvas.ReferenceResolution = new Vector2(1920, 1080);
-        canvas.SortOrder = CanvasOrder.OnlineBoard;
-        root.AddComponent<RectTransform>().Stretch();
+        var root = ui.StretchedCanvas(CanvasName, CanvasOrder.OnlineBoard, host.Transform);
         var screen = root.AddComponent<OnlineBoardScreen>();
         screen.services = services;
         screen.BuildPanel(ui, root.Transform);
@@ -75,11 +69,9 @@ public sealed class OnlineBoardScreen : Behaviour, IFrameStep
 
     private void BuildPanel(MenuUi ui, Transform parent)
     {
-        panel = ui.Dimmer(PanelName, parent, 0.72f);
-        var w = MenuUi.KeepCentred(ui.Window("Window", panel.Transform, 310, 40, 1300, 1000)).Transform;
+        (panel, var w) = ui.Dialog(PanelName, parent, 0.72f, 310, 40, 1300, 1000, CloseName, Hide);
         ui.Image("Trophy", w, SpriteNames.IconTrophy, 40, 24, 80, 80);
         ui.Label("Title", w, "GLOBAL LEADERBOARD", 136, 22, 800, 80, 56, MenuColors.Gold, TextAlign.Left, bold: true);
-        ui.Button(CloseName, w, "X", 1204, 24, 72, 72, MenuColors.ButtonDanger, 40, Hide);
 
         tabButtons = new Button[Tabs.Length];
         tabMarks = new GameObject[Tabs.Length];
