@@ -13,12 +13,7 @@ namespace Coreguard.Game.Tests.Economy;
 /// <summary>The game-over panel, the paid and free retries, the advert continue and saving the takings.</summary>
 public class EndOfRunTests
 {
-    public EndOfRunTests()
-    {
-        scrMenuManager.ResetStatics();
-        scrGameManager.ResetRetryCount();
-        scrAdManager.PackageFactory = static () => new SimulatedRewardedAds();
-    }
+    public EndOfRunTests() => PlayRun.FreshStart();
 
     [Theory]
     // mode, planet, master level, artifact base and factor, gold base and factor -> artifact price, gold price

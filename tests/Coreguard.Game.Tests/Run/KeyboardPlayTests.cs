@@ -21,12 +21,7 @@ namespace Coreguard.Game.Tests.Run;
 /// </summary>
 public class KeyboardPlayTests
 {
-    public KeyboardPlayTests()
-    {
-        scrMenuManager.ResetStatics();
-        scrGameManager.ResetRetryCount();
-        scrAdManager.PackageFactory = static () => new SimulatedRewardedAds();
-    }
+    public KeyboardPlayTests() => PlayRun.FreshStart();
 
     public enum End
     {

@@ -6,9 +6,11 @@ using Coreguard.Engine.Storage;
 using Coreguard.Game.Bot;
 using Coreguard.Game.Enemies;
 using Coreguard.Game.Menu;
+using Coreguard.Game.Platform;
 using Coreguard.Game.Player;
 using Coreguard.Game.Run;
 using Coreguard.Game.Scenes;
+using Coreguard.Game.Services;
 
 namespace Coreguard.Game.Tests.Run;
 
@@ -45,6 +47,18 @@ internal sealed class PlayRun
     public GameObject Tutorial => Manager.tutarialPanel!;
 
     public GameObject PauseMenu => Manager.pauseMenuPanel!;
+
+    /// <summary>
+    /// What a test class of runs starts from: no menu state and no retry count left by an earlier
+    /// test, and the stand-in advert package showing its own panel (a countdown and Skip), as the
+    /// desktop game has it.
+    /// </summary>
+    public static void FreshStart()
+    {
+        scrMenuManager.ResetStatics();
+        scrGameManager.ResetRetryCount();
+        scrAdManager.PackageFactory = static () => new SimulatedRewardedAds();
+    }
 
     /// <summary>Loads the play scene in <paramref name="mode"/> with a store prepared by <paramref name="prepare"/>.</summary>
     public static PlayRun Start(

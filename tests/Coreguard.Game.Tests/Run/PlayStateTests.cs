@@ -17,12 +17,7 @@ namespace Coreguard.Game.Tests.Run;
 /// </summary>
 public class PlayStateTests
 {
-    public PlayStateTests()
-    {
-        scrMenuManager.ResetStatics();
-        scrGameManager.ResetRetryCount();
-        scrAdManager.PackageFactory = static () => new SimulatedRewardedAds();
-    }
+    public PlayStateTests() => PlayRun.FreshStart();
 
     public enum Stop
     {
