@@ -104,7 +104,7 @@ internal static class BossFightBench
             Audio = false,
             Uncapped = true,
             Display = new Glow(bloom),
-            AtlasFactory = display => new EngineAtlas(SpriteArt.BuildAll(log, display.SuggestedArtScale)),
+            AtlasFactory = display => SpriteArt.BuildAll(log, display.SuggestedArtScale),
             BeforeFrame = Drive,
         }, log);
         var code = host.Run();

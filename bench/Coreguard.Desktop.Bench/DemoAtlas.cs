@@ -5,17 +5,14 @@ using Coreguard.Engine.Rendering;
 namespace Coreguard.Desktop.Bench;
 
 /// <summary>A few anti-aliased shapes drawn with distance functions, packed by hand into one page.</summary>
-internal sealed class DemoAtlas : ISpriteAtlas
+internal sealed class DemoAtlas
 {
     private const int Size = 512;
     private readonly Dictionary<string, AtlasRegion> regions = new(StringComparer.Ordinal);
-    private readonly HashSet<string> reported = new(StringComparer.Ordinal);
     private readonly byte[] rgba = new byte[Size * Size * 4];
-    private readonly ILog log;
 
-    public DemoAtlas(ILog log)
+    private DemoAtlas()
     {
-        this.log = log;
         Draw("planet", 0, 0, 128, 128, (p, s) =>
         {
             var d = Circle(p, s * 0.5f, s * 0.46f);
@@ -51,13 +48,13 @@ internal sealed class DemoAtlas : ISpriteAtlas
             var edge = new Vector4(0.45f, 0.7f, 1f, 1f);
             var c = Vector4.Lerp(fill, edge, Math.Clamp(border / Math.Max(Cover(outer), 1e-3f), 0f, 1f));
             return c with { W = Cover(outer) * (border > 0.5f ? 1f : fill.W) };
-        });
+        }, border: 20);
         Draw("button", 448, 0, 64, 64, (p, s) =>
         {
             var d = RoundBox(p, new Vector2(s * 0.5f), new Vector2(s * 0.5f - 1f), 16f);
             var g = 0.75f + (0.25f * (1f - (p.Y / s)));
             return new Vector4(0.2f * g, 0.55f * g, 0.95f * g, Cover(d));
-        });
+        }, border: 18);
         Draw("icon.core", 0, 128, 96, 96, (p, s) =>
         {
             var d = Circle(p, s * 0.5f, s * 0.42f);
@@ -69,34 +66,17 @@ internal sealed class DemoAtlas : ISpriteAtlas
             var on = (((int)p.X / 4) + ((int)p.Y / 4)) % 2 == 0;
             return on ? new Vector4(1f, 0f, 1f, 1f) : new Vector4(0f, 0f, 0f, 1f);
         });
-        Pages = new[] { new AtlasPage(Size, Size, rgba) };
-        Missing = regions["missing"];
     }
 
-    public IReadOnlyList<AtlasPage> Pages { get; }
-
-    public AtlasRegion Missing { get; }
-
-    public bool TryGet(string name, out AtlasRegion region) => regions.TryGetValue(name, out region);
-
-    public AtlasRegion Resolve(string name)
+    public static SpriteAtlas Create(ILog log)
     {
-        if (regions.TryGetValue(name, out var region))
-        {
-            return region;
-        }
-
-        if (reported.Add(name))
-        {
-            log.Warning($"Sprite \"{name}\" is not in the atlas; the missing marker is shown instead.");
-        }
-
-        return Missing;
+        var demo = new DemoAtlas();
+        return new SpriteAtlas(new[] { new AtlasPage(Size, Size, demo.rgba) }, demo.regions, demo.regions["missing"], 1f, log);
     }
 
-    private void Draw(string name, int x0, int y0, int w, int h, Func<Vector2, float, Vector4> shade)
+    private void Draw(string name, int x0, int y0, int w, int h, Func<Vector2, float, Vector4> shade, int border = 0)
     {
-        regions[name] = new AtlasRegion(0, x0, y0, w, h);
+        regions[name] = new AtlasRegion(0, x0, y0, w, h, 100f, SliceBorder.All(border));
         for (var y = 0; y < h; y++)
         {
             for (var x = 0; x < w; x++)

@@ -114,7 +114,6 @@ internal static class DemoScene
         var panel = panelGo.AddComponent<Image>();
         panel.Sprite = new Sprite("panel", 1, 1);
         panel.Type = ImageType.Sliced;
-        panel.SliceBorder = 20f;
 
         Button(world, panelGo, "PlayButton", "PLAY", new Vector2(0, 40), true);
         var statusText = Ui(world, root, "Status", new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(1600, 40));
@@ -183,7 +182,6 @@ internal static class DemoScene
         var image = go.AddComponent<Image>();
         image.Sprite = new Sprite("button", 1, 1);
         image.Type = ImageType.Sliced;
-        image.SliceBorder = 18f;
         var button = go.AddComponent<Button>();
         button.Interactable = interactable;
         var text = Ui(world, go, "Label", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 80)).AddComponent<Text>();

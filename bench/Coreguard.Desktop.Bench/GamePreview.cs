@@ -7,8 +7,6 @@ using Coreguard.Game.Art;
 using Coreguard.Game.Menu;
 using Coreguard.Game.Progress;
 using Coreguard.Game.Scenes;
-using EngineAtlasPage = Coreguard.Engine.Rendering.AtlasPage;
-using EngineAtlasRegion = Coreguard.Engine.Rendering.AtlasRegion;
 
 namespace Coreguard.Desktop.Bench;
 
@@ -42,7 +40,7 @@ internal static class GamePreview
             WindowHeight = window.WindowHeight,
             Fullscreen = window.Fullscreen,
             ShowOverlay = window.ShowOverlay,
-            AtlasFactory = display => new EngineAtlas(SpriteArt.BuildAll(log, display.SuggestedArtScale)),
+            AtlasFactory = display => SpriteArt.BuildAll(log, display.SuggestedArtScale),
         };
         var host = new DesktopHost(world, options, log);
         var code = host.Run();

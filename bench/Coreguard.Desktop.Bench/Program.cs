@@ -189,7 +189,7 @@ if (args[0] == "demo")
         WindowWidth = w,
         WindowHeight = h,
         Fullscreen = fullscreen,
-        Atlas = new DemoAtlas(log),
+        Atlas = DemoAtlas.Create(log),
         ShowOverlay = Array.IndexOf(args, "--overlay") >= 0,
         ConfigFolder = config,
         FontPath = font,

@@ -216,7 +216,7 @@ public sealed class DesktopHost
             fonts = new FontLibrary(log, options.FontPath, options.BoldFontPath);
             audio = new RaylibAudio(log, options.Audio);
             options.Prepare?.Invoke();
-            renderer = new RaylibRenderer(atlas is null ? options.Atlas : atlas.GetAwaiter().GetResult(), log, fonts) { SlicePixelsPerCanvasPixel = options.AtlasPixelsPerCanvasPixel };
+            renderer = new RaylibRenderer(atlas is null ? options.Atlas : atlas.GetAwaiter().GetResult(), log, fonts);
             world.Audio.HostDrains = true;
             overlay.Visible = options.ShowOverlay;
             return Loop(renderer, audio, ref targetFps);
@@ -601,7 +601,7 @@ public sealed class DesktopHost
     }
 
     // Runs on a worker: no Raylib calls here.
-    private ISpriteAtlas? MakeAtlas(DisplayInfo display)
+    private SpriteAtlas? MakeAtlas(DisplayInfo display)
     {
         if (options.AtlasFactory is null)
         {

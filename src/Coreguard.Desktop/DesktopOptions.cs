@@ -63,13 +63,10 @@ public sealed record DesktopOptions
     public Action? Prepare { get; init; }
 
     /// <summary>The game's sprites. <see cref="AtlasFactory"/> wins when both are set.</summary>
-    public ISpriteAtlas? Atlas { get; init; }
+    public SpriteAtlas? Atlas { get; init; }
 
     /// <summary>Makes the atlas once the window is open, knowing the display (for the art's resolution).</summary>
-    public Func<DisplayInfo, ISpriteAtlas>? AtlasFactory { get; init; }
-
-    /// <summary>Atlas pixels per canvas pixel, for the borders of nine-slice images (2 when the art is drawn at 2x).</summary>
-    public float AtlasPixelsPerCanvasPixel { get; init; } = 1f;
+    public Func<DisplayInfo, SpriteAtlas>? AtlasFactory { get; init; }
 
     /// <summary>A TrueType font to use instead of the one found on the system.</summary>
     public string? FontPath { get; init; }

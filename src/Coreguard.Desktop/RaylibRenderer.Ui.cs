@@ -312,7 +312,7 @@ public sealed unsafe partial class RaylibRenderer
 
         if (image.Type == ImageType.Sliced)
         {
-            DrawSliced(handle.Texture, src, dest, image.SliceBorder * SlicePixelsPerCanvasPixel, image.SliceBorder * space.Kx, tint);
+            DrawSliced(handle.Texture, src, handle.Border, dest, space.Kx / atlas.Scale, tint);
         }
         else
         {
@@ -335,14 +335,15 @@ public sealed unsafe partial class RaylibRenderer
         return new Rectangle(x0, y0, Math.Max(x1 - x0, r.Width > 0f ? 1f : 0f), Math.Max(y1 - y0, r.Height > 0f ? 1f : 0f));
     }
 
-    private void DrawSliced(Texture2D texture, Rectangle src, Rectangle dest, float srcBorder, float destBorder, Raylib_cs.Color tint)
+    // The corners come from the border the sprite's art declared, drawn at the art's own size on the
+    // canvas (atlas pixels / the art's scale, times the canvas's screen pixels).
+    private void DrawSliced(Texture2D texture, Rectangle src, SliceBorder border, Rectangle dest, float screenPerAtlasPixel, Raylib_cs.Color tint)
     {
         Span<float> dx = stackalloc float[4];
         Span<float> dy = stackalloc float[4];
         Span<float> sx = stackalloc float[4];
         Span<float> sy = stackalloc float[4];
-        UiGeometry.NineSliceEdges(new RectF(dest.X, dest.Y, dest.Width, dest.Height), destBorder, dx, dy);
-        UiGeometry.NineSliceEdges(new RectF(src.X, src.Y, src.Width, src.Height), srcBorder, sx, sy);
+        UiGeometry.NineSlice(new RectF(src.X, src.Y, src.Width, src.Height), border, new RectF(dest.X, dest.Y, dest.Width, dest.Height), screenPerAtlasPixel, sx, sy, dx, dy);
         for (var row = 0; row < 3; row++)
         {
             for (var col = 0; col < 3; col++)

@@ -38,7 +38,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     private const int WhiteBlock = 4;
 
     private readonly ILog log;
-    private readonly ISpriteAtlas atlas;
+    private readonly SpriteAtlas atlas;
     private readonly Texture2D[] pages;
     private readonly Rectangle white;
     private readonly FontLibrary fonts;
@@ -53,10 +53,10 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     private int drawn;
     private bool disposed;
 
-    public RaylibRenderer(ISpriteAtlas? atlas, ILog log, FontLibrary? fonts = null)
+    public RaylibRenderer(SpriteAtlas? atlas, ILog log, FontLibrary? fonts = null)
     {
         this.log = log;
-        this.atlas = atlas is null || atlas.Pages.Count == 0 ? new FallbackAtlas(log) : atlas;
+        this.atlas = atlas is null || atlas.Pages.Count == 0 ? FallbackAtlas.Create(log) : atlas;
         if (atlas is not null && atlas.Pages.Count == 0)
         {
             log.Warning("The sprite atlas has no pages; sprites are drawn as the missing marker.");
@@ -71,7 +71,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
 
         var h0 = list[0].Height;
         white = new Rectangle(1, h0 + 1, WhiteBlock - 2, WhiteBlock - 2);
-        whiteHandle = new SpriteHandle(this.atlas, pages[0], 0, white);
+        whiteHandle = new SpriteHandle(this.atlas, pages[0], 0, white, SliceBorder.None);
 
         // Raylib's own shapes (the slider's rounded handle) then batch with page 0 as well.
         Raylib.SetShapesTexture(pages[0], white);
@@ -83,9 +83,6 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
 
     /// <summary>Where the game's screen sits in the window (all of it, in the game); the host sets it every frame.</summary>
     public Viewport Viewport { get; set; } = Viewport.Whole(Viewport.VirtualWidth, Viewport.VirtualHeight);
-
-    /// <summary>Atlas pixels per canvas pixel for nine-slice borders (2 when the art is drawn at 2x).</summary>
-    public float SlicePixelsPerCanvasPixel { get; set; } = 1f;
 
     /// <summary>Texture or blend changes in the last frame: a close count of the draw calls Raylib issued.</summary>
     public int Batches => batches;
@@ -107,7 +104,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
 
     public FontLibrary Fonts => fonts;
 
-    public ISpriteAtlas Atlas => atlas;
+    public SpriteAtlas Atlas => atlas;
 
     public Texture2D PageTexture(int page) => pages[page];
 
@@ -454,11 +451,11 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             region = atlas.Missing;
             if (region.Page < 0 || region.Page >= pages.Length)
             {
-                region = new AtlasRegion(0, (int)white.X, (int)white.Y, (int)white.Width, (int)white.Height);
+                region = new AtlasRegion(0, (int)white.X, (int)white.Y, (int)white.Width, (int)white.Height, 1f, SliceBorder.None);
             }
         }
 
-        h = new SpriteHandle(atlas, pages[region.Page], region.Page, new Rectangle(region.X, region.Y, region.Width, region.Height));
+        h = new SpriteHandle(atlas, pages[region.Page], region.Page, new Rectangle(region.X, region.Y, region.Width, region.Height), region.Border);
         sprite.HostData = h;
         return h;
     }
@@ -575,20 +572,24 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         // Its halos, by the sizes it has glowed at (none until it first glows).
         public HaloCache? Halos;
 
-        public SpriteHandle(ISpriteAtlas atlas, Texture2D texture, int page, Rectangle source)
+        public SpriteHandle(SpriteAtlas atlas, Texture2D texture, int page, Rectangle source, SliceBorder border)
         {
             Atlas = atlas;
             Texture = texture;
             Page = page;
             Source = source;
+            Border = border;
         }
 
         public int Page { get; }
 
-        public ISpriteAtlas Atlas { get; }
+        public SpriteAtlas Atlas { get; }
 
         public Texture2D Texture { get; }
 
         public Rectangle Source { get; }
+
+        // The nine-slice border the art declared for this region, in atlas pixels.
+        public SliceBorder Border { get; }
     }
 }

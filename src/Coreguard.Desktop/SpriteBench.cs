@@ -80,7 +80,7 @@ public static class SpriteBench
         {
             Raylib.SetTargetFPS(0);
             using var fonts = new FontLibrary(log);
-            using var renderer = new RaylibRenderer(new BenchAtlas(), log, fonts);
+            using var renderer = new RaylibRenderer(BenchAtlas.Create(log), log, fonts);
             renderer.Viewport = Viewport.Whole(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"sprite bench: {width}x{height}, {frames} frames per side, 64 px sprites"));
             foreach (var n in counts)
@@ -329,11 +329,11 @@ public static class SpriteBench
     private readonly record struct PlainSprite(int Order, int Index, Rectangle Dest, float Rotation, Raylib_cs.Color Tint);
 
     /// <summary>One 64 px soft disc: enough to load the GPU the way glows and ships do.</summary>
-    private sealed class BenchAtlas : ISpriteAtlas
+    private static class BenchAtlas
     {
         public const string Name = "bench.disc";
 
-        public BenchAtlas()
+        public static SpriteAtlas Create(ILog log)
         {
             const int S = 64;
             var rgba = new byte[S * S * 4];
@@ -353,20 +353,9 @@ public static class SpriteBench
                 }
             }
 
-            Pages = new[] { new AtlasPage(S, S, rgba) };
-            Missing = new AtlasRegion(0, 0, 0, S, S);
+            var disc = new AtlasRegion(0, 0, 0, S, S, S, SliceBorder.None);
+            var regions = new Dictionary<string, AtlasRegion>(StringComparer.Ordinal) { [Name] = disc };
+            return new SpriteAtlas(new[] { new AtlasPage(S, S, rgba) }, regions, disc, 1f, log);
         }
-
-        public IReadOnlyList<AtlasPage> Pages { get; }
-
-        public AtlasRegion Missing { get; }
-
-        public bool TryGet(string name, out AtlasRegion region)
-        {
-            region = Missing;
-            return name == Name;
-        }
-
-        public AtlasRegion Resolve(string name) => Missing;
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Coreguard.Engine.Rendering;
 using Coreguard.Engine.UI;
 
 namespace Coreguard.Desktop;
@@ -57,22 +58,38 @@ public static class UiGeometry
     }
 
     /// <summary>
-    /// Splits a nine-slice destination into its three columns and rows. The corners keep
-    /// <paramref name="border"/> pixels, shrunk evenly when the rectangle is smaller than two borders.
-    /// Writes four x and four y edges.
+    /// Splits a nine-slice into its three columns and rows, in the atlas and on the screen. The
+    /// atlas cuts at the border the art declared; on the screen each border is
+    /// <paramref name="screenPerAtlasPixel"/> times as wide, so the corners keep the art's shape.
+    /// Where a box is smaller than its two borders, they shrink together, keeping their ratio.
+    /// Writes four x and four y edges for each side.
     /// </summary>
-    public static void NineSliceEdges(RectF dest, float border, Span<float> xs, Span<float> ys)
+    public static void NineSlice(RectF source, SliceBorder border, RectF dest, float screenPerAtlasPixel, Span<float> sx, Span<float> sy, Span<float> dx, Span<float> dy)
     {
-        var bx = Math.Max(0f, Math.Min(border, dest.Width * 0.5f));
-        var by = Math.Max(0f, Math.Min(border, dest.Height * 0.5f));
-        xs[0] = dest.X;
-        xs[1] = dest.X + bx;
-        xs[2] = dest.Right - bx;
-        xs[3] = dest.Right;
-        ys[0] = dest.Y;
-        ys[1] = dest.Y + by;
-        ys[2] = dest.Bottom - by;
-        ys[3] = dest.Bottom;
+        Edges(source.X, source.Width, border.Left, border.Right, sx);
+        Edges(source.Y, source.Height, border.Top, border.Bottom, sy);
+        var k = float.IsFinite(screenPerAtlasPixel) && screenPerAtlasPixel > 0f ? screenPerAtlasPixel : 0f;
+        Edges(dest.X, dest.Width, (sx[1] - sx[0]) * k, (sx[3] - sx[2]) * k, dx);
+        Edges(dest.Y, dest.Height, (sy[1] - sy[0]) * k, (sy[3] - sy[2]) * k, dy);
+    }
+
+    private static void Edges(float start, float length, float first, float last, Span<float> edges)
+    {
+        length = Math.Max(0f, length);
+        first = Math.Max(0f, first);
+        last = Math.Max(0f, last);
+        var sum = first + last;
+        if (sum > length && sum > 0f)
+        {
+            var shrink = length / sum;
+            first *= shrink;
+            last *= shrink;
+        }
+
+        edges[0] = start;
+        edges[1] = start + first;
+        edges[2] = start + length - last;
+        edges[3] = start + length;
     }
 
     /// <summary>The largest rectangle of the given aspect (width / height) centred in <paramref name="rect"/>.</summary>

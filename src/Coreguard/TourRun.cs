@@ -178,7 +178,7 @@ public static class TourRun
             PicturesFolder = paths.Pictures,
             Audio = false,
             ShouldExit = () => lifecycle.QuitRequested || tour.Done,
-            AtlasFactory = display => new EngineAtlas(SpriteArt.BuildAll(log, display.SuggestedArtScale)),
+            AtlasFactory = display => SpriteArt.BuildAll(log, display.SuggestedArtScale),
             BeforeFrame = tour.BeforeFrame,
             CaptureRequest = tour.AfterFrame,
 

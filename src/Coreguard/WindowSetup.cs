@@ -24,7 +24,7 @@ public static class WindowSetup
 
         // Without a profile the host finds the user's pictures folder itself.
         PicturesFolder = o.Profile is not null ? paths.Pictures : null,
-        AtlasFactory = display => new EngineAtlas(SpriteArt.BuildAll(log, display.SuggestedArtScale)),
+        AtlasFactory = display => SpriteArt.BuildAll(log, display.SuggestedArtScale),
         Display = new FeelDisplaySettings(),
         IconPng = AppIcon.RenderPng(128),
     };

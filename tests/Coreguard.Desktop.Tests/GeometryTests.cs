@@ -1,4 +1,5 @@
 using System.Numerics;
+using Coreguard.Engine.Rendering;
 using Coreguard.Engine.UI;
 
 namespace Coreguard.Desktop.Tests;
@@ -72,13 +73,39 @@ public class GeometryTests
     [Fact]
     public void Nine_slice_corners_keep_their_border_and_shrink_in_small_boxes()
     {
+        Span<float> sx = stackalloc float[4];
+        Span<float> sy = stackalloc float[4];
         Span<float> xs = stackalloc float[4];
         Span<float> ys = stackalloc float[4];
 
-        UiGeometry.NineSliceEdges(new RectF(10, 20, 100, 30), 20, xs, ys);
+        UiGeometry.NineSlice(new RectF(0, 0, 64, 64), SliceBorder.All(20), new RectF(10, 20, 100, 30), 1f, sx, sy, xs, ys);
 
+        Assert.Equal(new[] { 0f, 20f, 44f, 64f }, sx.ToArray());
         Assert.Equal(new[] { 10f, 30f, 90f, 110f }, xs.ToArray());
         Assert.Equal(new[] { 20f, 35f, 35f, 50f }, ys.ToArray()); // 30 tall: borders shrink to 15
+    }
+
+    [Theory]
+    [InlineData(0.5f, 10f, 5f, 10f, 5f)] // half size on screen: each side keeps its own width
+    [InlineData(1f, 20f, 10f, 20f, 10f)]
+    [InlineData(4f, 40f, 20f, 80f, 40f)] // 60 wide holds only 60 of the 120 asked: 2 to 1 kept
+    public void Nine_slice_sides_follow_their_own_border_and_shrink_together(float screenPerAtlasPixel, float left, float right, float top, float bottom)
+    {
+        Span<float> sx = stackalloc float[4];
+        Span<float> sy = stackalloc float[4];
+        Span<float> xs = stackalloc float[4];
+        Span<float> ys = stackalloc float[4];
+
+        UiGeometry.NineSlice(new RectF(100, 200, 64, 64), new SliceBorder(20, 20, 10, 10), new RectF(0, 0, 60, 200), screenPerAtlasPixel, sx, sy, xs, ys);
+
+        Assert.Equal(new[] { 100f, 120f, 154f, 164f }, sx.ToArray());
+        Assert.Equal(new[] { 200f, 220f, 254f, 264f }, sy.ToArray());
+        Assert.Equal(left, xs[1] - xs[0], 3);
+        Assert.Equal(right, xs[3] - xs[2], 3);
+        Assert.Equal(top, ys[1] - ys[0], 3);
+        Assert.Equal(bottom, ys[3] - ys[2], 3);
+        Assert.Equal(60f, xs[3]);
+        Assert.Equal(200f, ys[3]);
     }
 
     [Fact]

@@ -81,7 +81,7 @@ public enum ImageType
 {
     Simple,
 
-    /// <summary>Nine-slice: corners keep their size (the host uses <see cref="Image.SliceBorder"/>).</summary>
+    /// <summary>Nine-slice: the corners keep the shape the sprite's art gives them (its atlas region's border), the edges and the centre stretch.</summary>
     Sliced,
 }
 
@@ -93,9 +93,6 @@ public sealed class Image : Graphic
     public Sprite? Sprite { get; set; }
 
     public ImageType Type { get; set; } = ImageType.Simple;
-
-    /// <summary>Border of a sliced sprite in canvas pixels.</summary>
-    public float SliceBorder { get; set; } = 16f;
 
     public FillMethod FillMethod { get; set; } = FillMethod.None;
 

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Coreguard.Engine.Logging;
+using Coreguard.Engine.Rendering;
 using SkiaSharp;
 
 namespace Coreguard.Game.Art;
@@ -93,7 +94,9 @@ public sealed class AtlasBuilder
                 var w = Math.Max(1, (int)(e.Width * shrink));
                 var h = Math.Max(1, (int)(e.Height * shrink));
                 log.Warning($"Sprite \"{e.Name}\" ({e.Width}x{e.Height}) is larger than an atlas page; drawn at {w}x{h}.");
-                entries[i] = e with { Width = w, Height = h, PixelsPerUnit = e.PixelsPerUnit * shrink };
+                // The border shrinks with the picture, or the corners would take more of it than drawn.
+                var border = new SliceBorder((int)(e.Border.Left * shrink), (int)(e.Border.Top * shrink), (int)(e.Border.Right * shrink), (int)(e.Border.Bottom * shrink));
+                entries[i] = e with { Width = w, Height = h, PixelsPerUnit = e.PixelsPerUnit * shrink, Border = border };
             }
 
             sizes[i] = (entries[i].Width, entries[i].Height);
@@ -109,7 +112,7 @@ public sealed class AtlasBuilder
         }
 
         var pages = Render(packed, regions, log);
-        return new SpriteAtlas(pages, regions, Scale, log);
+        return new SpriteAtlas(pages, regions, regions[SpriteNames.Missing], Scale, log);
     }
 
     private AtlasPage[] Render(ShelfPacker.Result packed, Dictionary<string, AtlasRegion> regions, ILog log)

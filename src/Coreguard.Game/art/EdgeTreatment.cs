@@ -1,3 +1,5 @@
+using Coreguard.Engine.Rendering;
+
 namespace Coreguard.Game.Art;
 
 /// <summary>

@@ -1,4 +1,5 @@
 using Coreguard.Engine.Logging;
+using Coreguard.Engine.Rendering;
 
 namespace Coreguard.Game.Art;
 

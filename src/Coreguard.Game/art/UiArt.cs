@@ -1,3 +1,4 @@
+using Coreguard.Engine.Rendering;
 using SkiaSharp;
 using static Coreguard.Game.Art.Gfx;
 

@@ -121,7 +121,6 @@ public sealed class MenuUi
         if (sliced)
         {
             image.Type = ImageType.Sliced;
-            image.SliceBorder = 24f;
         }
 
         return image;
@@ -305,7 +304,6 @@ public static class UiStyle
     {
         body.Sprite = new Sprite(Art.SpriteNames.Panel, Vector2.One);
         body.Type = ImageType.Sliced;
-        body.SliceBorder = 24f;
         body.Color = colour ?? MenuColors.Window.WithAlpha(0.96f);
         var world = body.GameObject.World;
         var outline = world.CreateObject(OutlineName, body.Transform);
@@ -313,7 +311,6 @@ public static class UiStyle
         var image = outline.AddComponent<Image>();
         image.Sprite = new Sprite(Art.SpriteNames.PanelOutline, Vector2.One);
         image.Type = ImageType.Sliced;
-        image.SliceBorder = 24f;
         image.Color = MenuColors.Accent.WithAlpha(0.55f);
         image.RaycastTarget = false;
     }
@@ -323,7 +320,6 @@ public static class UiStyle
     {
         body.Sprite = new Sprite(Art.SpriteNames.Button, Vector2.One);
         body.Type = ImageType.Sliced;
-        body.SliceBorder = 24f;
         body.Color = colour;
         body.RaycastTarget = true;
         button.TargetGraphic = body;

@@ -162,7 +162,6 @@ public static class PlayEconomy
         tile.Place(new Vector2(0.5f, 0f), position, new Vector2(400f, 150f), new Vector2(0.5f, 0f));
         var image = tile.GameObject.GetComponent<Image>()!;
         image.Type = ImageType.Sliced;
-        image.SliceBorder = 24f;
         var t = tile.Transform;
         Picture(world, name + "Icon", t, icon, Color.White)
             .Place(new Vector2(0f, 0.5f), new Vector2(26f, 0f), new Vector2(84f, 84f), new Vector2(0f, 0.5f));

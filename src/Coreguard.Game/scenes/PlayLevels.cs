@@ -377,7 +377,6 @@ public static class PlayLevels
             row.Place(new Vector2(0.5f, 0f), new Vector2(0f, ResultRowTop + (i * ResultRowPitch)), new Vector2(720f, 58f), new Vector2(0.5f, 0f));
             var image = row.GameObject.GetComponent<Image>()!;
             image.Type = ImageType.Sliced;
-            image.SliceBorder = 20f;
             AddImage(world, "Icon", row.Transform, ResultRows[i].Icon, Color.White)
                 .Place(new Vector2(0f, 0.5f), new Vector2(14f, 0f), new Vector2(46f, 46f), new Vector2(0f, 0.5f))
                 .GameObject.GetComponent<Image>()!.PreserveAspect = true;

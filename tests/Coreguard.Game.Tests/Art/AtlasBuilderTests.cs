@@ -1,4 +1,5 @@
 using Coreguard.Engine.Logging;
+using Coreguard.Engine.Rendering;
 using Coreguard.Game.Art;
 using SkiaSharp;
 
@@ -16,7 +17,7 @@ public sealed class AtlasBuilderTests
     {
         var page = atlas.Pages[r.Page];
         var i = (((r.Y + y) * page.Width) + r.X + x) * 4;
-        return (page.Pixels[i], page.Pixels[i + 1], page.Pixels[i + 2], page.Pixels[i + 3]);
+        return (page.Rgba[i], page.Rgba[i + 1], page.Rgba[i + 2], page.Rgba[i + 3]);
     }
 
     [Theory]
@@ -162,7 +163,7 @@ public sealed class AtlasBuilderTests
         foreach (var page in atlas.Pages)
         {
             Assert.True(page.Width <= 128 && page.Height <= 128);
-            Assert.Equal(page.Width * page.Height * 4, page.Pixels.Length);
+            Assert.Equal(page.Width * page.Height * 4, page.Rgba.Length);
         }
     }
 

@@ -1,4 +1,5 @@
 using Coreguard.Engine.Logging;
+using Coreguard.Engine.Rendering;
 using Coreguard.Game.Art;
 
 namespace Coreguard.Game.Tests.Art;
@@ -6,6 +7,8 @@ namespace Coreguard.Game.Tests.Art;
 /// <summary>The game's full atlas, built once for the tests that only read it.</summary>
 public sealed class AtlasFixture
 {
+    private readonly Lazy<SpriteAtlas> doubled = new(() => SpriteArt.BuildAll(new CaptureLog(), 2f));
+
     public AtlasFixture()
     {
         Log = new CaptureLog();
@@ -15,4 +18,7 @@ public sealed class AtlasFixture
     public CaptureLog Log { get; }
 
     public SpriteAtlas Atlas { get; }
+
+    /// <summary>The same art drawn for a 4K screen, made the first time a test asks.</summary>
+    public SpriteAtlas Double => doubled.Value;
 }

@@ -1,4 +1,7 @@
+using Coreguard.Desktop;
 using Coreguard.Engine.Logging;
+using Coreguard.Engine.Rendering;
+using Coreguard.Engine.UI;
 using Coreguard.Game.Art;
 
 namespace Coreguard.Game.Tests.Art;
@@ -109,7 +112,7 @@ public sealed class GameAtlasTests : IClassFixture<AtlasFixture>
             {
                 for (var x = r.X; x < r.Right; x++)
                 {
-                    if (page.AlphaAt(x, y) > 32)
+                    if (AlphaAt(page, x, y) > 32)
                     {
                         visible++;
                     }
@@ -149,10 +152,10 @@ public sealed class GameAtlasTests : IClassFixture<AtlasFixture>
     {
         var r = Atlas.Resolve(name);
         var page = Atlas.Pages[r.Page];
-        Assert.Equal(0, page.AlphaAt(r.X, r.Y));
-        Assert.Equal(0, page.AlphaAt(r.Right - 1, r.Y));
-        Assert.Equal(0, page.AlphaAt(r.X, r.Bottom - 1));
-        Assert.Equal(0, page.AlphaAt(r.Right - 1, r.Bottom - 1));
+        Assert.Equal(0, AlphaAt(page, r.X, r.Y));
+        Assert.Equal(0, AlphaAt(page, r.Right - 1, r.Y));
+        Assert.Equal(0, AlphaAt(page, r.X, r.Bottom - 1));
+        Assert.Equal(0, AlphaAt(page, r.Right - 1, r.Bottom - 1));
     }
 
     [Fact]
@@ -166,7 +169,7 @@ public sealed class GameAtlasTests : IClassFixture<AtlasFixture>
             {
                 for (var x = r.X; x < r.Right; x++)
                 {
-                    Assert.Equal(255, page.AlphaAt(x, y));
+                    Assert.Equal(255, AlphaAt(page, x, y));
                 }
             }
         }
@@ -181,6 +184,83 @@ public sealed class GameAtlasTests : IClassFixture<AtlasFixture>
             Assert.False(r.Border.IsEmpty, name);
             Assert.True(r.Border.Left + r.Border.Right <= r.Width && r.Border.Top + r.Border.Bottom <= r.Height, name);
         }
+    }
+
+    public static TheoryData<string, float> SlicedSprites()
+    {
+        var data = new TheoryData<string, float>();
+        foreach (var scale in new[] { 1f, 2f })
+        {
+            foreach (var name in new[] { SpriteNames.Panel, SpriteNames.PanelOutline, SpriteNames.Button, SpriteNames.BarBackground, SpriteNames.BarFill })
+            {
+                data.Add(name, scale);
+            }
+        }
+
+        return data;
+    }
+
+    // A nine-slice stretches what lies between the corners, so the declared border must hold the
+    // whole of each rounded corner: between the corners the shape (its alpha) does not change along
+    // the stretch. A border cut inside a corner's curve drags the curve out along the edge.
+    [Theory]
+    [MemberData(nameof(SlicedSprites))]
+    public void A_sliced_sprite_s_border_holds_its_whole_corners(string name, float scale)
+    {
+        var atlas = scale == 1f ? Atlas : fixture.Double;
+        var r = atlas.Resolve(name);
+        var b = r.Border;
+        Assert.Equal(scale, atlas.Scale);
+        var page = atlas.Pages[r.Page];
+        var x0 = r.X + b.Left;
+        var x1 = r.Right - b.Right;
+        var y0 = r.Y + b.Top;
+        var y1 = r.Bottom - b.Bottom;
+        var worst = 0;
+        for (var y = r.Y; y < r.Bottom; y++)
+        {
+            for (var x = x0; x < x1; x++)
+            {
+                worst = Math.Max(worst, Math.Abs(AlphaAt(page, x, y) - AlphaAt(page, x0, y)));
+            }
+        }
+
+        for (var x = r.X; x < r.Right; x++)
+        {
+            for (var y = y0; y < y1; y++)
+            {
+                worst = Math.Max(worst, Math.Abs(AlphaAt(page, x, y) - AlphaAt(page, x, y0)));
+            }
+        }
+
+        Assert.True(worst <= 3, $"{name} at {scale}x: the alpha between its corners changes by {worst} along the stretch");
+    }
+
+    // The window draws a sliced image by cutting its sprite where the art says the corners end, and
+    // shows each corner at the art's design size whatever resolution the art was drawn at: a 400 x 150
+    // tile on a 1280 x 720 window (two thirds of a canvas pixel per screen pixel).
+    [Theory]
+    [MemberData(nameof(SlicedSprites))]
+    public void A_sliced_image_is_cut_at_its_art_s_border_and_keeps_its_corners_on_screen(string name, float scale)
+    {
+        var atlas = scale == 1f ? Atlas : fixture.Double;
+        var r = atlas.Resolve(name);
+        const float screenPerCanvasPixel = 720f / 1080f;
+        Span<float> sx = stackalloc float[4];
+        Span<float> sy = stackalloc float[4];
+        Span<float> dx = stackalloc float[4];
+        Span<float> dy = stackalloc float[4];
+
+        UiGeometry.NineSlice(new RectF(r.X, r.Y, r.Width, r.Height), r.Border, new RectF(0, 0, 400 * screenPerCanvasPixel, 150 * screenPerCanvasPixel), screenPerCanvasPixel / atlas.Scale, sx, sy, dx, dy);
+
+        var declared = Atlas.Resolve(name).Border; // at 1x: design pixels
+        Assert.Equal(new[] { r.X, r.X + r.Border.Left, r.Right - r.Border.Right, r.Right }, Array.ConvertAll(sx.ToArray(), v => (int)v));
+        Assert.Equal(new[] { r.Y, r.Y + r.Border.Top, r.Bottom - r.Border.Bottom, r.Bottom }, Array.ConvertAll(sy.ToArray(), v => (int)v));
+        Assert.Equal(declared.Left * scale, r.Border.Left);
+        Assert.Equal(declared.Left * screenPerCanvasPixel, dx[1] - dx[0], 3);
+        Assert.Equal(declared.Right * screenPerCanvasPixel, dx[3] - dx[2], 3);
+        Assert.Equal(declared.Top * screenPerCanvasPixel, dy[1] - dy[0], 3);
+        Assert.Equal(declared.Bottom * screenPerCanvasPixel, dy[3] - dy[2], 3);
     }
 
     [Fact]
@@ -207,7 +287,7 @@ public sealed class GameAtlasTests : IClassFixture<AtlasFixture>
 
         for (var p = 0; p < Atlas.Pages.Count; p++)
         {
-            Assert.True(Atlas.Pages[p].Pixels.AsSpan().SequenceEqual(again.Pages[p].Pixels), $"page {p} differs");
+            Assert.True(Atlas.Pages[p].Rgba.AsSpan().SequenceEqual(again.Pages[p].Rgba), $"page {p} differs");
         }
     }
 
@@ -234,4 +314,6 @@ public sealed class GameAtlasTests : IClassFixture<AtlasFixture>
 
         return list;
     }
+
+    private static byte AlphaAt(AtlasPage page, int x, int y) => page.Rgba[(((y * page.Width) + x) * 4) + 3];
 }
