@@ -67,7 +67,7 @@ public class PlayFieldBenchmarks
     internal static HeadlessHost Boot(int mode)
     {
         scrMenuManager.currentGameMode = mode;
-        var host = new HeadlessHost(GameScenes.Create(), new WorldServices(new NullLog(), new MemorySettingsStore(), new SeededRandom(11), 11));
+        var host = new HeadlessHost(GameScenes.Create(), new WorldServices(new QuietLog(), new MemorySettingsStore(), new SeededRandom(11), 11));
         host.LoadScene(GameScenes.Play);
         host.RunSeconds(4.1f); // the loading screen
         host.Tap(new Vector2(960f, 540f)); // the first touch starts play

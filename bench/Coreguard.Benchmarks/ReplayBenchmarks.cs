@@ -91,7 +91,7 @@ public class ReplayBenchmarks
         scrMenuManager.droneSlotsIds = new[] { -1, -1, -1 };
         var store = new MemorySettingsStore();
         store.SetInt(Keys.uTierShip, 4);
-        var host = new HeadlessHost(GameScenes.Create(), new WorldServices(new NullLog(), store, new SeededRandom(11), 11));
+        var host = new HeadlessHost(GameScenes.Create(), new WorldServices(new QuietLog(), store, new SeededRandom(11), 11));
         host.LoadScene(GameScenes.Play);
         new PlayBot(host.World, false).Attach(host);
         return host;

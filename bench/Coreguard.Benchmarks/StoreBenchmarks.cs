@@ -23,7 +23,7 @@ public class StoreBenchmarks
     public void Setup()
     {
         folder = Path.Combine(Path.GetTempPath(), "coreguard-bench-" + Guid.NewGuid().ToString("N"));
-        store = SqliteSettingsStore.Open(folder, new NullLog());
+        store = SqliteSettingsStore.Open(folder, new QuietLog());
         for (var i = 0; i < 200; i++)
         {
             store.SetInt("key" + i, i);

@@ -65,7 +65,7 @@ public static class App
             stderr.WriteLine(ProfileLock.AlreadyRunningMessage);
             if (!o.Headless)
             {
-                MessageWindow.Show("Coreguard", ProfileLock.AlreadyRunningMessage, o.Seconds, new NullLog());
+                MessageWindow.Show("Coreguard", ProfileLock.AlreadyRunningMessage, o.Seconds, new CaptureLog());
             }
 
             return ExitProfileInUse;

@@ -13,7 +13,7 @@ public class GlowTests
 {
     private static World NewWorld()
     {
-        var world = new World(new WorldServices(new NullLog(), new MemorySettingsStore(), new SeededRandom(7), 7));
+        var world = new World(new WorldServices(new CaptureLog(), new MemorySettingsStore(), new SeededRandom(7), 7));
         var cam = world.CreateObject("Main Camera");
         cam.Tag = "MainCamera";
         cam.AddComponent<Camera>();

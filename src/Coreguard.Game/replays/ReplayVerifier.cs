@@ -193,7 +193,7 @@ public static class ReplayVerifier
     // Runs the replay on the calling thread, which must be a thread of its own (see the class).
     private static ReplayVerification VerifyOnThisThread(Replay replay, CancellationToken cancel)
     {
-        var playback = ReplayPlayback.Start(replay, new NullLog());
+        var playback = ReplayPlayback.Start(replay, new CaptureLog());
         while (playback.Step())
         {
             cancel.ThrowIfCancellationRequested();

@@ -149,23 +149,6 @@ public class SerilogLogTests
         Assert.Equal(1, log.ErrorCount);
     }
 
-    [Fact]
-    public void A_tee_writes_each_line_to_every_log_and_counts_errors_once()
-    {
-        var first = new CaptureLog();
-        var second = new CaptureLog();
-        var tee = new TeeLog(first, second);
-
-        tee.Info("a");
-        tee.Warning("b");
-        tee.Error("c");
-
-        LogLine[] expected = { new(LogLevel.Info, "a"), new(LogLevel.Warning, "b"), new(LogLevel.Error, "c") };
-        Assert.Equal(expected, first.Lines);
-        Assert.Equal(expected, second.Lines);
-        Assert.Equal(1, tee.ErrorCount);
-    }
-
     private static string[] ReadShared(string path)
     {
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
