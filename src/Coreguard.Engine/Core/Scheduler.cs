@@ -2,63 +2,6 @@ using System.Collections;
 
 namespace Coreguard.Engine.Core;
 
-/// <summary>What a routine may yield besides null (next frame).</summary>
-public abstract class YieldInstruction
-{
-}
-
-/// <summary>Waits in scaled seconds; reusable, so a routine can keep one instead of allocating per wait.</summary>
-public sealed class WaitForSeconds : YieldInstruction
-{
-    public WaitForSeconds(float seconds) => Seconds = seconds;
-
-    public float Seconds { get; set; }
-}
-
-/// <summary>Waits in real (unscaled) seconds, so it runs on while the game is paused.</summary>
-public sealed class WaitForSecondsRealtime : YieldInstruction
-{
-    public WaitForSecondsRealtime(float seconds) => Seconds = seconds;
-
-    public float Seconds { get; set; }
-}
-
-/// <summary>An operation that finishes some time later (an HTTP request); a routine can wait for it.</summary>
-public interface IAsyncOperation
-{
-    bool IsDone { get; }
-}
-
-/// <summary>Waits until a Task completes without blocking the frame.</summary>
-public sealed class TaskOperation : YieldInstruction, IAsyncOperation
-{
-    public TaskOperation(Task task) => Task = task;
-
-    public Task Task { get; }
-
-    public bool IsDone => Task.IsCompleted;
-}
-
-/// <summary>
-/// A running routine; returned so it can be stopped, and so another routine can wait for it to
-/// finish (<c>yield return StartCoroutine(...)</c>).
-/// </summary>
-public sealed class Routine : IAsyncOperation
-{
-    internal Behaviour Owner = null!;
-    internal string? Name;
-    internal IEnumerator Body = null!;
-    internal int Wait; // 0 next frame, 1 scaled, 2 unscaled, 3 operation
-    internal double ResumeAt;
-    internal IAsyncOperation? Operation;
-    internal int StartedFrame;
-    internal bool Finished;
-
-    public bool IsRunning => !Finished;
-
-    public bool IsDone => Finished;
-}
-
 /// <summary>
 /// Timed calls addressed by a method's name and routines. Both run in the frame's "timed" phase:
 /// after frame steps, before late steps. Scaled waits hold while the time scale is 0.

@@ -2,12 +2,6 @@ using System.Numerics;
 
 namespace Coreguard.Engine.Core;
 
-public enum Space
-{
-    Self,
-    World,
-}
-
 /// <summary>
 /// Position, rotation and scale of a scene object relative to its parent. World x-y is the play
 /// plane with +y up; a positive angle about z turns from +x towards +y. World values are worked out

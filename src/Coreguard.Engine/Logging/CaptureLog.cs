@@ -1,14 +1,5 @@
 namespace Coreguard.Engine.Logging;
 
-public enum LogLevel
-{
-    Info,
-    Warning,
-    Error,
-}
-
-public readonly record struct LogLine(LogLevel Level, string Message);
-
 /// <summary>Keeps every line in memory so tests can look at what the game said.</summary>
 public sealed class CaptureLog : ILog
 {

@@ -3,21 +3,6 @@ using Coreguard.Engine.Core;
 
 namespace Coreguard.Engine.Rendering;
 
-/// <summary>One piece of a <see cref="LineMesh"/>: a line on the play plane from A to B, its colour and width at each end.</summary>
-public struct LineSegment
-{
-    public Vector2 A;
-    public Vector2 B;
-    public Color ColorA;
-    public Color ColorB;
-
-    /// <summary>Width in world units at A; 0 with <see cref="WidthB"/> 0 draws a one-pixel line.</summary>
-    public float WidthA;
-
-    /// <summary>Width in world units at B.</summary>
-    public float WidthB;
-}
-
 /// <summary>
 /// Many lines on the play plane drawn together: the host draws every segment of one mesh in one
 /// batch (hairlines as lines, wide ones as quads that taper from one end's width to the other's), at

@@ -3,19 +3,6 @@ using Coreguard.Engine.Core;
 
 namespace Coreguard.Engine.Rendering;
 
-/// <summary>One live particle; emitters keep them in a fixed array.</summary>
-public struct Particle
-{
-    public Vector2 Position;
-    public Vector2 Velocity;
-    public float Age;
-    public float Lifetime;
-    public float Size;
-    public float Rotation;
-
-    public readonly bool Alive => Age < Lifetime;
-}
-
 /// <summary>
 /// A simple particle effect: bursts and a steady rate, straight flight with drag, colour from
 /// <see cref="StartColor"/> through <see cref="EndColor"/> over each particle's life, size shrinking

@@ -4,22 +4,6 @@ using Coreguard.Engine.Core;
 
 namespace Coreguard.Engine.UI;
 
-public enum TextAlign
-{
-    TopLeft,
-    Top,
-    TopRight,
-    Left,
-    Center,
-    Right,
-    BottomLeft,
-    Bottom,
-    BottomRight,
-}
-
-/// <summary>A stretch of text with one colour and size; null means the label's own.</summary>
-public readonly record struct TextRun(int Start, int Length, Color? Color, float? Size);
-
 /// <summary>
 /// A text label. Rich-text tags <c>&lt;color=name|#RRGGBB[AA]&gt;…&lt;/color&gt;</c> and
 /// <c>&lt;size=N&gt;…&lt;/size&gt;</c> are parsed once when the value changes into

@@ -5,69 +5,6 @@ using Coreguard.Engine.UI;
 namespace Coreguard.Engine.Rendering;
 
 /// <summary>
-/// A picture by name with its size in world units. The host looks the name up in its atlas; a name
-/// it does not know is drawn as a visible marker.
-/// </summary>
-public sealed class Sprite
-{
-    public Sprite(string name, Vector2 size)
-    {
-        Name = name;
-        Size = size;
-    }
-
-    public Sprite(string name, float width, float height)
-        : this(name, new Vector2(width, height))
-    {
-    }
-
-    public string Name { get; }
-
-    /// <summary>Size in world units at scale 1.</summary>
-    public Vector2 Size { get; }
-
-    /// <summary>The host's own handle (atlas region), cached on first draw.</summary>
-    public object? HostData { get; set; }
-
-    public override string ToString() => Name;
-}
-
-public enum BlendMode
-{
-    Alpha,
-    Additive,
-}
-
-/// <summary>Draws a sprite at its object's placement, tinted, in sort order (higher on top).</summary>
-public sealed class SpriteRenderer : Behaviour
-{
-    public Sprite? Sprite { get; set; }
-
-    public Color Color { get; set; } = Color.White;
-
-    public int SortingOrder { get; set; }
-
-    public bool FlipX { get; set; }
-
-    public BlendMode Blend { get; set; } = BlendMode.Alpha;
-
-    /// <summary>Size override in world units; zero uses the sprite's own size.</summary>
-    public Vector2 Size { get; set; }
-
-    /// <summary>
-    /// How much of this sprite feeds the host's glow pass (0 none, 1 full). Only things that shine
-    /// (shots, flashes, power-ups) set it, so the glow never blooms the whole scene.
-    /// </summary>
-    public float Glow { get; set; }
-
-    internal override void Register(World world) => world.Presentation.Sprites.Add(this);
-
-    internal override void Unregister(World world) => world.Presentation.Sprites.Remove(this);
-
-    internal override void Reserve(World world, int change) => world.Presentation.Sprites.Reserve(change);
-}
-
-/// <summary>
 /// The orthographic camera: it shows <see cref="OrthographicSize"/> world units from the centre to the
 /// top edge. Its object's position pans the view; <see cref="ShakeOffset"/> is added on top
 /// (animators drive it).
@@ -140,10 +77,4 @@ public sealed class Camera : Behaviour
             c.X + ((world.X - p.X - ShakeOffset.X) * pixelsPerUnit),
             c.Y - ((world.Y - p.Y - ShakeOffset.Y) * pixelsPerUnit));
     }
-}
-
-/// <summary>What a host implements to draw the presentation model at the end of a frame.</summary>
-public interface IRenderer
-{
-    void Render(World world);
 }

@@ -1,0 +1,10 @@
+namespace Coreguard.Engine.Audio;
+
+public enum AudioEventKind
+{
+    Play,
+    Stop,
+    PlayOneShot,
+    Pause,
+    Resume,
+}

@@ -1,0 +1,7 @@
+namespace Coreguard.Engine.Core;
+
+public enum Space
+{
+    Self,
+    World,
+}

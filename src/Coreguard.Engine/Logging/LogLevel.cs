@@ -1,0 +1,8 @@
+namespace Coreguard.Engine.Logging;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}

@@ -1,0 +1,3 @@
+namespace Coreguard.Engine.Logging;
+
+public readonly record struct LogLine(LogLevel Level, string Message);

@@ -1,0 +1,7 @@
+namespace Coreguard.Engine.Rendering;
+
+public enum BlendMode
+{
+    Alpha,
+    Additive,
+}

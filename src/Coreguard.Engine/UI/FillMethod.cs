@@ -1,0 +1,9 @@
+namespace Coreguard.Engine.UI;
+
+public enum FillMethod
+{
+    None,
+    Horizontal,
+    Vertical,
+    Radial360,
+}
