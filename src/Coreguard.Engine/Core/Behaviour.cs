@@ -178,8 +178,6 @@ public abstract class Behaviour
         }
     }
 
-    public void StopAllCoroutines() => World.Scheduler.StopRoutines(this, null);
-
     // ---- Helpers for game code ----------------------------------------------------------------
 
     public void Destroy(GameObject target) => World.Destroy(target);

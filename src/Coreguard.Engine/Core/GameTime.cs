@@ -33,8 +33,6 @@ public sealed class GameTime
 
     public float UnscaledDeltaTime { get; private set; }
 
-    public float FixedDeltaTime => FixedStep;
-
     /// <summary>Scaled seconds since the world began (the start of this frame's step, as the behaviours see it).</summary>
     public float Time => (float)ScaledTime;
 

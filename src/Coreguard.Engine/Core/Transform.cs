@@ -125,8 +125,6 @@ public sealed class Transform
 
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
 
-    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
-
     public static Quaternion RotationZ(float degrees) =>
         Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * (MathF.PI / 180f));
 

@@ -44,8 +44,6 @@ public sealed class Animator : Behaviour
     /// <summary>Seconds spent in the current state.</summary>
     public float StateTime { get; private set; }
 
-    public float NormalizedTime => clip is null ? 0f : StateTime / clip.Length;
-
     public float Speed { get; set; } = 1f;
 
     /// <summary>Animate in real time (menus that run while the game is paused).</summary>
@@ -63,8 +61,6 @@ public sealed class Animator : Behaviour
     public bool GetBool(string name) => bools.TryGetValue(name, out var v) && v;
 
     public void SetTrigger(string name) => triggers.Add(name);
-
-    public void ResetTrigger(string name) => triggers.Remove(name);
 
     public bool IsTriggerSet(string name) => triggers.Contains(name);
 

@@ -16,8 +16,6 @@ public readonly record struct AtlasRegion(
 {
     public float WorldWidth => Width / PixelsPerUnit;
 
-    public float WorldHeight => Height / PixelsPerUnit;
-
     public int Right => X + Width;
 
     public int Bottom => Y + Height;

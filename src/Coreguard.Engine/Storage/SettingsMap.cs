@@ -55,6 +55,4 @@ internal sealed class SettingsMap
         slot = value;
         return true;
     }
-
-    public bool TryGetRaw(string key, out SettingValue value) => values.TryGetValue(key, out value);
 }

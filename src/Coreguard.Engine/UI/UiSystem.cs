@@ -25,8 +25,6 @@ public sealed class UiSystem
 
     public Selectable? Focused { get; set; }
 
-    public Selectable? Hovered => hovered;
-
     /// <summary>
     /// The player's interface scale (1 is normal), applied to every screen canvas within the room
     /// its layout needs; a value that is not a positive number counts as 1.

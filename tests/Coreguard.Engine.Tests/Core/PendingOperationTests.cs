@@ -15,7 +15,7 @@ public class PendingOperationTests
         public IEnumerator Ask(Task work)
         {
             Work = work;
-            yield return new TaskOperation(work);
+            yield return new TaskWait(work);
             Answered = true;
         }
 
@@ -58,7 +58,7 @@ public class PendingOperationTests
         host.Step(2);
 
         // The routine waiting on the other routine is not the one waited for; the request is.
-        Assert.Same(asker.Work, ((TaskOperation)host.World.Scheduler.PendingOperation()!).Task);
+        Assert.Same(asker.Work, ((TaskWait)host.World.Scheduler.PendingOperation()!).Task);
         Assert.True(host.WaitForPendingOperation(TimeSpan.FromMilliseconds(50)));
         Assert.False(host.WaitForPendingOperation(TimeSpan.FromMilliseconds(50)));
         host.Step(3);

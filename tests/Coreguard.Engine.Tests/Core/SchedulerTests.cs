@@ -67,7 +67,7 @@ public class SchedulerTests
         {
             Pending = new TaskCompletionSource();
             Marks.Add("sent");
-            yield return new TaskOperation(Pending.Task);
+            yield return new TaskWait(Pending.Task);
             Marks.Add("answered");
         }
     }
