@@ -4,7 +4,7 @@ using Serilog.Core;
 using Serilog.Events;
 using Serilog.Formatting;
 
-namespace Coreguard.Engine.Logging;
+namespace Coreguard;
 
 /// <summary>
 /// The log file sink: the active file always has the one name the README gives

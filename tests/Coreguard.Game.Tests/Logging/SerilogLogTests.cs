@@ -2,7 +2,7 @@ using System.Text.RegularExpressions;
 using Coreguard.Engine.Logging;
 using Coreguard.Engine.Tests.Storage;
 
-namespace Coreguard.Engine.Tests.Logging;
+namespace Coreguard.Game.Tests.Logging;
 
 public class SerilogLogTests
 {

@@ -1,11 +1,12 @@
 using System.Globalization;
+using Coreguard.Engine.Logging;
 using Serilog;
 using Serilog.Core;
 using Serilog.Events;
 using Serilog.Formatting;
 using Serilog.Formatting.Display;
 
-namespace Coreguard.Engine.Logging;
+namespace Coreguard;
 
 /// <summary>
 /// The program's log file: <c>coreguard.log</c> in the state folder, unbuffered (every line is
