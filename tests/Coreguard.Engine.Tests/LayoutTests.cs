@@ -13,7 +13,6 @@ public sealed partial class LayoutTests
     private static readonly string[] Grouped =
     {
         "Core/World.cs",
-        "Core/Template.cs",
         "Physics/Collider2D.cs",
         "Randomness/Random.cs",
     };
