@@ -181,6 +181,22 @@ public sealed class AtlasBuilderTests
         Assert.True(log.Contains(LogLevel.Warning, "test.huge"));
     }
 
+    // A sliced sprite shrunk to fit a page keeps its corners in proportion: its border shrinks with
+    // it, so the corners never take more of the picture than was drawn for them.
+    [Fact]
+    public void A_sliced_sprite_shrunk_to_fit_a_page_shrinks_its_border_too()
+    {
+        var b = new AtlasBuilder(1f, maxPageSize: 256);
+        b.Add("test.wide_panel", 1000, 100, (c, w, h) => Solid(c, w, h, SKColors.White), new SliceBorder(400, 40, 400, 40));
+        var r = b.Build(new CaptureLog()).Resolve("test.wide_panel");
+
+        var shrink = r.Width / 1000f;
+        Assert.True(shrink < 0.3f, $"shrunk to {r.Width} px");
+        Assert.InRange(r.Border.Left, (int)(400 * shrink) - 1, (int)(400 * shrink) + 1);
+        Assert.InRange(r.Border.Top, (int)(40 * shrink) - 1, (int)(40 * shrink) + 1);
+        Assert.True(r.Border.Left + r.Border.Right <= r.Width && r.Border.Top + r.Border.Bottom <= r.Height);
+    }
+
     [Fact]
     public void Scale_multiplies_pixels_but_not_world_size()
     {
