@@ -92,25 +92,31 @@ public static class App
             }
 
             var seed = o.Seed ?? Environment.TickCount;
-            var services = new WorldServices(log, store, new SeededRandom(seed), seed);
             var replays = new ReplayFolder(paths.Data, store, log, profile: o.Profile);
-            scrPlayerServices.PackageFactory = () => new LocalGameServices(GameServiceIds.Achievements, GameServiceIds.HighScoreLeaderboard, replays: replays);
+            SimulatedRewardedAds.TryParseMode(o.AdStandIn, out var adMode);
+            var options = new GameOptions
+            {
+                GameServicesPackage = () => new LocalGameServices(GameServiceIds.Achievements, GameServiceIds.HighScoreLeaderboard, replays: replays),
+                AdsPackage = () => new SimulatedRewardedAds(adMode),
+                DevTools = o.Dev,
+            };
             log.Info($"Coreguard {Version} starting: scene {o.SceneName}, seed {seed}{(o.Headless ? ", headless" : "")}");
-            DevTools.Enabled = o.Dev;
             FaultInjection.FromEnvironment()?.AtStartup();
 
-            // Hit-stop holds game time for a few frames: a feel for the window, not for headless runs
-            // unless one asks for it. The player's stored setting is left as it is.
-            FeelSettings.HitStopSuppressed = o.Headless && !o.HitStop;
+            var feel = new FeelSettings
+            {
+                // Hit-stop holds game time for a few frames: a feel for the window, not for headless runs
+                // unless one asks for it. The player's stored setting is left as it is.
+                HitStopSuppressed = o.Headless && !o.HitStop,
 
-            // Slow motion is for the eye alone: a headless run has none to show it to.
-            FeelSettings.SlowMotionSuppressed = o.Headless;
+                // Slow motion is for the eye alone: a headless run has none to show it to.
+                SlowMotionSuppressed = o.Headless,
+            };
             PrepareDirectStart(o, store);
-            SimulatedRewardedAds.TryParseMode(o.AdStandIn, out var adMode);
-            scrAdManager.PackageFactory = () => new SimulatedRewardedAds(adMode);
-            using var settingsFile = DisplaySettingsFile.Open(paths.Config, o.TimeUrl, log, o.ServicesUrl);
+            using var settingsFile = DisplaySettingsFile.Open(paths.Config, o.TimeUrl, log, o.ServicesUrl, feel);
             var config = settingsFile.Config;
-            using var online = StartOnline(config, replays, log);
+            using var online = StartOnline(config, replays, log, options);
+            var services = new WorldServices(log, store, new SeededRandom(seed), seed).With(feel).With(options);
 
             // With an online leaderboard, finished runs also go to the service's outbox.
             IReplaySink sink = online is null ? replays : new OnlineReplaySink(online, replays);
@@ -127,7 +133,7 @@ public static class App
 
             if (o.TourDir is not null)
             {
-                return TourRun.RunDesktop(o, services, paths, log, Console.Out);
+                return TourRun.RunDesktop(o, services, options, paths, log, Console.Out);
             }
 
             return o.Headless ? RunHeadless(o, services, config, log, replays, sink) : RunDesktop(o, services, config, paths, log, replays, sink);
@@ -153,7 +159,7 @@ public static class App
         }
 
         using var displayFile = DisplaySettingsFile.Open(paths.Config, o.TimeUrl, log);
-        return ReplayCommands.Window(o, displayFile.Config, paths, log, stderr);
+        return ReplayCommands.Window(o, displayFile, paths, log, stderr);
     }
 
     private static int ExportIcons(string folder, TextWriter stderr)
@@ -178,7 +184,7 @@ public static class App
     /// With a services address the leaderboard is the online one: the game-service package sends
     /// finished runs and shows the global boards; without one nothing changes.
     /// </summary>
-    private static OnlineGameServices? StartOnline(GameConfig config, ReplayFolder replays, ILog log)
+    private static OnlineGameServices? StartOnline(GameConfig config, ReplayFolder replays, ILog log, GameOptions options)
     {
         if (config.ServicesUrl is null)
         {
@@ -188,7 +194,7 @@ public static class App
         var online = new OnlineGameServices(
             new LocalGameServices(GameServiceIds.Achievements, GameServiceIds.HighScoreLeaderboard, replays: replays),
             new ServicesClient(config.ServicesUrl));
-        scrPlayerServices.PackageFactory = () => online;
+        options.GameServicesPackage = () => online;
         log.Info($"Online leaderboard: {config.ServicesUrl}");
         return online;
     }
@@ -324,7 +330,7 @@ public static class App
         {
             crashes.WindowRun = true;
         }
-        var host = new DesktopHost(world, WindowSetup.FromCommandLine(o, paths, log) with
+        var host = new DesktopHost(world, WindowSetup.FromCommandLine(o, paths, log, world.Get<FeelSettings>()) with
         {
             ShouldExit = () => lifecycle.QuitRequested,
             ShouldMinimize = lifecycle.TakeMinimise,
@@ -379,11 +385,11 @@ public static class App
             ["storeWritesFailed"] = world.Store.WritesFailed,
             ["storeWriteMillisecondsMax"] = world.Store.WriteMillisecondsMax,
         };
-        MenuStats.Collect(world, stats);
+        world.Get<MenuStats>().Collect(world, stats);
         PlayStats.Collect(world, stats);
         AudioStats.Collect(world, stats);
         PlayerServicesSetup.Collect(world, stats);
-        SessionStats.Collect(stats);
+        world.Get<SessionStats>().Collect(stats);
 
         // The balances as the database holds them (after the run's takings were saved), whatever
         // scene the run ended in: read from the file, not from memory, so a failed write shows.

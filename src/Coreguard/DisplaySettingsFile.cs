@@ -33,13 +33,17 @@ public sealed class DisplaySettingsFile : IDisposable
     private readonly ILog log;
     private bool disposed;
 
-    private DisplaySettingsFile(ConfigFile file, GameConfig config, ILog log)
+    private DisplaySettingsFile(ConfigFile file, GameConfig config, ILog log, FeelSettings feel)
     {
         File = file;
         Config = config;
+        Feel = feel;
         this.log = log;
-        FeelSettings.Changed += OnChanged;
+        feel.Changed += OnChanged;
     }
+
+    /// <summary>The settings kept in the file; the program hands them to its world.</summary>
+    public FeelSettings Feel { get; }
 
     /// <summary>The file as read (and as it will be written).</summary>
     public ConfigFile File { get; }
@@ -49,54 +53,56 @@ public sealed class DisplaySettingsFile : IDisposable
 
     /// <summary>
     /// Reads <see cref="GameConfig.FileName"/> in <paramref name="configFolder"/> once: the build
-    /// settings into <see cref="Config"/>, the display settings into <see cref="FeelSettings"/>.
+    /// settings into <see cref="Config"/>, the display settings into <paramref name="feel"/> (a new
+    /// set when none is given), which <see cref="Feel"/> then holds.
     /// A file without a fullscreen line takes the mode an older window file remembered, and keeps
     /// it here from then on. Dispose to stop saving.
     /// </summary>
-    public static DisplaySettingsFile Open(string configFolder, string? timeUrlOverride, ILog log, string? servicesUrlOverride = null)
+    public static DisplaySettingsFile Open(string configFolder, string? timeUrlOverride, ILog log, string? servicesUrlOverride = null, FeelSettings? feel = null)
     {
+        feel ??= new FeelSettings();
         var file = ConfigFile.Read(configFolder, GameConfig.FileName, GameConfig.AllKeys);
         var config = GameConfig.From(file, timeUrlOverride, servicesUrlOverride);
-        Parse(file);
+        Parse(file, feel);
         file.ReportProblems(log);
-        var settings = new DisplaySettingsFile(file, config, log);
+        var settings = new DisplaySettingsFile(file, config, log, feel);
         if (!file.Has(FullscreenKey) && WindowSettings.ReadMode(configFolder) is { } legacy)
         {
-            FeelSettings.Fullscreen = legacy;
+            feel.Fullscreen = legacy;
             settings.Save();
         }
 
         return settings;
     }
 
-    /// <summary>Sets <see cref="FeelSettings"/> from the file: each key present and readable, the default otherwise (noted as a problem).</summary>
-    public static void Parse(ConfigFile file)
+    /// <summary>Sets <paramref name="feel"/> from the file: each key present and readable, the default otherwise (noted as a problem).</summary>
+    public static void Parse(ConfigFile file, FeelSettings feel)
     {
-        FeelSettings.ScreenShake = ReadShake(file);
-        FeelSettings.ReducedFlashes = ReadBool(file, ReducedFlashesKey, false);
-        FeelSettings.Bloom = ReadBool(file, BloomKey, true);
-        FeelSettings.ColourBlind = ReadBool(file, ColourBlindKey, false);
-        FeelSettings.MuteOnFocusLoss = ReadBool(file, MuteOnFocusLossKey, true);
-        FeelSettings.Fullscreen = ReadBool(file, FullscreenKey, false);
-        FeelSettings.VSync = ReadBool(file, VSyncKey, true);
-        FeelSettings.HitStop = ReadBool(file, HitStopKey, true);
-        FeelSettings.SlowMotion = ReadBool(file, SlowMotionKey, true);
-        FeelSettings.UiScalePercent = ReadUiScale(file);
+        feel.ScreenShake = ReadShake(file);
+        feel.ReducedFlashes = ReadBool(file, ReducedFlashesKey, false);
+        feel.Bloom = ReadBool(file, BloomKey, true);
+        feel.ColourBlind = ReadBool(file, ColourBlindKey, false);
+        feel.MuteOnFocusLoss = ReadBool(file, MuteOnFocusLossKey, true);
+        feel.Fullscreen = ReadBool(file, FullscreenKey, false);
+        feel.VSync = ReadBool(file, VSyncKey, true);
+        feel.HitStop = ReadBool(file, HitStopKey, true);
+        feel.SlowMotion = ReadBool(file, SlowMotionKey, true);
+        feel.UiScalePercent = ReadUiScale(file);
     }
 
     /// <summary>Writes the current settings into the file's lines (in place, missing ones appended) and saves it.</summary>
     public bool Save()
     {
-        File.Set(ScreenShakeKey, ShakeText(FeelSettings.ScreenShake));
-        File.Set(ReducedFlashesKey, BoolText(FeelSettings.ReducedFlashes));
-        File.Set(BloomKey, BoolText(FeelSettings.Bloom));
-        File.Set(ColourBlindKey, BoolText(FeelSettings.ColourBlind));
-        File.Set(MuteOnFocusLossKey, BoolText(FeelSettings.MuteOnFocusLoss));
-        File.Set(FullscreenKey, BoolText(FeelSettings.Fullscreen));
-        File.Set(VSyncKey, BoolText(FeelSettings.VSync));
-        File.Set(HitStopKey, BoolText(FeelSettings.HitStop));
-        File.Set(SlowMotionKey, BoolText(FeelSettings.SlowMotion));
-        File.Set(UiScaleKey, FeelSettings.UiScalePercent.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        File.Set(ScreenShakeKey, ShakeText(Feel.ScreenShake));
+        File.Set(ReducedFlashesKey, BoolText(Feel.ReducedFlashes));
+        File.Set(BloomKey, BoolText(Feel.Bloom));
+        File.Set(ColourBlindKey, BoolText(Feel.ColourBlind));
+        File.Set(MuteOnFocusLossKey, BoolText(Feel.MuteOnFocusLoss));
+        File.Set(FullscreenKey, BoolText(Feel.Fullscreen));
+        File.Set(VSyncKey, BoolText(Feel.VSync));
+        File.Set(HitStopKey, BoolText(Feel.HitStop));
+        File.Set(SlowMotionKey, BoolText(Feel.SlowMotion));
+        File.Set(UiScaleKey, Feel.UiScalePercent.ToString(System.Globalization.CultureInfo.InvariantCulture));
         return File.Save(log);
     }
 
@@ -105,7 +111,7 @@ public sealed class DisplaySettingsFile : IDisposable
         if (!disposed)
         {
             disposed = true;
-            FeelSettings.Changed -= OnChanged;
+            Feel.Changed -= OnChanged;
         }
     }
 
@@ -193,24 +199,24 @@ public sealed class DisplaySettingsFile : IDisposable
 }
 
 /// <summary>The window's view of <see cref="FeelSettings"/>; toggling fullscreen in the window keeps the new mode as the setting.</summary>
-public sealed class FeelDisplaySettings : IDisplaySettings
+public sealed class FeelDisplaySettings(FeelSettings feel) : IDisplaySettings
 {
     public bool Fullscreen
     {
-        get => FeelSettings.Fullscreen;
+        get => feel.Fullscreen;
         set
         {
-            if (FeelSettings.Fullscreen != value)
+            if (feel.Fullscreen != value)
             {
-                FeelSettings.Fullscreen = value;
-                FeelSettings.NotifyChanged();
+                feel.Fullscreen = value;
+                feel.NotifyChanged();
             }
         }
     }
 
-    public bool VSync => FeelSettings.VSync;
+    public bool VSync => feel.VSync;
 
-    public bool Bloom => FeelSettings.Bloom;
+    public bool Bloom => feel.Bloom;
 
-    public bool MuteOnFocusLoss => FeelSettings.MuteOnFocusLoss;
+    public bool MuteOnFocusLoss => feel.MuteOnFocusLoss;
 }

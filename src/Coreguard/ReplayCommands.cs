@@ -84,7 +84,7 @@ public static class ReplayCommands
     }
 
     /// <summary>Plays the replay in the window until it is closed (or <c>--seconds</c> ran).</summary>
-    public static int Window(AppOptions o, GameConfig config, AppPaths paths, ILog log, TextWriter stderr)
+    public static int Window(AppOptions o, DisplaySettingsFile display, AppPaths paths, ILog log, TextWriter stderr)
     {
         if (!TryRead(o.ReplayPath!, stderr, out var bytes, out _))
         {
@@ -104,14 +104,13 @@ public static class ReplayCommands
         }
 
         GameMusic.RenderSamples = true;
-        var viewer = new ReplayViewer(replay!, log);
-        var host = new DesktopHost(viewer.World, WindowSetup.FromCommandLine(o, paths, log) with
+        var viewer = new ReplayViewer(replay!, log, looks: display.Feel);
+        var host = new DesktopHost(viewer.World, WindowSetup.FromCommandLine(o, paths, log, display.Feel) with
         {
             ShouldExit = () => viewer.CloseRequested,
             DriveFrame = (dt, input) => viewer.Drive(dt, input),
             Title = "Coreguard - Replay",
         }, log);
-        _ = config;
         var rc = host.Run();
         log.Info($"Replay window closed after {viewer.Playback.Frame} of {replay!.FrameCount} frames");
         return rc;

@@ -145,7 +145,7 @@ public static class TourRun
         }
     }
 
-    public static int RunDesktop(AppOptions o, WorldServices services, AppPaths paths, ILog log, TextWriter stdout)
+    public static int RunDesktop(AppOptions o, WorldServices services, GameOptions options, AppPaths paths, ILog log, TextWriter stdout)
     {
         if (!DesktopHost.HasDisplay(out var why))
         {
@@ -161,7 +161,7 @@ public static class TourRun
         var platform = new MenuPlatform(time, new RecordingLinkOpener(), lifecycle);
 
         // The advert step needs the stand-in's own panel, whatever the command line asked for.
-        scrAdManager.PackageFactory = static () => new SimulatedRewardedAds(SimulatedAdMode.Interactive);
+        options.AdsPackage = static () => new SimulatedRewardedAds(SimulatedAdMode.Interactive);
         var world = new World(services, GameScenes.Create(platform));
         world.Time.TargetFrameRate = 60;
         var tour = new Tour(world, TourScript.Create(time), outputDir, log);
@@ -183,7 +183,7 @@ public static class TourRun
             CaptureRequest = tour.AfterFrame,
 
             // The look as the player's settings make it (the copied configuration file).
-            Display = new FeelDisplaySettings(),
+            Display = new FeelDisplaySettings(world.Get<Game.Feel.FeelSettings>()),
         }, log);
         world.LoadSceneNow(GameScenes.Menu);
         var rc = host.Run();

@@ -1,18 +1,19 @@
 using Coreguard.Desktop;
 using Coreguard.Engine.Logging;
 using Coreguard.Game.Art;
+using Coreguard.Game.Feel;
 
 namespace Coreguard;
 
 /// <summary>
 /// The window as the command line asks for it, the same for the game and the replay viewer: mode
 /// and size, how long to run and the last frame's picture, the profile's folders, the art drawn for
-/// the display, the player's display settings and the icon. Each window adds what is its own (when
+/// the display, the player's display settings (the object the caller gives) and the icon. Each window adds what is its own (when
 /// it closes, what drives its frames) with <c>with</c>.
 /// </summary>
 public static class WindowSetup
 {
-    public static DesktopOptions FromCommandLine(AppOptions o, AppPaths paths, ILog log) => new()
+    public static DesktopOptions FromCommandLine(AppOptions o, AppPaths paths, ILog log, FeelSettings feel) => new()
     {
         Seconds = o.Seconds,
         ScreenshotPath = o.ScreenshotPath,
@@ -25,7 +26,7 @@ public static class WindowSetup
         // Without a profile the host finds the user's pictures folder itself.
         PicturesFolder = o.Profile is not null ? paths.Pictures : null,
         AtlasFactory = display => SpriteArt.BuildAll(log, display.SuggestedArtScale),
-        Display = new FeelDisplaySettings(),
+        Display = new FeelDisplaySettings(feel),
         IconPng = AppIcon.RenderPng(128),
     };
 }

@@ -67,7 +67,34 @@ public sealed class World
         FrameSteps = new Registry<Behaviour>(Slots.Frame);
         PhysicsSteps = new Registry<Behaviour>(Slots.Physics);
         LateSteps = new Registry<Behaviour>(Slots.Late);
+        services.CopyHostedTo(hosted);
     }
+
+    private readonly Dictionary<Type, object> hosted = new();
+
+    /// <summary>
+    /// The world's one <typeparamref name="T"/>: the object the host supplied through
+    /// <see cref="WorldServices.With{T}"/>, or, when it supplied none, a fresh one made on first
+    /// use and kept for the world's life, so two worlds never share one. Behaviours fetch it once
+    /// (in Awake or Start) and keep the reference.
+    /// </summary>
+    public T Get<T>()
+        where T : class, new()
+    {
+        if (hosted.TryGetValue(typeof(T), out var found))
+        {
+            return (T)found;
+        }
+
+        var made = new T();
+        hosted[typeof(T)] = made;
+        return made;
+    }
+
+    /// <summary>The world's <typeparamref name="T"/> if the host supplied one or one was made; null otherwise.</summary>
+    public T? Peek<T>()
+        where T : class =>
+        hosted.TryGetValue(typeof(T), out var found) ? (T)found : null;
 
     public GameTime Time { get; }
 
@@ -809,8 +836,40 @@ public sealed class World
     }
 }
 
-/// <summary>The services a world is given: nothing in it reaches for globals.</summary>
-public sealed record WorldServices(ILog Log, ISettingsStore Store, IRandom Random, int Seed = 0);
+/// <summary>
+/// The services a world is given: nothing in it reaches for globals. Besides the engine's own, a
+/// host hands the game's objects in through <see cref="With{T}"/>; the world offers them by type
+/// (<see cref="World.Get{T}"/>).
+/// </summary>
+public sealed record WorldServices(ILog Log, ISettingsStore Store, IRandom Random, int Seed = 0)
+{
+    private HostObject? hosted;
+
+    /// <summary>The same services, carrying <paramref name="value"/> as the world's one <typeparamref name="T"/>; a later one of the same type wins.</summary>
+    public WorldServices With<T>(T value)
+        where T : class
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        return this with { hosted = new HostObject(typeof(T), value, hosted) };
+    }
+
+    /// <summary>Copies what the host supplied into <paramref name="into"/>, the earliest first so later ones win.</summary>
+    internal void CopyHostedTo(Dictionary<Type, object> into)
+    {
+        var stack = new List<HostObject>();
+        for (var h = hosted; h is not null; h = h.Next)
+        {
+            stack.Add(h);
+        }
+
+        for (var i = stack.Count - 1; i >= 0; i--)
+        {
+            into[stack[i].Type] = stack[i].Value;
+        }
+    }
+
+    private sealed record HostObject(Type Type, object Value, HostObject? Next);
+}
 
 /// <summary>Builds one scene's objects; a world loads scenes by their index in its list.</summary>
 public interface ISceneBuilder

@@ -151,7 +151,7 @@ public class scrDummy : Behaviour, IDamagable, IFrameStep, ITriggerEnter
         if (explosion is not null)
         {
             // Looks only: the explosion is drawn as large as the ship it ends.
-            var size = Feel.FeelEffects.LooksOn ? Feel.FeelEffects.SizeOf(this, 1f, 0.5f, 2.5f) : 1f;
+            var size = Feel.FeelEffects.LooksOnIn(World) ? Feel.FeelEffects.SizeOf(this, 1f, 0.5f, 2.5f) : 1f;
             explosion.Transform.Position = Transform.Position;
             explosion.Transform.LocalScale = new System.Numerics.Vector3(size, size, 1f);
             explosion.SetActive(true);

@@ -11,7 +11,7 @@ namespace Coreguard.Game.Extras;
 
 /// <summary>
 /// The debug panel of the development aids, for testing by hand: F9 shows and hides it (only
-/// when <see cref="DevTools.Enabled"/>). It adds currencies, starts a run on any story planet or
+/// when <see cref="Platform.GameOptions.DevTools"/>). It adds currencies, starts a run on any story planet or
 /// at any arcade level, calls the story boss and forces an item drop. It lives on the object that
 /// outlives scene loads, so it works in the menu and in play.
 /// </summary>
@@ -83,7 +83,7 @@ public sealed class scrDebugPanel : Behaviour, IFrameStep
 
     public void Update()
     {
-        if (DevTools.Enabled && Input.GetKeyDown(Key.F9) && panel is not null)
+        if (World.Get<Platform.GameOptions>().DevTools && Input.GetKeyDown(Key.F9) && panel is not null)
         {
             panel.SetActive(!panel.ActiveSelf);
         }

@@ -88,7 +88,7 @@ public sealed class EaseIn : Behaviour, IFrameStep
             writtenColour = restColour;
         }
 
-        left = FeelEffects.LooksOn ? Seconds : 0f;
+        left = FeelEffects.LooksOnIn(World) ? Seconds : 0f;
         Apply(left > 0f ? 0f : 1f);
     }
 

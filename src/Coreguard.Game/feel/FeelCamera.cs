@@ -14,6 +14,11 @@ namespace Coreguard.Game.Feel;
 /// </summary>
 public sealed class FeelCamera : Behaviour, IFrameStep
 {
+    private FeelSettings? worldFeel;
+
+    // Fetched once: the settings object lives as long as the world.
+    private FeelSettings WorldFeel => worldFeel ??= World.Get<FeelSettings>();
+
     /// <summary>Trauma lost per unscaled second.</summary>
     public const float TraumaDecay = 1f;
 
@@ -71,7 +76,7 @@ public sealed class FeelCamera : Behaviour, IFrameStep
     /// <summary>Lays the reactive grid out behind the field (nothing with the looks switch off).</summary>
     public void BuildGrid(float halfWidth, float halfHeight, float spacing)
     {
-        if (!FeelEffects.LooksOn)
+        if (!WorldFeel.LooksOn)
         {
             return;
         }
@@ -140,7 +145,7 @@ public sealed class FeelCamera : Behaviour, IFrameStep
 
     public void BeginHitStop()
     {
-        if (!FeelSettings.HitStopActive || holding || Time.TimeScale <= 0f)
+        if (!WorldFeel.HitStopActive || holding || Time.TimeScale <= 0f)
         {
             return;
         }
@@ -157,7 +162,7 @@ public sealed class FeelCamera : Behaviour, IFrameStep
     /// </summary>
     public void BeginSlowMotion()
     {
-        if (!FeelSettings.SlowMotionActive || !FeelEffects.LooksOn || slowing)
+        if (!WorldFeel.SlowMotionActive || !WorldFeel.LooksOn || slowing)
         {
             return;
         }
@@ -210,7 +215,7 @@ public sealed class FeelCamera : Behaviour, IFrameStep
             return;
         }
 
-        var level = FeelSettings.ScreenShake;
+        var level = WorldFeel.ScreenShake;
         if (Trauma <= 0f || level == ShakeLevel.Off)
         {
             camera.ShakeOffset = Vector2.Zero;

@@ -100,8 +100,8 @@ public sealed class FeelEffects : Behaviour, IFrameStep
     private readonly NumberSlot[] numbers = new NumberSlot[MaxNumbersShown];
     private int nextBurst;
 
-    /// <summary>Test switch: with it off kills throw no burst, numbers neither join nor pop, panels do not ease in and volleys neither flash nor kick.</summary>
-    internal static bool LooksOn { get; set; } = true;
+    /// <summary>Whether the presentation's extras run in <paramref name="world"/> (<see cref="FeelSettings.LooksOn"/>).</summary>
+    internal static bool LooksOnIn(World world) => world.Get<FeelSettings>().LooksOn;
 
     /// <summary>Bursts running now.</summary>
     public int ActiveBursts
@@ -143,7 +143,7 @@ public sealed class FeelEffects : Behaviour, IFrameStep
     public static void Kill(World world, Vector3 position, float size)
     {
         var effects = FeelCamera.Find(world)?.Effects;
-        if (effects is null || !LooksOn)
+        if (effects is null || !LooksOnIn(world))
         {
             return;
         }
@@ -164,14 +164,15 @@ public sealed class FeelEffects : Behaviour, IFrameStep
         var size = SizeOf(boss, 3f, 2f, 4f);
         Kill(boss.World, boss.Transform.Position, size);
         var effects = FeelCamera.Find(boss.World)?.Effects;
-        if (effects is null || !LooksOn)
+        var feel = boss.World.Get<FeelSettings>();
+        if (effects is null || !feel.LooksOn)
         {
             return;
         }
 
         effects.Shockwave(boss.Transform.Position, size);
         SpringGrid.Push(boss.World, boss.Transform.Position, 9f, 9f);
-        if (!FeelSettings.ReducedFlashes)
+        if (!feel.ReducedFlashes)
         {
             effects.Pulse();
         }
@@ -180,7 +181,7 @@ public sealed class FeelEffects : Behaviour, IFrameStep
     /// <summary>A hit on a boss ripples the grid round it.</summary>
     public static void BossHit(Behaviour boss, int damage)
     {
-        if (LooksOn && damage > 0)
+        if (damage > 0 && LooksOnIn(boss.World))
         {
             SpringGrid.Push(boss.World, boss.Transform.Position, 3.2f, 0.9f);
         }
@@ -189,7 +190,7 @@ public sealed class FeelEffects : Behaviour, IFrameStep
     /// <summary>The bomb's blast: the whole grid is thrown out from <paramref name="position"/>.</summary>
     public static void Bomb(World world, Vector3 position)
     {
-        if (LooksOn)
+        if (LooksOnIn(world))
         {
             SpringGrid.Push(world, position, 14f, 7f);
         }
@@ -221,7 +222,7 @@ public sealed class FeelEffects : Behaviour, IFrameStep
     /// </summary>
     public static void ShowDamage(World world, object? target, Vector3 position, int value, DamageKind kind)
     {
-        var effects = LooksOn ? FeelCamera.Find(world)?.Effects : null;
+        var effects = LooksOnIn(world) ? FeelCamera.Find(world)?.Effects : null;
         if (effects is not null)
         {
             effects.Number(target, position, value, kind);
@@ -333,7 +334,7 @@ public sealed class FeelEffects : Behaviour, IFrameStep
 
     private void Burst(Vector3 position, float size)
     {
-        if (!LooksOn)
+        if (!LooksOnIn(World))
         {
             return;
         }
@@ -342,7 +343,7 @@ public sealed class FeelEffects : Behaviour, IFrameStep
         LastBurstSize = size;
         ref var slot = ref bursts[nextBurst];
         nextBurst = (nextBurst + 1) % bursts.Length;
-        slot.Start(World.EffectsRandom, position, size);
+        slot.Start(World.EffectsRandom, position, size, World.Get<FeelSettings>().ReducedFlashes);
     }
 
     private void Shockwave(Vector3 position, float size)
@@ -538,14 +539,14 @@ public sealed class FeelEffects : Behaviour, IFrameStep
 
         public bool Live { get; private set; }
 
-        public void Start(Engine.Randomness.IRandom rnd, Vector3 position, float size)
+        public void Start(Engine.Randomness.IRandom rnd, Vector3 position, float size, bool reducedFlashes)
         {
             Stop();
             Live = true;
             age = 0f;
             sparks.Transform.Position = position;
             sparks.StartSize = 0.2f * MathF.Sqrt(size);
-            sparks.Glow = FeelSettings.ReducedFlashes ? 0.35f : 1f;
+            sparks.Glow = reducedFlashes ? 0.35f : 1f;
             sparks.MinSpeed = 1.6f * size;
             sparks.MaxSpeed = 4.8f * size;
             sparks.Emit(Math.Min(sparks.MaxParticles, (int)(14 * size)));

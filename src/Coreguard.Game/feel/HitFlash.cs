@@ -90,7 +90,7 @@ public struct HitFlash
         }
 
         var k = left / Duration;
-        var reduced = FeelSettings.ReducedFlashes;
+        var reduced = renderer.World.Get<FeelSettings>().ReducedFlashes;
         renderer.Blend = !reduced && k > 0.5f ? BlendMode.Additive : originalBlend;
         k *= reduced ? 0.25f : 0.85f;
         renderer.Color = new Color(

@@ -64,7 +64,7 @@ public static class Palette
     };
 
     /// <summary>The role's colour in the palette the player chose.</summary>
-    public static Color Of(PaletteRole role) => Of(role, FeelSettings.ColourBlind);
+    public static Color Of(World world, PaletteRole role) => Of(role, world.Get<FeelSettings>().ColourBlind);
 
     public static Color Of(PaletteRole role, bool colourBlind)
     {
@@ -105,6 +105,11 @@ public static class Palette
 /// </summary>
 public sealed class PaletteTint : Behaviour, ILateStep
 {
+    private FeelSettings? worldFeel;
+
+    // Fetched once: the settings object lives as long as the world.
+    private FeelSettings WorldFeel => worldFeel ??= World.Get<FeelSettings>();
+
     public PaletteRole role;
 
     /// <summary>Scales the role's colour (below 1 for things that should sit back, such as the ship's shots).</summary>
@@ -139,18 +144,18 @@ public sealed class PaletteTint : Behaviour, ILateStep
     /// <summary>Gives <paramref name="bar"/>'s fill the colour of <paramref name="role"/> now and keeps it so, from a tint on the bar's own object.</summary>
     public static PaletteTint Keep(Slider bar, PaletteRole role)
     {
-        bar.FillColor = Palette.Of(role);
+        bar.FillColor = Palette.Of(bar.World, role);
         var tint = bar.GameObject.AddComponent<PaletteTint>();
         tint.role = role;
         tint.bar = bar;
         return tint;
     }
 
-    protected override void OnEnable() => Apply(FeelSettings.ColourBlind);
+    protected override void OnEnable() => Apply(WorldFeel.ColourBlind);
 
     public void LateUpdate()
     {
-        var wanted = FeelSettings.ColourBlind;
+        var wanted = WorldFeel.ColourBlind;
         if (!hasApplied || wanted != applied)
         {
             Apply(wanted);

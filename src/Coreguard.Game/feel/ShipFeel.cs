@@ -13,6 +13,11 @@ namespace Coreguard.Game.Feel;
 /// </summary>
 public sealed class ShipFeel : Behaviour, IFrameStep
 {
+    private FeelSettings? worldFeel;
+
+    // Fetched once: the settings object lives as long as the world.
+    private FeelSettings WorldFeel => worldFeel ??= World.Get<FeelSettings>();
+
     /// <summary>How far the hull kicks back on a volley, in world units.</summary>
     public const float KickDistance = 0.07f;
 
@@ -84,7 +89,7 @@ public sealed class ShipFeel : Behaviour, IFrameStep
     /// <summary>The ship fired a volley.</summary>
     public void Volley()
     {
-        if (!FeelEffects.LooksOn)
+        if (!WorldFeel.LooksOn)
         {
             return;
         }
@@ -144,7 +149,7 @@ public sealed class ShipFeel : Behaviour, IFrameStep
         }
 
         var k = flashLeft / FlashSeconds;
-        var reduced = FeelSettings.ReducedFlashes;
+        var reduced = WorldFeel.ReducedFlashes;
         flash.Enabled = true;
         flash.Color = FlashColour.WithAlpha((reduced ? 0.3f : 1f) * k * k);
         flash.Glow = reduced ? 0.2f : 1f;

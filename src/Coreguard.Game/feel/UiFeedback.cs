@@ -125,7 +125,7 @@ public sealed class CountUp : Behaviour, IFrameStep
 
         shown = target;
         writtenVersion = label.Version;
-        if (target <= 0 || !FeelEffects.LooksOn)
+        if (target <= 0 || !FeelEffects.LooksOnIn(World))
         {
             return;
         }

@@ -4,27 +4,27 @@ namespace Coreguard.Game.Menu;
 
 /// <summary>
 /// The menu's counters for the end-of-run stats. They count over the whole launch (menu visits
-/// come and go with their scene), like the cross-scene fields of the menu controller.
+/// come and go with their scene), so they belong to the world, which lasts as long: one per world.
 /// </summary>
-public static class MenuStats
+public sealed class MenuStats
 {
     /// <summary>Runs the menu sent to the play scene.</summary>
-    public static int RunsStarted { get; internal set; }
+    public int RunsStarted { get; internal set; }
 
-    public static int DailyRewardShown { get; internal set; }
+    public int DailyRewardShown { get; internal set; }
 
-    public static int DailyRewardsCollected { get; internal set; }
+    public int DailyRewardsCollected { get; internal set; }
 
-    public static int FinishRewardsCollected { get; internal set; }
+    public int FinishRewardsCollected { get; internal set; }
 
     /// <summary>Market items and ship skins bought.</summary>
-    public static int Purchases { get; internal set; }
+    public int Purchases { get; internal set; }
 
     /// <summary>
     /// Adds the menu's figures: the three balances as the menu shows them (battery less what the
     /// loadout reserves; outside the menu, the balances the play scene hands back) and the counters.
     /// </summary>
-    public static void Collect(World world, IDictionary<string, object> stats)
+    public void Collect(World world, IDictionary<string, object> stats)
     {
         var menu = world.FindObjectOfType<scrMenuManager>();
         stats["gold"] = scrMenuManager.currentGold;
@@ -35,14 +35,5 @@ public static class MenuStats
         stats["dailyRewardShown"] = DailyRewardShown;
         stats["finishRewardsCollected"] = FinishRewardsCollected;
         stats["menuPurchases"] = Purchases;
-    }
-
-    internal static void Reset()
-    {
-        RunsStarted = 0;
-        DailyRewardShown = 0;
-        DailyRewardsCollected = 0;
-        FinishRewardsCollected = 0;
-        Purchases = 0;
     }
 }

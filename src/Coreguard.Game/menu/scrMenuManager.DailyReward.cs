@@ -113,7 +113,7 @@ public partial class scrMenuManager
 
         rewardDue = true;
         dailyRewardPanel.SetActive(true);
-        MenuStats.DailyRewardShown++;
+        World.Get<MenuStats>().DailyRewardShown++;
     }
 
     /// <summary>Collects today's reward; the next one is measured from this visit's fetch.</summary>
@@ -143,7 +143,7 @@ public partial class scrMenuManager
         Store.SetInt(Keys.currentDayForReward, currentDayForReward);
         dailyRewardPanel?.SetActive(false);
         Store.SetString(Keys.OldTime, InternetTime.FormatStored(fetchedNow));
-        MenuStats.DailyRewardsCollected++;
+        World.Get<MenuStats>().DailyRewardsCollected++;
     }
 
     private void CancelTimeRequest()

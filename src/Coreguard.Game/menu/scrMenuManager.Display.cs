@@ -33,9 +33,14 @@ public partial class scrMenuManager
     public Color settingOnColour = MenuColors.Battery;
     public Color settingOffColour = MenuColors.Dim;
 
+    private FeelSettings? displayFeel;
+
+    // The world's settings, fetched once: the panel may show them every frame.
+    private FeelSettings DisplayFeel => displayFeel ??= World.Get<FeelSettings>();
+
     public void ToggleScreenShake()
     {
-        FeelSettings.ScreenShake = FeelSettings.ScreenShake switch
+        DisplayFeel.ScreenShake = DisplayFeel.ScreenShake switch
         {
             ShakeLevel.Off => ShakeLevel.Low,
             ShakeLevel.Low => ShakeLevel.Full,
@@ -46,68 +51,68 @@ public partial class scrMenuManager
 
     public void ToggleReducedFlashes()
     {
-        FeelSettings.ReducedFlashes = !FeelSettings.ReducedFlashes;
+        DisplayFeel.ReducedFlashes = !DisplayFeel.ReducedFlashes;
         DisplaySettingChanged();
     }
 
     public void ToggleBloom()
     {
-        FeelSettings.Bloom = !FeelSettings.Bloom;
+        DisplayFeel.Bloom = !DisplayFeel.Bloom;
         DisplaySettingChanged();
     }
 
     public void ToggleColourBlind()
     {
-        FeelSettings.ColourBlind = !FeelSettings.ColourBlind;
+        DisplayFeel.ColourBlind = !DisplayFeel.ColourBlind;
         DisplaySettingChanged();
     }
 
     public void ToggleMuteOnFocusLoss()
     {
-        FeelSettings.MuteOnFocusLoss = !FeelSettings.MuteOnFocusLoss;
+        DisplayFeel.MuteOnFocusLoss = !DisplayFeel.MuteOnFocusLoss;
         DisplaySettingChanged();
     }
 
     public void ToggleFullscreen()
     {
-        FeelSettings.Fullscreen = !FeelSettings.Fullscreen;
+        DisplayFeel.Fullscreen = !DisplayFeel.Fullscreen;
         DisplaySettingChanged();
     }
 
     public void ToggleVSync()
     {
-        FeelSettings.VSync = !FeelSettings.VSync;
+        DisplayFeel.VSync = !DisplayFeel.VSync;
         DisplaySettingChanged();
     }
 
     /// <summary>The interface scale's row: the next step up, from the largest back to the smallest; applies at once.</summary>
     public void CycleUiScale()
     {
-        var next = FeelSettings.UiScalePercent + FeelSettings.UiScaleStep;
-        FeelSettings.UiScalePercent = next > FeelSettings.UiScaleMax ? FeelSettings.UiScaleMin : next;
-        World.Ui.InterfaceScale = FeelSettings.InterfaceScale;
+        var next = DisplayFeel.UiScalePercent + FeelSettings.UiScaleStep;
+        DisplayFeel.UiScalePercent = next > FeelSettings.UiScaleMax ? FeelSettings.UiScaleMin : next;
+        World.Ui.InterfaceScale = DisplayFeel.InterfaceScale;
         DisplaySettingChanged();
     }
 
     public void ToggleHitStop()
     {
-        FeelSettings.HitStop = !FeelSettings.HitStop;
+        DisplayFeel.HitStop = !DisplayFeel.HitStop;
         DisplaySettingChanged();
     }
 
     /// <summary>Shows the current values; setting an unchanged text costs nothing, so it may run every frame.</summary>
     public void ShowDisplaySettings()
     {
-        var shake = FeelSettings.ScreenShake;
+        var shake = DisplayFeel.ScreenShake;
         Show(screenShakeValue, shake == ShakeLevel.Off ? ShakeOffText : shake == ShakeLevel.Low ? ShakeLowText : ShakeFullText, shake != ShakeLevel.Off);
-        Show(reducedFlashesValue, FeelSettings.ReducedFlashes);
-        Show(bloomValue, FeelSettings.Bloom);
-        Show(colourBlindValue, FeelSettings.ColourBlind);
-        Show(muteOnFocusLossValue, FeelSettings.MuteOnFocusLoss);
-        Show(fullscreenValue, FeelSettings.Fullscreen);
-        Show(vsyncValue, FeelSettings.VSync);
-        Show(hitStopValue, FeelSettings.HitStop);
-        var percent = FeelSettings.UiScalePercent;
+        Show(reducedFlashesValue, DisplayFeel.ReducedFlashes);
+        Show(bloomValue, DisplayFeel.Bloom);
+        Show(colourBlindValue, DisplayFeel.ColourBlind);
+        Show(muteOnFocusLossValue, DisplayFeel.MuteOnFocusLoss);
+        Show(fullscreenValue, DisplayFeel.Fullscreen);
+        Show(vsyncValue, DisplayFeel.VSync);
+        Show(hitStopValue, DisplayFeel.HitStop);
+        var percent = DisplayFeel.UiScalePercent;
         if (uiScaleValue is not null && percent != shownUiScale)
         {
             // Text is built only when the value changes: this runs every frame while the panel is open.
@@ -124,7 +129,7 @@ public partial class scrMenuManager
     {
         PlaySoundSpeaker(buttonClickSFX, 1f);
         ShowDisplaySettings();
-        FeelSettings.NotifyChanged();
+        DisplayFeel.NotifyChanged();
     }
 
     private void Show(Text? label, bool on) => Show(label, on ? OnText : OffText, on);

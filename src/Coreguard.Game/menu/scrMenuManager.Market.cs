@@ -157,8 +157,8 @@ public partial class scrMenuManager
 
         DisplayCurrencies();
         HandlePermaUpgrades();
-        MenuStats.Purchases++;
-        Run.SessionStats.Purchases++;
+        World.Get<MenuStats>().Purchases++;
+        World.Get<Run.SessionStats>().Purchases++;
     }
 
     /// <summary>Credits currency item <paramref name="_id"/> by the word in its name: "gold", else "artifact", else "battery".</summary>
@@ -306,8 +306,8 @@ public partial class scrMenuManager
             }
 
             DisplayCurrencies();
-            MenuStats.Purchases++;
-            Run.SessionStats.Purchases++;
+            World.Get<MenuStats>().Purchases++;
+            World.Get<Run.SessionStats>().Purchases++;
         }
 
         shipFrame = Time.FrameCount;

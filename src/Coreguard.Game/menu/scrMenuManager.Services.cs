@@ -68,7 +68,7 @@ public partial class scrMenuManager
         }
 
         ChanceGameMode(GameModes.Arcade);
-        Services.Online.DailyChallenge.Arm(online.TodaySeed());
+        World.Get<Services.Online.DailyChallenge>().Arm(online.TodaySeed());
         SetSelected(arcadeModeSelectButton, false);
         SetSelected(dailyChallengeButton, true);
     }

@@ -153,7 +153,7 @@ public partial class scrMenuManager
         }
 
         Store.SetInt(Keys.SkillPoints, after.SkillPoints);
-        Run.SessionStats.Purchases++;
+        World.Get<Run.SessionStats>().Purchases++;
         UpdatePanelButton(uCurrentOpenPanelId);
 
         // The bought level shows: the bar and the figures it changed flash.

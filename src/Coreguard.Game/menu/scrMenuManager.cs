@@ -261,13 +261,6 @@ public partial class scrMenuManager : Behaviour, IFrameStep
         currentArtifact = 0;
         currentBattery = 0;
         shipSprite = null;
-        MenuStats.Reset();
-        Run.SessionStats.Reset();
-
-        // The game-service door a fresh launch starts with, so one test case never meets the
-        // scripted service (and its open screens) an earlier one chose.
-        Coreguard.Game.Services.scrPlayerServices.ResetStatics();
-        Coreguard.Game.Extras.DevTools.Enabled = false;
     }
 
     // ---- Lifecycle ----------------------------------------------------------------------------
@@ -277,7 +270,7 @@ public partial class scrMenuManager : Behaviour, IFrameStep
     protected override void Start()
     {
         // A daily challenge lasts from its button to the return to the menu (its retries included).
-        Services.Online.DailyChallenge.Disarm();
+        World.Get<Services.Online.DailyChallenge>().Disarm();
         ShowDailyChallengeButton();
         ReadPrefs();
         HandleShipShop();
@@ -432,7 +425,7 @@ public partial class scrMenuManager : Behaviour, IFrameStep
     /// <summary>A mode button: 0 story, 1 arcade, 2 boss rush. The starting panel opens 0.3 s after the last press.</summary>
     public void ChanceGameMode(int _val)
     {
-        Services.Online.DailyChallenge.Disarm();
+        World.Get<Services.Online.DailyChallenge>().Disarm();
         SetSelected(dailyChallengeButton, false);
         CancelInvoke(nameof(OpenStartinPanel));
         PlaySoundSpeaker(buttonClickSFX, 1f);
@@ -545,7 +538,7 @@ public partial class scrMenuManager : Behaviour, IFrameStep
 
     private void PlayGameDelayed()
     {
-        MenuStats.RunsStarted++;
+        World.Get<MenuStats>().RunsStarted++;
         World.LoadScene(1);
     }
 
@@ -664,7 +657,7 @@ public partial class scrMenuManager : Behaviour, IFrameStep
         Store.SetInt(Keys.currentArtifact, currentArtifact);
         gameFinishPanel?.SetActive(false);
         DisplayCurrencies();
-        MenuStats.FinishRewardsCollected++;
+        World.Get<MenuStats>().FinishRewardsCollected++;
     }
 
     private void SafetyNetForLoadingScreen()

@@ -113,6 +113,6 @@ public partial class scrPlayer
         bullet.isPiercing = isPiercing;
         bullet.GameObject.SetActive(true);
         ShotsFired++;
-        Run.SessionStats.ShotsFired++;
+        World.Get<Run.SessionStats>().ShotsFired++;
     }
 }

@@ -279,9 +279,10 @@ public sealed class ReplayPlayback
     /// <summary>
     /// Builds the world for <paramref name="replay"/> on the calling thread and loads its run.
     /// <paramref name="playScene"/> builds the play scene (the window passes one with its looks);
-    /// by default the game's own.
+    /// by default the game's own. <paramref name="looks"/> are the viewer's display settings (the
+    /// window passes the player's); what changes a run's timing is always the recorded run's own.
     /// </summary>
-    public static ReplayPlayback Start(Replay replay, ILog log, ISceneBuilder? playScene = null)
+    public static ReplayPlayback Start(Replay replay, ILog log, ISceneBuilder? playScene = null, FeelSettings? looks = null)
     {
         var s = replay.Start;
         ApplyCrossSceneState(s);
@@ -289,7 +290,10 @@ public sealed class ReplayPlayback
         random.SetState(s.GameRandom);
         var store = StoreSnapshot.Restore(s.Store);
         var scenes = new ISceneBuilder[] { new LeftRunScene(), playScene ?? new PlayScene() };
-        var world = new World(new WorldServices(log, store, random, s.Seed), scenes);
+        var services = new WorldServices(log, store, random, s.Seed)
+            .With(FeelOf(s, looks))
+            .With(OptionsOf(s));
+        var world = new World(services, scenes);
         world.EffectsRandom.SetState(s.EffectsRandom);
         world.Time.Restore(s.Clock);
         world.Input.Prime(s.InputBefore);
@@ -417,11 +421,40 @@ public sealed class ReplayPlayback
         scrMenuManager.currentArtifact = s.MenuArtifact;
         scrMenuManager.currentBattery = s.MenuBattery;
         scrMenuManager.shipSprite = s.ShipSprite.Length == 0 ? null : new Sprite(s.ShipSprite, s.ShipSpriteSize, s.ShipSpriteSize);
-        FeelSettings.HitStop = s.HitStop;
-        FeelSettings.HitStopSuppressed = false;
-        DevTools.Enabled = s.DevTools;
+    }
+
+    private static FeelSettings FeelOf(ReplayStart s, FeelSettings? looks)
+    {
+        var feel = new FeelSettings();
+        if (looks is not null)
+        {
+            feel.ScreenShake = looks.ScreenShake;
+            feel.ReducedFlashes = looks.ReducedFlashes;
+            feel.Bloom = looks.Bloom;
+            feel.ColourBlind = looks.ColourBlind;
+            feel.MuteOnFocusLoss = looks.MuteOnFocusLoss;
+            feel.Fullscreen = looks.Fullscreen;
+            feel.VSync = looks.VSync;
+            feel.UiScalePercent = looks.UiScalePercent;
+            feel.SlowMotion = looks.SlowMotion;
+            feel.SlowMotionSuppressed = looks.SlowMotionSuppressed;
+            feel.LooksOn = looks.LooksOn;
+        }
+
+        // Hit-stop holds game time, so the recorded run's choice rules whatever the viewer's is.
+        feel.HitStop = s.HitStop;
+        feel.HitStopSuppressed = false;
+        return feel;
+    }
+
+    private static Platform.GameOptions OptionsOf(ReplayStart s)
+    {
         var ads = (Platform.SimulatedAdMode)Math.Max(0, s.AdStandIn);
-        Services.scrAdManager.PackageFactory = () => new Platform.SimulatedRewardedAds(ads);
+        return new Platform.GameOptions
+        {
+            DevTools = s.DevTools,
+            AdsPackage = () => new Platform.SimulatedRewardedAds(ads),
+        };
     }
 
     // Where a re-simulated run goes when it leaves the play scene: nowhere, the run is over.

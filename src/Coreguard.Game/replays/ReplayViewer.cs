@@ -32,6 +32,7 @@ public sealed class ReplayViewer
     private readonly Replay replay;
     private readonly ILog log;
     private readonly Func<ISceneBuilder?>? playScene;
+    private readonly Feel.FeelSettings? looks;
     private ReplayPlayback playback = null!;
     private Overlay overlay = null!;
     private InputSnapshot lastHost;
@@ -41,11 +42,12 @@ public sealed class ReplayViewer
     private int shownSpeed = -1;
     private bool shownPaused;
 
-    public ReplayViewer(Replay replay, ILog log, Func<ISceneBuilder?>? playScene = null)
+    public ReplayViewer(Replay replay, ILog log, Func<ISceneBuilder?>? playScene = null, Feel.FeelSettings? looks = null)
     {
         this.replay = replay;
         this.log = log;
         this.playScene = playScene;
+        this.looks = looks;
         Restart();
     }
 
@@ -74,7 +76,7 @@ public sealed class ReplayViewer
     /// <summary>Starts the replay again from its first frame, in a new world.</summary>
     public void Restart()
     {
-        playback = ReplayPlayback.Start(replay, log, playScene?.Invoke());
+        playback = ReplayPlayback.Start(replay, log, playScene?.Invoke(), looks);
         overlay = Overlay.Build(playback.World);
         target = 0;
         shownSecond = -1;

@@ -93,19 +93,6 @@ public sealed class RunRecorder : Behaviour, ILateStep
 
     public int LastKills => lastKills;
 
-    /// <summary>The last run this thread's game finished, for the summary of the game-finish panel in the menu.</summary>
-    public static Replay? LastFinished => lastFinished;
-
-    /// <summary>Where <see cref="LastFinished"/> went.</summary>
-    public static IReplaySink? LastSink => lastSink;
-
-    // Cross-scene, like the menu controller's fields: the game's thread only.
-    [ThreadStatic]
-    private static Replay? lastFinished;
-
-    [ThreadStatic]
-    private static IReplaySink? lastSink;
-
     public RunResult LastResult => lastResult;
 
     /// <summary>The recorder of <paramref name="world"/>'s play scene, if one runs.</summary>
@@ -255,8 +242,9 @@ public sealed class RunRecorder : Behaviour, ILateStep
             return;
         }
 
-        lastFinished = replay;
-        lastSink = sink;
+        var last = World.Get<FinishedRun>();
+        last.Replay = replay;
+        last.Sink = sink;
         var name = sink?.Save(replay);
         if (replay.FinalScore > 0 && sink is not null)
         {
@@ -398,17 +386,17 @@ public sealed class RunRecorder : Behaviour, ILateStep
             MenuBattery = scrMenuManager.currentBattery,
             ShipSprite = ship?.Name ?? "",
             ShipSpriteSize = ship?.Size.X ?? 1f,
-            HitStop = FeelSettings.HitStopActive,
-            DevTools = DevTools.Enabled,
+            HitStop = world.Get<FeelSettings>().HitStopActive,
+            DevTools = world.Get<Platform.GameOptions>().DevTools,
             AdStandIn = AdStandInOf(world),
-            InterfaceScale = FeelSettings.InterfaceScale,
+            InterfaceScale = world.Get<FeelSettings>().InterfaceScale,
             Store = StoreSnapshot.Take(store),
         };
     }
 
     private static int AdStandInOf(World world)
     {
-        var package = Services.scrAdManager.Instance.InWorld(world)?.Package ?? Services.scrAdManager.PackageFactory();
+        var package = Services.scrAdManager.Instance.InWorld(world)?.Package ?? world.Get<Platform.GameOptions>().AdsPackage();
         return package is Platform.SimulatedRewardedAds stand ? (int)stand.Mode : -1;
     }
 

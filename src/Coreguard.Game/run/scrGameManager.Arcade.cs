@@ -23,7 +23,7 @@ public partial class scrGameManager
     private void ArcadeUP()
     {
         arcadeMasterLevel++;
-        LevelStats.NoteArcadeLevel(arcadeMasterLevel);
+        World.Get<SessionStats>().NoteArcadeLevel(arcadeMasterLevel);
         if (arcadeLevelDisplayer is not null)
         {
             arcadeLevelDisplayer.SetNumber(arcadeMasterLevel);

@@ -27,7 +27,7 @@ public partial class scrGameManager
     public void BossDeathStart()
     {
         BossesBeaten++;
-        SessionStats.BossesBeaten++;
+        World.Get<SessionStats>().BossesBeaten++;
         Feel.FeelCamera.Add(World, 0.9f, Vector2.Zero);
         Feel.FeelCamera.HitStop(World);
 
@@ -78,7 +78,7 @@ public partial class scrGameManager
         if (currentGameMode == GameModes.Story)
         {
             Store.SetInt(Keys.Storylevel, currentPlanetId + 1);
-            SessionStats.PlanetsWon++;
+            World.Get<SessionStats>().PlanetsWon++;
         }
 
         SaveRewards(true);

@@ -66,7 +66,7 @@ public partial class scrGameManager
             if (drone is not null)
             {
                 placedDrones.Add(drone);
-                SessionStats.DronesPlaced++;
+                World.Get<SessionStats>().DronesPlaced++;
             }
         }
     }

@@ -32,19 +32,13 @@ public partial class scrGameManager
     private bool bossBarShownAtGameOver;
     private bool menuButtonShownAtGameOver;
 
-    // Fresh retries reload the scene, so their count lives beside the run; the stats read it.
-    [ThreadStatic]
-    private static int freshRetries;
-
     /// <summary>How the run stands: none while it goes on, defeat on the game-over panel, victory after a won level.</summary>
     internal RunResult Result => runResult;
 
-    /// <summary>Paid retries and continues used in this run, plus fresh retries since the program started.</summary>
-    internal int RetriesUsed => retriesUsed + freshRetries;
+    /// <summary>Paid retries and continues used in this run, plus fresh retries of the session.</summary>
+    internal int RetriesUsed => retriesUsed + World.Get<SessionStats>().FreshRetries;
 
     internal bool TakingsSaved => takingsSaved;
-
-    internal static void ResetRetryCount() => freshRetries = 0;
 
     // Whole gold of the run, floored; a figure past the int range holds at its limit.
     private int WholeGold => RunTakings.WholeGold(currentGold);
@@ -218,7 +212,7 @@ public partial class scrGameManager
         }
 
         SaveRewards(false);
-        freshRetries++;
+        World.Get<SessionStats>().FreshRetries++;
         Time.TimeScale = 1f;
         World.LoadScene(PlayScene);
     }
@@ -275,7 +269,7 @@ public partial class scrGameManager
         Currencies.Set(Store, CurrencyType.artifact, takings.Artifact);
         Currencies.Set(Store, CurrencyType.battery, takings.Battery);
         Store.SetInt(Keys.allMoney, takings.AllMoney);
-        SessionStats.GoldEarned += takings.GoldEarned;
+        World.Get<SessionStats>().GoldEarned += takings.GoldEarned;
         var ids = RunTakings.MilestoneIds;
         var totals = RunTakings.MilestoneTotals;
         for (var i = 0; i < ids.Length; i++)

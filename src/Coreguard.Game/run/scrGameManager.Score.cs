@@ -51,7 +51,7 @@ public partial class scrGameManager
             _currentScore = ScoreStreak.KillScore(_currentScore, currentScoreMultiplier, bonus);
             UpdateScore();
             killedEnemyCount++;
-            SessionStats.Kills++;
+            World.Get<SessionStats>().Kills++;
             ShowProgress();
 
             var a = Random.Range(2, 5);

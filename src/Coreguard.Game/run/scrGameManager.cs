@@ -258,7 +258,7 @@ public partial class scrGameManager : Behaviour, IFrameStep
 
     protected override void Start()
     {
-        SessionStats.Runs++;
+        World.Get<SessionStats>().Runs++;
         ReadPrefs();
 
         scrMusicPlayer.Instance.InWorld(World)?.PlayMusic();

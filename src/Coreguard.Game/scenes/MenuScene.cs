@@ -96,7 +96,7 @@ public sealed class MenuScene : ISceneBuilder
 
     public void Build(World world)
     {
-        world.Ui.InterfaceScale = Feel.FeelSettings.InterfaceScale;
+        world.Ui.InterfaceScale = world.Get<Feel.FeelSettings>().InterfaceScale;
         var camera = world.CreateObject("Main Camera");
         camera.Tag = "MainCamera";
         camera.Transform.Position = new Vector3(0, 0, -10);
@@ -729,7 +729,8 @@ public sealed class MenuScene : ISceneBuilder
         ui.Button("FinishCollectButton", w, "COLLECT", 320, 440, 360, 110, MenuColors.ButtonGo, 52, m.GameFinishRewardCollect);
 
         // The last run, the one that freed the last planet, on its summary page.
-        var summary = Replays.RunSummaryPage.Build(ui.World, CanvasOrder.MenuSummary, () => Replays.RunSummarySource.Of(Replays.RunRecorder.LastFinished, Replays.RunRecorder.LastSink));
+        var last = ui.World.Get<Replays.FinishedRun>();
+        var summary = Replays.RunSummaryPage.Build(ui.World, CanvasOrder.MenuSummary, () => Replays.RunSummarySource.Of(last.Replay, last.Sink));
         ui.Button(FinishSummaryName, w, "Summary", 720, 460, 240, 80, MenuColors.ButtonBody, 36, summary.Open);
         panel.SetActive(false);
         m.gameFinishPanel = panel;

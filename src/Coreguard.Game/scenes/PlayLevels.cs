@@ -197,7 +197,7 @@ public static class PlayLevels
     private static void AddBeam(World world, Transform parent, Vector2 size)
     {
         var rend = AddSprite(world, "Beam", parent, new Sprite(SpriteNames.BulletLaser, size), DrawOrder.Beam);
-        rend.Color = Feel.Palette.Of(Feel.PaletteRole.FoeBeam);
+        rend.Color = Feel.Palette.Of(world, Feel.PaletteRole.FoeBeam);
         rend.Glow = BeamGlow;
         Feel.PaletteTint.Keep(rend, Feel.PaletteRole.FoeBeam);
         var core = AddSprite(world, "BeamCore", parent, new Sprite(SpriteNames.LaserCore, new Vector2(size.X * 0.2f, size.Y)), DrawOrder.BeamCore);
@@ -428,7 +428,7 @@ public static class PlayLevels
 
             var warning = world.CreateObject("Warning", hazard.Transform);
             var dash = AddSprite(world, "Dash", warning.Transform, new Sprite(SpriteNames.LaserWarning, new Vector2(0.3f, length)), DrawOrder.Warning);
-            dash.Color = Feel.Palette.Of(Feel.PaletteRole.HazardWarning).WithAlpha(0.95f);
+            dash.Color = Feel.Palette.Of(world, Feel.PaletteRole.HazardWarning).WithAlpha(0.95f);
             dash.Glow = WarningGlow;
             Feel.PaletteTint.Keep(dash, Feel.PaletteRole.HazardWarning);
             warning.SetActive(false);
@@ -508,7 +508,7 @@ public static class PlayLevels
             go.Transform.LocalPosition = new Vector3(side * 0.95f, -0.25f, 0f);
             var rend = go.AddComponent<SpriteRenderer>();
             rend.Sprite = new Sprite(SpriteNames.PlayerShip0, new Vector2(0.7f, 0.7f));
-            rend.Color = Feel.Palette.Of(Feel.PaletteRole.Friend).WithAlpha(0.75f);
+            rend.Color = Feel.Palette.Of(world, Feel.PaletteRole.Friend).WithAlpha(0.75f);
             rend.SortingOrder = DrawOrder.Clone;
             rend.Enabled = false;
             Feel.PaletteTint.Keep(rend, Feel.PaletteRole.Friend);

@@ -140,7 +140,7 @@ public sealed class PlayScene : ISceneBuilder
         // the run finds them (a daily challenge run first puts them at the day's seed).
         Services.Online.DailyChallenge.ApplyTo(world);
         Replays.RunRecorder.Begin(world, replays);
-        world.Ui.InterfaceScale = Feel.FeelSettings.InterfaceScale;
+        world.Ui.InterfaceScale = world.Get<Feel.FeelSettings>().InterfaceScale;
         var camera = BuildCamera(world);
         BuildBackdrop(world);
 
@@ -238,7 +238,7 @@ public sealed class PlayScene : ISceneBuilder
             var cam = a.GetComponent<Camera>();
             if (cam is not null)
             {
-                var level = Feel.FeelSettings.ScreenShake;
+                var level = a.World.Get<Feel.FeelSettings>().ScreenShake;
                 var depth = level == Feel.ShakeLevel.Full ? 0.02f : level == Feel.ShakeLevel.Low ? 0.007f : 0f;
                 var u = 1f - (t / 0.25f);
                 cam.OrthographicSize = OrthoSize * (1f - (depth * u * u));

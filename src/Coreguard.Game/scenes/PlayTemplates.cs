@@ -238,7 +238,7 @@ public static class PlayTemplates
         var bullet = root.AddComponent<scrBullet>();
         bullet.speed = BulletSpeed;
         bullet.rend = rend;
-        bullet.normalColor = ShotColour();
+        bullet.normalColor = ShotColour(root.World);
         bullet.critColor = BulletCritColor;
         bullet.boundaryRadius = BulletBoundaryRadius;
         var palette = root.AddComponent<Feel.PaletteTint>();
@@ -289,7 +289,7 @@ public static class PlayTemplates
         Feel.PaletteTint.Keep(slider, Feel.PaletteRole.FoeHealth);
     }
 
-    private static Color ShotColour() => Feel.Palette.Of(Feel.PaletteRole.FriendShot).ScaleRgb(ShotIntensity);
+    private static Color ShotColour(World world) => Feel.Palette.Of(world, Feel.PaletteRole.FriendShot).ScaleRgb(ShotIntensity);
 
     // ---- Effects ----------------------------------------------------------------------------
 
@@ -352,7 +352,7 @@ public static class PlayTemplates
     {
         var sparks = root.AddComponent<ParticleEmitter>();
         sparks.Sprite = new Sprite(SpriteNames.ParticleDot, new Vector2(0.12f, 0.12f));
-        var colour = ShotColour();
+        var colour = ShotColour(root.World);
         sparks.StartColor = colour;
         sparks.EndColor = colour.WithAlpha(0f);
         sparks.SortingOrder = DrawOrder.Explosion;

@@ -19,7 +19,7 @@ public static class PlayerServicesSetup
     {
         var go = world.CreateObject(ObjectName);
         var services = go.AddComponent<scrPlayerServices>();
-        if (DevTools.Enabled && go.ActiveSelf)
+        if (world.Get<GameOptions>().DevTools && go.ActiveSelf)
         {
             scrDebugPanel.Build(go);
         }

@@ -38,23 +38,6 @@ public class scrAdManager : Behaviour, IFrameStep
     [ThreadStatic]
     private static scrAdManager? _instance;
 
-    /// <summary>
-    /// Makes the advert package when the manager is created. The program sets it from its
-    /// command line (the stand-in's mode); by default the stand-in shows its panel.
-    /// </summary>
-    public static Func<IRewardedAds> PackageFactory
-    {
-        get => factoryOfThread ?? DefaultPackage;
-        set => factoryOfThread = value;
-    }
-
-    // Per thread, as the other cross-scene state: a replay re-simulated on another thread makes
-    // the stand-in its run had without changing the playing game's.
-    [ThreadStatic]
-    private static Func<IRewardedAds>? factoryOfThread;
-
-    private static readonly Func<IRewardedAds> DefaultPackage = static () => new SimulatedRewardedAds();
-
     public static scrAdManager? Instance => _instance;
 
     public Platform currentPlatform = Platform.Android;
@@ -86,7 +69,7 @@ public class scrAdManager : Behaviour, IFrameStep
 
         mainThread = Environment.CurrentManagedThreadId;
         onResult = HandleShowResult;
-        package = PackageFactory();
+        package = World.Get<GameOptions>().AdsPackage();
         package.Attach(GameObject);
         InitalizeMonetization();
         _instance = this;

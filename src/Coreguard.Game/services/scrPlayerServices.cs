@@ -20,12 +20,6 @@ public sealed class scrPlayerServices : Behaviour
 
     private static readonly Action<bool> IgnoreAnswer = static _ => { };
 
-    /// <summary>
-    /// Makes the package when the service object is created. The local package by default; tests
-    /// put a scripted one here.
-    /// </summary>
-    public static Func<IGameServices> PackageFactory { get; set; } = DefaultPackage;
-
     /// <summary>The service's identifiers of achievements 0 to 16, in order.</summary>
     public string[] achievements = BuildIds();
 
@@ -42,8 +36,6 @@ public sealed class scrPlayerServices : Behaviour
 
     /// <summary>The local package, when that is the one in use.</summary>
     public LocalGameServices? Local => package as LocalGameServices;
-
-    public static IGameServices DefaultPackage() => new LocalGameServices(GameServiceIds.Achievements, GameServiceIds.HighScoreLeaderboard);
 
     protected override void Awake()
     {
@@ -64,7 +56,7 @@ public sealed class scrPlayerServices : Behaviour
 
         try
         {
-            package = PackageFactory();
+            package = World.Get<GameOptions>().GameServicesPackage();
             package.Attach(GameObject);
         }
         catch (Exception ex)
@@ -189,12 +181,6 @@ public sealed class scrPlayerServices : Behaviour
     };
 
     /// <summary>Forgets the live instance and the package factory (tests start each case here).</summary>
-    internal static void ResetStatics()
-    {
-        _instance = null;
-        PackageFactory = DefaultPackage;
-    }
-
     private static string[] BuildIds()
     {
         var ids = new string[GameServiceIds.Achievements.Count];

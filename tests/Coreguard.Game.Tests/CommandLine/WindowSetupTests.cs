@@ -26,7 +26,7 @@ public sealed class WindowSetupTests : IDisposable
             err,
             new StringWriter());
         Assert.True(code == 0, err.ToString());
-        return WindowSetup.FromCommandLine(seen!, AppPaths.Resolve(seen!.Profile), new CaptureLog());
+        return WindowSetup.FromCommandLine(seen!, AppPaths.Resolve(seen!.Profile), new CaptureLog(), new Coreguard.Game.Feel.FeelSettings());
     }
 
     [Theory]

@@ -111,7 +111,7 @@ public sealed class OnlineBoardScreen : Behaviour, IFrameStep
     public void Show()
     {
         var mode = Menu.scrMenuManager.currentGameMode;
-        tab = DailyChallenge.IsArmed ? 3 : mode is >= 0 and <= 2 ? mode : 1;
+        tab = World.Get<DailyChallenge>().IsArmed ? 3 : mode is >= 0 and <= 2 ? mode : 1;
         panel.SetActive(true);
         Refresh();
     }
