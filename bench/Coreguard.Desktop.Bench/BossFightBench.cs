@@ -41,8 +41,7 @@ internal static class BossFightBench
     public static int Run(double seconds, int width, int height, bool bloom, bool looks, string? screenshot, ILog log, double? fallAt = null)
     {
         // The looks switch: the background grid, trails, kill bursts, the boss's fall and the rest.
-        Coreguard.Game.Feel.FeelEffects.LooksOn = looks;
-        Coreguard.Game.Feel.FeelSettings.SlowMotionSuppressed = !looks;
+        var feel = new Coreguard.Game.Feel.FeelSettings { LooksOn = looks, SlowMotionSuppressed = !looks };
         var store = new MemorySettingsStore();
         store.SetInt(Keys.isTutorialPassed, 1);
         store.SetInt(Keys.LevelCount, SpriteNames.StoryPlanets.Count);
@@ -51,7 +50,7 @@ internal static class BossFightBench
         scrMenuManager.currentGameMode = GameModes.Story;
         scrMenuManager.droneSlotsIds = new[] { -1, -1, -1 };
 
-        var world = new World(new WorldServices(log, store, new SeededRandom(11), 11), GameScenes.Create(MenuPlatform.Offline()));
+        var world = new World(new WorldServices(log, store, new SeededRandom(11), 11).With(feel), GameScenes.Create(MenuPlatform.Offline()));
         var bot = new PlayBot(world, idle: false);
         var frame = 0;
         var bossCalled = false;

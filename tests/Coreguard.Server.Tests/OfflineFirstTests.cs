@@ -60,8 +60,8 @@ public sealed class OfflineFirstTests
         var store = new MemorySettingsStore();
         store.SetInt(Keys.isTutorialPassed, 1);
         scrMenuManager.ResetStatics();
-        scrPlayerServices.PackageFactory = () => online;
-        var host = new HeadlessHost(GameScenes.Create(), new WorldServices(new CaptureLog(), store, new SeededRandom(3), 3), 60);
+        var options = new GameOptions { GameServicesPackage = () => online };
+        var host = new HeadlessHost(GameScenes.Create(), new WorldServices(new CaptureLog(), store, new SeededRandom(3), 3).With(options), 60);
         host.LoadScene(GameScenes.Menu);
         Assert.Same(online, scrPlayerServices.Instance!.Package);
         var menuDaily = host.World.Find(MenuScene.DailyButtonName);
@@ -121,8 +121,8 @@ public sealed class OfflineFirstTests
         var store = new MemorySettingsStore();
         store.SetInt(Keys.isTutorialPassed, 1);
         scrMenuManager.ResetStatics();
-        scrPlayerServices.PackageFactory = () => online;
-        var host = new HeadlessHost(scenes, new WorldServices(new CaptureLog(), store, new SeededRandom(3), 3), 60);
+        var options = new GameOptions { GameServicesPackage = () => online };
+        var host = new HeadlessHost(scenes, new WorldServices(new CaptureLog(), store, new SeededRandom(3), 3).With(options), 60);
         host.LoadScene(GameScenes.Menu);
         return (host, online);
     }
@@ -237,7 +237,7 @@ public sealed class OfflineFirstTests
         {
             host.Step(30);
             Assert.True(host.TapButton(MenuScene.DailyButtonName));
-            Assert.Equal((GameModes.Arcade, true, online.TodaySeed()), (scrMenuManager.currentGameMode, DailyChallenge.IsArmed, DailyChallenge.ArmedSeed));
+            Assert.Equal((GameModes.Arcade, true, online.TodaySeed()), (scrMenuManager.currentGameMode, host.World.Get<DailyChallenge>().IsArmed, host.World.Get<DailyChallenge>().ArmedSeed));
             host.LoadScene(GameScenes.Play);
             var start = Game.Replays.RunRecorder.Of(host.World)!.StartState;
             Assert.Equal(DailyChallenge.StartState(online.TodaySeed()), start.GameRandom);
@@ -246,7 +246,7 @@ public sealed class OfflineFirstTests
             // Back in the menu the challenge is over; the arcade button plays an ordinary run.
             host.LoadScene(GameScenes.Menu);
             host.Step(30);
-            Assert.False(DailyChallenge.IsArmed);
+            Assert.False(host.World.Get<DailyChallenge>().IsArmed);
             Assert.True(host.TapButton("ArcadeButton"));
             host.LoadScene(GameScenes.Play);
             Assert.NotEqual(DailyChallenge.StartState(online.TodaySeed()), Game.Replays.RunRecorder.Of(host.World)!.StartState.GameRandom);

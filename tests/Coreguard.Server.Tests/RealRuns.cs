@@ -24,17 +24,18 @@ public static class RealRuns
         scrMenuManager.ResetStatics();
         scrMenuManager.currentGameMode = mode;
         scrMenuManager.droneSlotsIds = [-1, -1, -1];
-        if (dailySeed is { } d)
-        {
-            DailyChallenge.Arm(d);
-        }
-
         try
         {
             var store = new MemorySettingsStore();
             store.SetInt(Keys.LevelCount, 6);
             store.SetInt(Keys.isTutorialPassed, 1);
-            var host = new HeadlessHost(GameScenes.Create(), new WorldServices(new CaptureLog(), store, new SeededRandom(seed), seed), 60);
+            var daily = new DailyChallenge();
+            if (dailySeed is { } d)
+            {
+                daily.Arm(d);
+            }
+
+            var host = new HeadlessHost(GameScenes.Create(), new WorldServices(new CaptureLog(), store, new SeededRandom(seed), seed).With(daily), 60);
             host.LoadScene(GameScenes.Play);
             new PlayBot(host.World, false).Attach(host);
             host.Step(60 * seconds);
@@ -44,7 +45,6 @@ public static class RealRuns
         }
         finally
         {
-            DailyChallenge.Disarm();
             scrMenuManager.ResetStatics();
         }
     }

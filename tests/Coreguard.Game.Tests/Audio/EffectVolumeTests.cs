@@ -100,7 +100,6 @@ public class EffectVolumeTests
         h.Tap("ScreenShakeButton");
         h.Tap("ScreenShakeButton");
         h.Host.Step(2);
-        Coreguard.Game.Feel.FeelSettings.Reset();
 
         Assert.NotEmpty(effects);
         Assert.All(effects, e => Assert.Equal(0f, e.Volume));

@@ -12,7 +12,6 @@ public class BotAndStatsTests
     public BotAndStatsTests()
     {
         scrMenuManager.ResetStatics();
-        scrGameManager.ResetRetryCount();
     }
 
     [Fact]

@@ -182,8 +182,7 @@ public class EndOfRunTests
     [InlineData(SimulatedAdMode.Fail, 0, true)]
     public void The_stand_in_set_to_end_at_once_grants_only_a_finished_advert(SimulatedAdMode mode, int health, bool panelStays)
     {
-        scrAdManager.PackageFactory = () => new SimulatedRewardedAds(mode);
-        var run = PlayRun.Start(GameModes.Story);
+        var run = PlayRun.Start(GameModes.Story, options: new GameOptions { AdsPackage = () => new SimulatedRewardedAds(mode) });
         run.Host.Step(1);
         run.LoseTheCore();
         Assert.True(run.Host.TapButton(PlayEconomy.ContinueAdButtonName));
@@ -195,8 +194,7 @@ public class EndOfRunTests
     [Fact]
     public void A_reward_key_advert_grants_nothing_and_a_second_ad_manager_removes_itself()
     {
-        scrAdManager.PackageFactory = () => new SimulatedRewardedAds(SimulatedAdMode.Complete);
-        var run = PlayRun.Start(GameModes.Story);
+        var run = PlayRun.Start(GameModes.Story, options: new GameOptions { AdsPackage = () => new SimulatedRewardedAds(SimulatedAdMode.Complete) });
         run.Host.Step(1);
         run.LoseTheCore();
         var ads = scrAdManager.Instance!;

@@ -10,30 +10,19 @@ using Coreguard.Game.Tests.Run;
 
 namespace Coreguard.Game.Tests.Feel;
 
-public sealed class FeelTests : IDisposable
+public sealed class FeelTests
 {
     public FeelTests()
     {
         scrMenuManager.ResetStatics();
-        FeelSettings.Reset();
-        FeelEffects.LooksOn = true;
-    }
-
-    public void Dispose()
-    {
-        FeelSettings.Reset();
-        FeelEffects.LooksOn = true;
     }
 
     private static FeelCamera FeelOf(PlayRun run) => Camera.Main(run.World)!.GetComponent<FeelCamera>()!;
 
     private static (int Kills, int Score, int Shots, int Core, bool Shook, bool Rolled, int Bursts, bool Kicked, Vector3 Ship, int GridPushes, int MostTrails) BotRun(ShakeLevel shake, bool reducedFlashes, bool looks)
     {
-        FeelSettings.ScreenShake = shake;
-        FeelSettings.ReducedFlashes = reducedFlashes;
-        FeelSettings.HitStop = false;
-        FeelEffects.LooksOn = looks;
-        var run = PlayRun.Start(GameModes.Story, seed: 11);
+        var feelSettings = new FeelSettings { ScreenShake = shake, ReducedFlashes = reducedFlashes, HitStop = false, LooksOn = looks };
+        var run = PlayRun.Start(GameModes.Story, seed: 11, feel: feelSettings);
         run.AttachBot();
         var camera = Camera.Main(run.World)!;
         var effects = FeelOf(run).Effects!;
@@ -78,8 +67,8 @@ public sealed class FeelTests : IDisposable
     [InlineData(ShakeLevel.Low)]
     public void Trauma_shakes_the_view_then_drains_to_zero_in_about_a_second(ShakeLevel level)
     {
-        FeelSettings.ScreenShake = level;
-        var run = PlayRun.Start(GameModes.Story);
+        var feelSettings = new FeelSettings { ScreenShake = level };
+        var run = PlayRun.Start(GameModes.Story, feel: feelSettings);
         run.SkipLoading();
         var feel = FeelOf(run);
         var camera = Camera.Main(run.World)!;
@@ -119,8 +108,8 @@ public sealed class FeelTests : IDisposable
     [InlineData(true)]
     public void A_flash_returns_the_exact_original_colour(bool reduced)
     {
-        FeelSettings.ReducedFlashes = reduced;
-        var run = PlayRun.Start(GameModes.Story);
+        var feelSettings = new FeelSettings { ReducedFlashes = reduced };
+        var run = PlayRun.Start(GameModes.Story, feel: feelSettings);
         var sprite = run.World.CreateObject("FlashProbe").AddComponent<SpriteRenderer>();
         var original = new Color(0.3137f, 0.6f, 0.9f, 0.8f);
         sprite.Color = original;
@@ -183,8 +172,8 @@ public sealed class FeelTests : IDisposable
     [Fact]
     public void Hit_stop_off_leaves_the_time_scale_alone()
     {
-        FeelSettings.HitStop = false;
-        var run = PlayRun.Start(GameModes.Story);
+        var feelSettings = new FeelSettings { HitStop = false };
+        var run = PlayRun.Start(GameModes.Story, feel: feelSettings);
         run.SkipLoadingAndStart();
         run.World.Time.TimeScale = 0.5f;
         FeelCamera.HitStop(run.World);
@@ -248,9 +237,9 @@ public sealed class FeelTests : IDisposable
 
     private static (long Allocated, int Flashes, int Shaken) FeelRun(bool active)
     {
-        FeelSettings.HitStop = false;
+        var feelSettings = new FeelSettings { HitStop = false };
         scrMenuManager.ResetStatics();
-        var run = PlayRun.Start(GameModes.Story, seed: 5);
+        var run = PlayRun.Start(GameModes.Story, seed: 5, feel: feelSettings);
         run.AttachBot();
         var camera = Camera.Main(run.World)!;
         var flashes = 0;

@@ -11,19 +11,11 @@ using Coreguard.Game.Tests.Run;
 
 namespace Coreguard.Game.Tests.Feel;
 
-public sealed class PresentationFeelTests : IDisposable
+public sealed class PresentationFeelTests
 {
     public PresentationFeelTests()
     {
         scrMenuManager.ResetStatics();
-        FeelSettings.Reset();
-        FeelEffects.LooksOn = true;
-    }
-
-    public void Dispose()
-    {
-        FeelSettings.Reset();
-        FeelEffects.LooksOn = true;
     }
 
     // ---- Panels ease in --------------------------------------------------------------------------
@@ -231,10 +223,9 @@ public sealed class PresentationFeelTests : IDisposable
 
     private static (long Allocated, int Kills, int MostBursts, int PoolBefore, int PoolAfter, float MaxShardAlpha) KillField(bool looks)
     {
-        FeelSettings.HitStop = false;
-        FeelEffects.LooksOn = looks;
+        var feelSettings = new FeelSettings { HitStop = false, LooksOn = looks };
         scrMenuManager.ResetStatics();
-        var run = PlayRun.Start(GameModes.Arcade, seed: 5);
+        var run = PlayRun.Start(GameModes.Arcade, seed: 5, feel: feelSettings);
         run.AttachBot();
         run.Spawner.spawnRate = 0.12f; // eight ships a second
         var effects = FeelCamera.Find(run.World)!.Effects!;
@@ -340,8 +331,8 @@ public sealed class PresentationFeelTests : IDisposable
     [InlineData(true)]
     public void A_volley_flashes_the_muzzle_and_kicks_only_the_drawn_hull(bool reduced)
     {
-        FeelSettings.ReducedFlashes = reduced;
-        var run = PlayRun.Start(GameModes.Story);
+        var feelSettings = new FeelSettings { ReducedFlashes = reduced };
+        var run = PlayRun.Start(GameModes.Story, feel: feelSettings);
         run.SkipLoadingAndStart();
         var feel = run.Ship.GetComponent<ShipFeel>()!;
         var hull = feel.Flash!.Transform.Parent!;

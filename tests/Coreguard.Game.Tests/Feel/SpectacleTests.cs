@@ -12,29 +12,21 @@ using Coreguard.Game.Tests.Run;
 namespace Coreguard.Game.Tests.Feel;
 
 /// <summary>The background grid, the trails and a boss's fall, met in the real play scene.</summary>
-public sealed class SpectacleTests : IDisposable
+public sealed class SpectacleTests
 {
     public SpectacleTests()
     {
         scrMenuManager.ResetStatics();
-        FeelSettings.Reset();
-        FeelEffects.LooksOn = true;
-    }
-
-    public void Dispose()
-    {
-        FeelSettings.Reset();
-        FeelEffects.LooksOn = true;
     }
 
     private static FeelCamera FeelOf(PlayRun run) => FeelCamera.Find(run.World)!;
 
-    private static PlayRun Story(int planet = 0, int fps = 60) =>
+    private static PlayRun Story(int planet = 0, int fps = 60, FeelSettings? feel = null) =>
         PlayRun.Start(GameModes.Story, s =>
         {
             s.SetInt(Keys.Storylevel, planet);
             s.SetInt(Keys.LevelCount, 6);
-        }, fps: fps);
+        }, fps: fps, feel: feel);
 
     // Kills every ship in flight and stops the spawner, so nothing else pushes the grid.
     private static Vector3 QuietField(PlayRun run)
@@ -157,8 +149,7 @@ public sealed class SpectacleTests : IDisposable
     [Fact]
     public void With_the_looks_switch_off_there_is_no_grid_and_no_trail()
     {
-        FeelEffects.LooksOn = false;
-        var run = Story();
+        var run = Story(feel: new FeelSettings { LooksOn = false });
         run.SkipLoadingAndStart();
         Assert.Null(FeelOf(run).Grid);
         Assert.Null(FeelOf(run).TrailsOfShots);
@@ -257,10 +248,7 @@ public sealed class SpectacleTests : IDisposable
     [InlineData(true)]
     public void A_boss_falls_with_a_shockwave_ring_a_shove_of_the_grid_and_a_white_pulse_unless_flashes_are_reduced(bool reduced)
     {
-        FeelSettings.ReducedFlashes = reduced;
-        FeelSettings.HitStop = false;
-        FeelSettings.SlowMotion = false;
-        var run = Story();
+        var run = Story(feel: new FeelSettings { ReducedFlashes = reduced, HitStop = false, SlowMotion = false });
         run.SkipLoadingAndStart();
         ToTheBoss(run);
         var effects = FeelOf(run).Effects!;
@@ -310,10 +298,7 @@ public sealed class SpectacleTests : IDisposable
 
     private static (bool Won, int Planet, int Gold, int Score) BossFall(bool slowMotion, bool suppressed, out List<float> scales)
     {
-        FeelSettings.Reset();
-        FeelSettings.SlowMotion = slowMotion;
-        FeelSettings.SlowMotionSuppressed = suppressed;
-        var run = Story();
+        var run = Story(feel: new FeelSettings { SlowMotion = slowMotion, SlowMotionSuppressed = suppressed });
         run.SkipLoadingAndStart();
         ToTheBoss(run);
         var boss = run.Manager.currentBoss!.GetComponent<scrBossTwo>()!;

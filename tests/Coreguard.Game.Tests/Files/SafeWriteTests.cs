@@ -21,7 +21,6 @@ public sealed class SafeWriteTests : IDisposable
     public SafeWriteTests()
     {
         scrMenuManager.ResetStatics();
-        FeelSettings.Reset();
         Directory.CreateDirectory(folder);
         victim = Path.Combine(folder, "victim.txt");
         File.WriteAllText(victim, Precious);
@@ -29,7 +28,6 @@ public sealed class SafeWriteTests : IDisposable
 
     public void Dispose()
     {
-        FeelSettings.Reset();
         Directory.Delete(folder, recursive: true);
     }
 
@@ -115,10 +113,10 @@ public sealed class SafeWriteTests : IDisposable
                 Assert.Equal(0, code);
                 break;
             case "config":
-                using (DisplaySettingsFile.Open(outDir, null, log))
+                using (var settings = DisplaySettingsFile.Open(outDir, null, log))
                 {
-                    FeelSettings.Bloom = !FeelSettings.Bloom;
-                    FeelSettings.NotifyChanged();
+                    settings.Feel.Bloom = !settings.Feel.Bloom;
+                    settings.Feel.NotifyChanged();
                 }
 
                 break;

@@ -30,7 +30,6 @@ public sealed class GlobalBoardShapeTests : IDisposable
     public GlobalBoardShapeTests()
     {
         scrMenuManager.ResetStatics();
-        FeelSettings.Reset();
         var fonts = TextAudit.Fonts();
         regular = new SkiaMetrics(fonts.Regular!);
         bold = new SkiaMetrics(fonts.Bold!);
@@ -40,7 +39,6 @@ public sealed class GlobalBoardShapeTests : IDisposable
     {
         regular.Dispose();
         bold.Dispose();
-        FeelSettings.Reset();
         scrMenuManager.ResetStatics();
     }
 
@@ -56,15 +54,15 @@ public sealed class GlobalBoardShapeTests : IDisposable
     [InlineData(2560, 1080, 90, 14f)]
     public void The_global_board_full_to_its_last_row_is_readable_and_uncut_in_this_window_shape(int width, int height, int uiScale, float minPixels)
     {
-        FeelSettings.UiScalePercent = uiScale;
         using var service = new BoardStub();
         var local = new LocalGameServices(GameServiceIds.Achievements, GameServiceIds.HighScoreLeaderboard, "Wide Pilot");
         using var online = new OnlineGameServices(local, new ServicesClient(service.Address, TimeSpan.FromSeconds(20)));
         var store = new MemorySettingsStore();
         store.SetInt(Keys.isTutorialPassed, 1);
-        scrPlayerServices.PackageFactory = () => online;
         var platform = new MenuPlatform(ScriptedTimeSource.Offline(), new RecordingLinkOpener(), new HeadlessAppLifecycle());
-        var host = new HeadlessHost(GameScenes.Create(platform), new WorldServices(new CaptureLog(), store, new SeededRandom(3), 3), 60);
+        var host = new HeadlessHost(GameScenes.Create(platform), new WorldServices(new CaptureLog(), store, new SeededRandom(3), 3)
+            .With(new FeelSettings { UiScalePercent = uiScale })
+            .With(new GameOptions { GameServicesPackage = () => online }), 60);
         host.SetScreen(width, height);
         host.LoadScene(GameScenes.Menu);
         host.Step(30);

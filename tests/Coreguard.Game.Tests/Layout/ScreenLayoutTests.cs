@@ -19,11 +19,10 @@ namespace Coreguard.Game.Tests.Layout;
 /// the "Tap to start" box leaves the ship in view, and the achievement toast keeps clear of an
 /// open dialog.
 /// </summary>
-public sealed class ScreenLayoutTests : IDisposable
+public sealed class ScreenLayoutTests
 {
     public ScreenLayoutTests() => ServicesSession.ResetStatics();
 
-    public void Dispose() => ServicesSession.ResetStatics();
 
     private static bool Within(GameObject go, GameObject ancestor)
     {
@@ -75,8 +74,7 @@ public sealed class ScreenLayoutTests : IDisposable
     [InlineData(-90f, "retry")]
     public void After_a_continue_the_tap_to_start_box_leaves_the_ship_in_view(float angle, string how)
     {
-        scrAdManager.PackageFactory = static () => new SimulatedRewardedAds(SimulatedAdMode.Complete);
-        var run = PlayRun.Start(GameModes.Story, s => s.SetInt(Keys.currentArtifact, 500));
+        var run = PlayRun.Start(GameModes.Story, s => s.SetInt(Keys.currentArtifact, 500), options: new GameOptions { AdsPackage = static () => new SimulatedRewardedAds(SimulatedAdMode.Complete) });
         scrMenuManager.currentArtifact = 500;
         run.SkipLoadingAndStart();
         run.Host.RunSeconds(0.5f);
@@ -143,8 +141,7 @@ public sealed class ScreenLayoutTests : IDisposable
     [Fact]
     public void A_toast_up_when_the_core_falls_gives_way_to_the_game_over_card_and_comes_back_after_a_continue()
     {
-        scrAdManager.PackageFactory = static () => new SimulatedRewardedAds(SimulatedAdMode.Complete);
-        var s = ServicesSession.Boot();
+        var s = ServicesSession.Boot(ads: static () => new SimulatedRewardedAds(SimulatedAdMode.Complete));
         s.Play(GameModes.Arcade);
         s.Services.UnlockAchievements(4);
         s.Host.Step();

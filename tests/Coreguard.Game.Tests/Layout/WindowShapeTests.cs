@@ -27,7 +27,6 @@ public sealed class WindowShapeTests : IDisposable
     public WindowShapeTests()
     {
         scrMenuManager.ResetStatics();
-        FeelSettings.Reset();
         var fonts = TextAudit.Fonts();
         regular = new SkiaMetrics(fonts.Regular!);
         bold = new SkiaMetrics(fonts.Bold!);
@@ -37,7 +36,6 @@ public sealed class WindowShapeTests : IDisposable
     {
         regular.Dispose();
         bold.Dispose();
-        FeelSettings.Reset();
         scrMenuManager.ResetStatics();
     }
 
@@ -54,10 +52,9 @@ public sealed class WindowShapeTests : IDisposable
     [InlineData(2560, 1080, 90, 14f)] // the smallest: a tenth smaller letters, nothing cut
     public void Every_screen_of_the_tour_is_readable_and_uncut_in_this_window_shape(int width, int height, int uiScale, float minPixels)
     {
-        FeelSettings.UiScalePercent = uiScale;
         var problems = new List<string>();
         var screens = new List<string>();
-        var host = Walk(width, height, (step, world) =>
+        var host = Walk(width, height, uiScale, (step, world) =>
         {
             screens.Add(step);
             foreach (var p in TextAudit.Check(world, 0, minPixels, regular, bold, activeOnly: true))
@@ -116,7 +113,7 @@ public sealed class WindowShapeTests : IDisposable
         {
             Assert.True(host.TapButton(MenuScene.UiScaleButtonName));
             host.Step();
-            seen.Add(FeelSettings.UiScalePercent);
+            seen.Add(host.World.Get<FeelSettings>().UiScalePercent);
         }
 
         Assert.Equal(new[] { 110, 120, 130, 140, 150, 90, 100 }, seen);
@@ -143,14 +140,14 @@ public sealed class WindowShapeTests : IDisposable
         return host;
     }
 
-    private static HeadlessHost Walk(int width, int height, Action<string, World> atEachScreen)
+    private static HeadlessHost Walk(int width, int height, int uiScale, Action<string, World> atEachScreen)
     {
         var log = new CaptureLog();
         var store = new MemorySettingsStore();
         var time = new TourTimeSource(Now);
-        scrAdManager.PackageFactory = static () => new SimulatedRewardedAds(SimulatedAdMode.Interactive);
+        var options = new GameOptions { AdsPackage = static () => new SimulatedRewardedAds(SimulatedAdMode.Interactive) };
         var platform = new MenuPlatform(time, new RecordingLinkOpener(), new HeadlessAppLifecycle());
-        var host = new HeadlessHost(GameScenes.Create(platform), new WorldServices(log, store, new SeededRandom(11), 11));
+        var host = new HeadlessHost(GameScenes.Create(platform), new WorldServices(log, store, new SeededRandom(11), 11).With(options).With(new FeelSettings { UiScalePercent = uiScale }));
         host.SetScreen(width, height);
         var tour = new Coreguard.Tour(host.World, TourScript.Create(time), null, log);
         TourScript.Prepare(store, Now);

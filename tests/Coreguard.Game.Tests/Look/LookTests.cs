@@ -14,15 +14,12 @@ using Coreguard.Game.Tests.Run;
 
 namespace Coreguard.Game.Tests.Look;
 
-public sealed class LookTests : IDisposable
+public sealed class LookTests
 {
     public LookTests()
     {
         scrMenuManager.ResetStatics();
-        FeelSettings.Reset();
     }
-
-    public void Dispose() => FeelSettings.Reset();
 
     private static void SixPlanets(Engine.Storage.MemorySettingsStore s) => s.SetInt(Keys.LevelCount, 6);
 
@@ -30,15 +27,14 @@ public sealed class LookTests : IDisposable
 
     private static (int Kills, int Score, int Shots, int Core, int Spawned) BotRun(bool colourBlind, bool switchMidway)
     {
-        FeelSettings.ColourBlind = colourBlind;
-        FeelSettings.HitStop = false;
-        var run = PlayRun.Start(GameModes.Story, seed: 11);
+        var feelSettings = new FeelSettings { ColourBlind = colourBlind, HitStop = false };
+        var run = PlayRun.Start(GameModes.Story, seed: 11, feel: feelSettings);
         run.AttachBot();
         for (var i = 0; i < 40 * 60; i++)
         {
             if (switchMidway && i % 600 == 300)
             {
-                FeelSettings.ColourBlind = !FeelSettings.ColourBlind;
+                feelSettings.ColourBlind = !feelSettings.ColourBlind;
             }
 
             run.Host.Step(1);
@@ -158,7 +154,7 @@ public sealed class LookTests : IDisposable
         run.Host.PressKey(Key.Escape);
         run.Host.Step(1);
         Assert.True(run.PauseMenu.ActiveSelf);
-        FeelSettings.ColourBlind = true;
+        run.World.Get<FeelSettings>().ColourBlind = true;
         run.Host.Step(1);
         AssertPalette(run, colourBlind: true);
 
@@ -168,7 +164,7 @@ public sealed class LookTests : IDisposable
         var launched = run.Spawner.EnemiesSpawned;
         Assert.True(run.Host.RunUntil(() => run.Spawner.EnemiesSpawned >= launched + 2, 20f));
         AssertPalette(run, colourBlind: true);
-        FeelSettings.ColourBlind = false;
+        run.World.Get<FeelSettings>().ColourBlind = false;
         run.Host.Step(1);
         AssertPalette(run, colourBlind: false);
     }
@@ -180,7 +176,7 @@ public sealed class LookTests : IDisposable
         var clone = run.Ship.clones[0].GetComponent<SpriteRenderer>()!;
         var flash = default(HitFlash);
         flash.Hit(clone);
-        FeelSettings.ColourBlind = true;
+        run.World.Get<FeelSettings>().ColourBlind = true;
         run.Host.Step(1);
         for (var i = 0; i < 20; i++)
         {
@@ -378,9 +374,9 @@ public sealed class LookTests : IDisposable
         var run = BossFightWithBeams();
 
         // Warm-up, with one switch there and back so each picture exists once.
-        FeelSettings.ColourBlind = true;
+        run.World.Get<FeelSettings>().ColourBlind = true;
         run.Host.RunSeconds(5f);
-        FeelSettings.ColourBlind = false;
+        run.World.Get<FeelSettings>().ColourBlind = false;
         run.Host.RunSeconds(5f);
 
         var before = AllocationCounter.Start();
@@ -388,7 +384,7 @@ public sealed class LookTests : IDisposable
         {
             if (f % 60 == 0)
             {
-                FeelSettings.ColourBlind = !FeelSettings.ColourBlind;
+                run.World.Get<FeelSettings>().ColourBlind = !run.World.Get<FeelSettings>().ColourBlind;
             }
 
             run.Host.Step(1);

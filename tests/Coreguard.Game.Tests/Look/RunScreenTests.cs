@@ -21,23 +21,22 @@ namespace Coreguard.Game.Tests.Look;
 /// The run's own screens (pause, game over, level complete, the advert stand-in) as a player meets
 /// them in a real run: framed like the menu's windows, their figures laid out as a score card.
 /// </summary>
-public sealed class RunScreenTests : IDisposable
+public sealed class RunScreenTests
 {
     public RunScreenTests()
     {
         scrMenuManager.ResetStatics();
-        scrGameManager.ResetRetryCount();
-        scrAdManager.PackageFactory = static () => new SimulatedRewardedAds(SimulatedAdMode.Interactive);
     }
 
-    public void Dispose() => scrAdManager.PackageFactory = static () => new SimulatedRewardedAds();
+    // The advert step needs the stand-in's own panel.
+    private static GameOptions Interactive() => new() { AdsPackage = static () => new SimulatedRewardedAds(SimulatedAdMode.Interactive) };
 
     private static PlayRun Story(int planet = 0) =>
         PlayRun.Start(GameModes.Story, s =>
         {
             s.SetInt(Keys.Storylevel, planet);
             s.SetInt(Keys.LevelCount, 6);
-        });
+        }, options: Interactive());
 
     // Plays up to the screen and returns its window (the framed card) and its title's object name.
     private static (PlayRun Run, GameObject Card, string Title) Reach(string screen)
@@ -166,7 +165,7 @@ public sealed class RunScreenTests : IDisposable
     [InlineData(250, 250, "BEST 250")] // an equal score is no new best, as the leaderboard sees it
     public void The_score_tile_says_whether_the_run_beat_the_best(int best, int score, string line)
     {
-        var run = PlayRun.Start(GameModes.Story, s => s.SetInt(Keys.currentHighScore, best));
+        var run = PlayRun.Start(GameModes.Story, s => s.SetInt(Keys.currentHighScore, best), options: Interactive());
         run.SkipLoadingAndStart();
         run.Manager.GetScore(score);
         run.LoseTheCore();
@@ -244,7 +243,7 @@ public sealed class RunScreenTests : IDisposable
     [Fact]
     public void The_menus_score_is_captioned_as_the_best_run()
     {
-        var h = MenuHarness.Boot(seed: s => s.SetInt(Keys.currentHighScore, 164));
+        var h = MenuHarness.Boot(seed: s => s.SetInt(Keys.currentHighScore, 164), options: Interactive());
         Assert.Equal("Score : 164", h.Menu.scoreDisplayer!.Value);
         var caption = h.Find("BestCaption")!;
         Assert.True(caption.ActiveInHierarchy);
@@ -262,7 +261,7 @@ public sealed class RunScreenTests : IDisposable
         {
             s.SetInt(Keys.Storylevel, 6);
             s.SetInt(Keys.GAMEFINISH, 1);
-        });
+        }, options: Interactive());
         Assert.True(h.IsShown("GameFinishPanel"));
         var gold = h.Find("GameFinishPanel")!.GetComponentInChildren<CountUp>()!;
         var label = gold.GameObject.GetComponent<Text>()!;

@@ -38,7 +38,7 @@ public class DailyRewardTests
 
         Assert.False(h.IsShown("LoadingPanel"));
         Assert.Equal(opens, h.IsShown("DailyRewardPanel"));
-        Assert.Equal(opens ? 1 : 0, MenuStats.DailyRewardShown);
+        Assert.Equal(opens ? 1 : 0, h.World.Get<MenuStats>().DailyRewardShown);
         Assert.Equal(stored, h.Store.GetString(Keys.OldTime, "")); // the baseline moves only on collecting
     }
 
@@ -75,7 +75,7 @@ public class DailyRewardTests
         Assert.Equal((gold.ToString(), artifact.ToString()), (h.GoldShown, h.ArtifactShown));
         Assert.Equal(nextDay, h.Store.GetInt(Keys.currentDayForReward, -1));
         Assert.Equal(InternetTime.FormatStored(Now), h.Store.GetString(Keys.OldTime, ""));
-        Assert.Equal(1, MenuStats.DailyRewardsCollected);
+        Assert.Equal(1, h.World.Get<MenuStats>().DailyRewardsCollected);
         h.AssertStoreSound();
 
         // A second collect, by any route, pays nothing.

@@ -29,10 +29,10 @@ public class MenuBotTests
         h.Seconds(90f);
 
         Assert.Equal(1, h.Store.GetInt(Keys.isTutorialPassed, 0));
-        Assert.True(MenuStats.RunsStarted >= 5, $"{MenuStats.RunsStarted} runs");
+        Assert.True(h.World.Get<MenuStats>().RunsStarted >= 5, $"{h.World.Get<MenuStats>().RunsStarted} runs");
         Assert.True(play.Loads >= 5);
-        Assert.True(MenuStats.DailyRewardsCollected >= 3, $"{MenuStats.DailyRewardsCollected} rewards");
-        Assert.Equal(MenuStats.DailyRewardShown, MenuStats.DailyRewardsCollected + (h.IsShown("DailyRewardPanel") ? 1 : 0));
+        Assert.True(h.World.Get<MenuStats>().DailyRewardsCollected >= 3, $"{h.World.Get<MenuStats>().DailyRewardsCollected} rewards");
+        Assert.Equal(h.World.Get<MenuStats>().DailyRewardShown, h.World.Get<MenuStats>().DailyRewardsCollected + (h.IsShown("DailyRewardPanel") ? 1 : 0));
         Assert.True(bot.UpgradesBought > 0);
         Assert.Equal(1 + bot.UpgradesBought, h.Store.GetInt(Keys.SkillPoints, 1));
         Assert.Equal(0, h.World.ExceptionCount);
@@ -43,7 +43,7 @@ public class MenuBotTests
         if (h.World.ActiveSceneIndex == GameScenes.Menu && h.World.FindObjectOfType<scrMenuManager>() is not null)
         {
             var stats = new Dictionary<string, object>();
-            MenuStats.Collect(h.World, stats);
+            h.World.Get<MenuStats>().Collect(h.World, stats);
             Assert.Equal(h.Store.GetInt(Keys.currentGold, 0), stats["gold"]);
             Assert.Equal(h.GoldShown, stats["gold"].ToString());
         }

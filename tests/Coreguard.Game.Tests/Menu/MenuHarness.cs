@@ -4,6 +4,7 @@ using Coreguard.Engine.Logging;
 using Coreguard.Engine.Randomness;
 using Coreguard.Engine.Storage;
 using Coreguard.Engine.UI;
+using Coreguard.Game.Feel;
 using Coreguard.Game.Menu;
 using Coreguard.Game.Platform;
 using Coreguard.Game.Progress;
@@ -17,7 +18,7 @@ namespace Coreguard.Game.Tests.Menu;
 /// </summary>
 internal sealed class MenuHarness
 {
-    private MenuHarness(MemorySettingsStore store, CaptureLog log, ITimeSource time, Action<scrMenuManager>? tune, StandInPlayScene play, StoreLinks? links)
+    private MenuHarness(MemorySettingsStore store, CaptureLog log, ITimeSource time, Action<scrMenuManager>? tune, StandInPlayScene play, StoreLinks? links, FeelSettings? feel, GameOptions? options)
     {
         Store = store;
         Log = log;
@@ -26,7 +27,7 @@ internal sealed class MenuHarness
         Lifecycle = new HeadlessAppLifecycle();
         Play = play;
         var platform = new MenuPlatform(time, Links, Lifecycle);
-        Host = new HeadlessHost(new ISceneBuilder[] { new MenuScene(platform, tune), play }, new WorldServices(log, store, new SeededRandom(7), 7));
+        Host = new HeadlessHost(new ISceneBuilder[] { new MenuScene(platform, tune), play }, new WorldServices(log, store, new SeededRandom(7), 7).WithGame(feel, options));
     }
 
     public HeadlessHost Host { get; }
@@ -59,7 +60,9 @@ internal sealed class MenuHarness
         bool tutorialPassed = true,
         StandInPlayScene? play = null,
         MemorySettingsStore? store = null,
-        StoreLinks? links = null)
+        StoreLinks? links = null,
+        FeelSettings? feel = null,
+        GameOptions? options = null)
     {
         var log = new CaptureLog();
         store ??= new MemorySettingsStore(log);
@@ -69,7 +72,7 @@ internal sealed class MenuHarness
         }
 
         seed?.Invoke(store);
-        var h = new MenuHarness(store, log, time ?? ScriptedTimeSource.Offline(), tune, play ?? new StandInPlayScene(), links);
+        var h = new MenuHarness(store, log, time ?? ScriptedTimeSource.Offline(), tune, play ?? new StandInPlayScene(), links, feel, options);
         h.Host.LoadScene(GameScenes.Menu);
         h.Host.Step();
         return h;

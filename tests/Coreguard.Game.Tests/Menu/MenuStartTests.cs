@@ -140,7 +140,7 @@ public class MenuStartTests
         h.Tap("DroneChoice0"); // reserves 4
 
         var stats = new Dictionary<string, object>();
-        MenuStats.Collect(h.World, stats);
+        h.World.Get<MenuStats>().Collect(h.World, stats);
         Assert.Equal(70, stats["gold"]);
         Assert.Equal(3, stats["artifact"]);
         Assert.Equal(5, stats["battery"]);

@@ -87,7 +87,7 @@ public class ModeAndPanelTests
         Assert.Equal(GameScenes.Menu, h.World.ActiveSceneIndex);
         h.Seconds(0.15f);
         Assert.Equal(GameScenes.Play, h.World.ActiveSceneIndex);
-        Assert.Equal(1, MenuStats.RunsStarted);
+        Assert.Equal(1, h.World.Get<MenuStats>().RunsStarted);
         var expected = new[] { -1, -1, -1 };
         for (var i = 0; i < costs.Length; i++)
         {
@@ -112,7 +112,7 @@ public class ModeAndPanelTests
         Assert.Equal(6, h.Store.GetInt(Keys.currentBattery, 0));
         h.Seconds(2.2f);
         Assert.Equal(1, h.Play.Loads);
-        Assert.Equal(1, MenuStats.RunsStarted);
+        Assert.Equal(1, h.World.Get<MenuStats>().RunsStarted);
     }
 
     [Theory]

@@ -51,8 +51,8 @@ public class ReplayVerifierTests
         scrMenuManager.currentGold = 4321;
         run.SkipLoadingAndStart();
         var manager = run.Manager;
-        var runs = SessionStats.Runs;
-        var kills = SessionStats.Kills;
+        var runs = run.World.Get<SessionStats>().Runs;
+        var kills = run.World.Get<SessionStats>().Kills;
 
         var results = new ReplayVerification[4];
         var threads = new Thread[results.Length];
@@ -74,8 +74,8 @@ public class ReplayVerifierTests
         Assert.Same(manager, scrGameManager.Instance);
         Assert.Equal(GameModes.BossRush, scrMenuManager.currentGameMode);
         Assert.Equal(4321, scrMenuManager.currentGold);
-        Assert.Equal(runs, SessionStats.Runs);
-        Assert.True(SessionStats.Kills - kills <= run.Manager.KilledEnemyCount, "the verifications' kills were counted in this game's session");
+        Assert.Equal(runs, run.World.Get<SessionStats>().Runs);
+        Assert.True(run.World.Get<SessionStats>().Kills - kills <= run.Manager.KilledEnemyCount, "the verifications' kills were counted in this game's session");
         Assert.Equal(0, run.World.ExceptionCount);
 
         // And a verification on the game's own thread leaves it as it was too.

@@ -97,13 +97,13 @@ public class KeyboardPlayTests
     }
 
     // The loading screen lifts; an arrow starts play, as the desktop maps it.
-    private static KeyRun StartByKeys(int mode = GameModes.Story)
+    private static KeyRun StartByKeys(int mode = GameModes.Story, GameOptions? options = null)
     {
         var run = new KeyRun(PlayRun.Start(mode, s =>
         {
             s.SetInt(Keys.LevelCount, 6);
             s.SetInt(Keys.currentArtifact, 50);
-        }));
+        }, options: options));
         scrMenuManager.currentArtifact = 50;
         run.Run.SkipLoading();
         run.Host.PressSideKey(-1);
@@ -182,12 +182,11 @@ public class KeyboardPlayTests
     [InlineData(PlayEconomy.ContinueAdButtonName)]
     public void A_continue_is_bought_and_played_on_by_keys(string button)
     {
-        if (button == PlayEconomy.ContinueAdButtonName)
-        {
-            scrAdManager.PackageFactory = static () => new SimulatedRewardedAds(SimulatedAdMode.Complete);
-        }
-
-        var k = StartByKeys();
+        // The advert continue needs one that is watched to the end.
+        var options = button == PlayEconomy.ContinueAdButtonName
+            ? new GameOptions { AdsPackage = static () => new SimulatedRewardedAds(SimulatedAdMode.Complete) }
+            : null;
+        var k = StartByKeys(options: options);
         var m = k.Run.Manager;
         k.Host.RunSeconds(1f);
         k.Run.LoseTheCore();

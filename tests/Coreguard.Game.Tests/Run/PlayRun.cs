@@ -5,6 +5,7 @@ using Coreguard.Engine.Randomness;
 using Coreguard.Engine.Storage;
 using Coreguard.Game.Bot;
 using Coreguard.Game.Enemies;
+using Coreguard.Game.Feel;
 using Coreguard.Game.Menu;
 using Coreguard.Game.Platform;
 using Coreguard.Game.Player;
@@ -49,16 +50,11 @@ internal sealed class PlayRun
     public GameObject PauseMenu => Manager.pauseMenuPanel!;
 
     /// <summary>
-    /// What a test class of runs starts from: no menu state and no retry count left by an earlier
-    /// test, and the stand-in advert package showing its own panel (a countdown and Skip), as the
-    /// desktop game has it.
+    /// What a test class of runs starts from: no menu state left by an earlier test on the thread.
+    /// Everything else (the retry count, the advert package, which shows its own panel unless a
+    /// case hands in another) is the world's own, so each new world starts fresh.
     /// </summary>
-    public static void FreshStart()
-    {
-        scrMenuManager.ResetStatics();
-        scrGameManager.ResetRetryCount();
-        scrAdManager.PackageFactory = static () => new SimulatedRewardedAds();
-    }
+    public static void FreshStart() => scrMenuManager.ResetStatics();
 
     /// <summary>Loads the play scene in <paramref name="mode"/> with a store prepared by <paramref name="prepare"/>.</summary>
     public static PlayRun Start(
@@ -67,7 +63,9 @@ internal sealed class PlayRun
         int seed = 7,
         int fps = 60,
         ScriptedRandom? random = null,
-        Action? beforeLoad = null)
+        Action? beforeLoad = null,
+        FeelSettings? feel = null,
+        GameOptions? options = null)
     {
         scrMenuManager.ResetStatics();
         scrMenuManager.currentGameMode = mode;
@@ -76,7 +74,7 @@ internal sealed class PlayRun
         var store = new MemorySettingsStore();
         prepare?.Invoke(store);
         random ??= new ScriptedRandom(seed);
-        var host = new HeadlessHost(GameScenes.Create(), new WorldServices(new CaptureLog(), store, random, seed), fps);
+        var host = new HeadlessHost(GameScenes.Create(), new WorldServices(new CaptureLog(), store, random, seed).WithGame(feel, options), fps);
         host.LoadScene(GameScenes.Play);
         return new PlayRun(host, store, random);
     }

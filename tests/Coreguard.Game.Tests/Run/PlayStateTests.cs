@@ -34,16 +34,15 @@ public class PlayStateTests
 
     private static PlayRun Reach(Stop stop)
     {
-        if (stop == Stop.TapToStartAfterContinue)
-        {
-            scrAdManager.PackageFactory = static () => new SimulatedRewardedAds(SimulatedAdMode.Complete);
-        }
-
+        // The continue after an advert needs one that is watched to the end.
+        var options = stop == Stop.TapToStartAfterContinue
+            ? new GameOptions { AdsPackage = static () => new SimulatedRewardedAds(SimulatedAdMode.Complete) }
+            : null;
         var run = PlayRun.Start(GameModes.Story, s =>
         {
             s.SetInt(Keys.LevelCount, 6);
             s.SetInt(Keys.currentArtifact, 50);
-        });
+        }, options: options);
         scrMenuManager.currentArtifact = 50;
         if (stop == Stop.TapToStartAtRunStart)
         {
@@ -192,8 +191,7 @@ public class PlayStateTests
     [InlineData(true, true)]
     public void A_continue_brings_back_the_pause_button_and_the_boss_bar_as_they_were(bool advert, bool inBossFight)
     {
-        scrAdManager.PackageFactory = static () => new SimulatedRewardedAds(SimulatedAdMode.Complete);
-        var run = PlayRun.Start(GameModes.Story, s => s.SetInt(Keys.currentArtifact, 50));
+        var run = PlayRun.Start(GameModes.Story, s => s.SetInt(Keys.currentArtifact, 50), options: new GameOptions { AdsPackage = static () => new SimulatedRewardedAds(SimulatedAdMode.Complete) });
         scrMenuManager.currentArtifact = 50;
         run.SkipLoadingAndStart();
         if (inBossFight)
@@ -223,8 +221,7 @@ public class PlayStateTests
     [Fact]
     public void The_advert_continue_clears_ships_at_the_core_so_the_run_goes_on()
     {
-        scrAdManager.PackageFactory = static () => new SimulatedRewardedAds(SimulatedAdMode.Complete);
-        var run = PlayRun.Start(GameModes.Arcade);
+        var run = PlayRun.Start(GameModes.Arcade, options: new GameOptions { AdsPackage = static () => new SimulatedRewardedAds(SimulatedAdMode.Complete) });
         run.Manager.enemyHpScale = 0f;
         run.SkipLoadingAndStart();
         run.Host.RunSeconds(2f);

@@ -49,7 +49,6 @@ public sealed class AchievementRaiseTests
     [Fact]
     public void One_scripted_session_unlocks_all_17_and_the_achievements_screen_dates_them_all()
     {
-        DevTools.Enabled = true;
         var store = new Engine.Storage.MemorySettingsStore();
         ServicesSession? session = null;
         for (var id = 0; id < Keys.AchievementCount; id++)
@@ -105,7 +104,6 @@ public sealed class AchievementRaiseTests
 
             case >= 5 and <= 11:
                 {
-                    DevTools.Enabled = true;
                     session = Fresh(session, store, null);
                     session.Host.PressKey(Key.F9);
                     Assert.True(session.World.Find(scrDebugPanel.PanelName) is not null, "F9 did not open the debug panel");
@@ -192,7 +190,7 @@ public sealed class AchievementRaiseTests
     {
         if (session is null)
         {
-            return ServicesSession.Boot(seed, store: store);
+            return ServicesSession.Boot(seed, store: store, devTools: true);
         }
 
         if (session.World.ActiveSceneIndex != Scenes.GameScenes.Menu)

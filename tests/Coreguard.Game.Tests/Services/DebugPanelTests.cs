@@ -23,8 +23,7 @@ public sealed class DebugPanelTests
     [Fact]
     public void F9_toggles_the_panel_and_its_buttons_add_currencies_shown_at_once()
     {
-        DevTools.Enabled = true;
-        var s = ServicesSession.Boot();
+        var s = ServicesSession.Boot(devTools: true);
         s.Host.PressKey(Key.F9);
         Assert.NotNull(s.World.Find(scrDebugPanel.PanelName));
         Assert.True(s.Host.TapButton("DebugGold"));
@@ -42,8 +41,7 @@ public sealed class DebugPanelTests
     [Fact]
     public void The_panel_starts_a_chosen_planet_calls_its_boss_and_forces_a_drop()
     {
-        DevTools.Enabled = true;
-        var s = ServicesSession.Boot();
+        var s = ServicesSession.Boot(devTools: true);
         s.Host.PressKey(Key.F9);
         Assert.True(s.Host.TapButton("DebugPlanetNext"));
         Assert.True(s.Host.TapButton("DebugPlanetNext"));

@@ -111,7 +111,7 @@ public sealed class PlayerServicesTests
         var made = 0;
         var package = Scripted();
         var s = ServicesSession.Boot(package: package);
-        scrPlayerServices.PackageFactory = () =>
+        s.World.Get<GameOptions>().GameServicesPackage = () =>
         {
             made++;
             return package;

@@ -93,15 +93,11 @@ internal sealed class ServicesSession
 
     public scrGameManager Run => scrGameManager.Instance!;
 
-    public static void ResetStatics()
-    {
-        scrMenuManager.ResetStatics();
-        scrPlayerServices.ResetStatics();
-        DevTools.Enabled = false;
-    }
+    /// <summary>The menu's cross-scene fields as a fresh launch finds them (everything else is the world's own).</summary>
+    public static void ResetStatics() => scrMenuManager.ResetStatics();
 
     /// <summary>Boots the menu with a store prepared by <paramref name="seed"/> (tutorial passed, no network).</summary>
-    public static ServicesSession Boot(Action<MemorySettingsStore>? seed = null, IGameServices? package = null, MemorySettingsStore? store = null)
+    public static ServicesSession Boot(Action<MemorySettingsStore>? seed = null, IGameServices? package = null, MemorySettingsStore? store = null, bool devTools = false, Func<IRewardedAds>? ads = null)
     {
         var log = new CaptureLog();
         store ??= new MemorySettingsStore(log);
@@ -111,9 +107,14 @@ internal sealed class ServicesSession
         var replays = new TestReplays(clock);
         package ??= new LocalGameServices(GameServiceIds.Achievements, GameServiceIds.HighScoreLeaderboard, "Tester", clock, replays);
         var chosen = package;
-        scrPlayerServices.PackageFactory = () => chosen;
+        var options = new GameOptions { GameServicesPackage = () => chosen, DevTools = devTools };
+        if (ads is not null)
+        {
+            options.AdsPackage = ads;
+        }
+
         var scenes = new ISceneBuilder[] { new MenuScene(), new PlayScene(replays) };
-        var host = new HeadlessHost(scenes, new WorldServices(log, store, new ScriptedRandom(7), 7));
+        var host = new HeadlessHost(scenes, new WorldServices(log, store, new ScriptedRandom(7), 7).With(options));
         var session = new ServicesSession(host, store, log, package, clock, replays);
 
         host.LoadScene(GameScenes.Menu);

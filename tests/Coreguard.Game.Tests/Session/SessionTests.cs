@@ -24,14 +24,10 @@ public sealed class SessionTests : IDisposable
     public SessionTests()
     {
         scrMenuManager.ResetStatics();
-        scrGameManager.ResetRetryCount();
-        FeelSettings.Reset();
     }
 
     public void Dispose()
     {
-        FeelSettings.Reset();
-        scrAdManager.PackageFactory = static () => new SimulatedRewardedAds();
         if (Directory.Exists(dir))
         {
             Directory.Delete(dir, recursive: true);
@@ -99,13 +95,12 @@ public sealed class SessionTests : IDisposable
     private static Dictionary<string, long> PlaySession(int seed, float seconds, Vector2? mouse)
     {
         scrMenuManager.ResetStatics();
-        scrGameManager.ResetRetryCount();
-        FeelSettings.Reset();
-        FeelSettings.HitStopSuppressed = true;
-        scrAdManager.PackageFactory = static () => new SimulatedRewardedAds(SimulatedAdMode.Interactive);
         var log = new CaptureLog();
         var platform = new MenuPlatform(ScriptedTimeSource.Offline(), new RecordingLinkOpener(), new HeadlessAppLifecycle());
-        var host = new HeadlessHost(GameScenes.Create(platform), new WorldServices(log, new MemorySettingsStore(log), new SeededRandom(seed), seed));
+        var services = new WorldServices(log, new MemorySettingsStore(log), new SeededRandom(seed), seed)
+            .With(new FeelSettings { HitStopSuppressed = true })
+            .With(new GameOptions { AdsPackage = static () => new SimulatedRewardedAds(SimulatedAdMode.Interactive) });
+        var host = new HeadlessHost(GameScenes.Create(platform), services);
         var bot = new Coreguard.BotDriver(host.World, idle: false);
         if (mouse is { } resting)
         {
@@ -125,14 +120,14 @@ public sealed class SessionTests : IDisposable
         Assert.Equal(0, host.World.ExceptionCount);
 
         var stats = new Dictionary<string, object>();
-        SessionStats.Collect(stats);
+        host.World.Get<SessionStats>().Collect(stats);
         var totals = new Dictionary<string, long>();
         foreach (var (key, value) in (Dictionary<string, object>)stats["session"])
         {
             totals[key] = Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture);
         }
 
-        totals["runsStarted"] = MenuStats.RunsStarted;
+        totals["runsStarted"] = host.World.Get<MenuStats>().RunsStarted;
         return totals;
     }
 }

@@ -15,7 +15,6 @@ public sealed class SettingsFileTests : IDisposable
     public SettingsFileTests()
     {
         scrMenuManager.ResetStatics();
-        FeelSettings.Reset();
         Directory.CreateDirectory(folder);
     }
 
@@ -23,16 +22,15 @@ public sealed class SettingsFileTests : IDisposable
 
     public void Dispose()
     {
-        FeelSettings.Reset();
         if (Directory.Exists(folder))
         {
             Directory.Delete(folder, recursive: true);
         }
     }
 
-    private static (ShakeLevel, bool, bool, bool, bool, bool, bool, bool, bool) Snapshot() =>
-        (FeelSettings.ScreenShake, FeelSettings.ReducedFlashes, FeelSettings.Bloom, FeelSettings.ColourBlind,
-            FeelSettings.MuteOnFocusLoss, FeelSettings.Fullscreen, FeelSettings.VSync, FeelSettings.HitStop, FeelSettings.SlowMotion);
+    private static (ShakeLevel, bool, bool, bool, bool, bool, bool, bool, bool) Snapshot(FeelSettings feel) =>
+        (feel.ScreenShake, feel.ReducedFlashes, feel.Bloom, feel.ColourBlind,
+            feel.MuteOnFocusLoss, feel.Fullscreen, feel.VSync, feel.HitStop, feel.SlowMotion);
 
     private static int Warnings(CaptureLog log) => log.Lines.Count(l => l.Level == LogLevel.Warning);
 
@@ -43,27 +41,29 @@ public sealed class SettingsFileTests : IDisposable
         ShakeLevel shake, bool flashes, bool bloom, bool colourBlind, bool mute, bool fullscreen, bool vsync, bool hitStop, bool slowMotion)
     {
         var log = new CaptureLog();
-        using (DisplaySettingsFile.Open(folder, null, log))
+        var feel = new FeelSettings();
+        using (DisplaySettingsFile.Open(folder, null, log, feel: feel))
         {
             Assert.False(File.Exists(ConfigPath)); // nothing is written until the player changes something
-            FeelSettings.ScreenShake = shake;
-            FeelSettings.ReducedFlashes = flashes;
-            FeelSettings.Bloom = bloom;
-            FeelSettings.ColourBlind = colourBlind;
-            FeelSettings.MuteOnFocusLoss = mute;
-            FeelSettings.Fullscreen = fullscreen;
-            FeelSettings.VSync = vsync;
-            FeelSettings.HitStop = hitStop;
-            FeelSettings.SlowMotion = slowMotion;
-            FeelSettings.NotifyChanged();
+            feel.ScreenShake = shake;
+            feel.ReducedFlashes = flashes;
+            feel.Bloom = bloom;
+            feel.ColourBlind = colourBlind;
+            feel.MuteOnFocusLoss = mute;
+            feel.Fullscreen = fullscreen;
+            feel.VSync = vsync;
+            feel.HitStop = hitStop;
+            feel.SlowMotion = slowMotion;
+            feel.NotifyChanged();
         }
 
-        var written = Snapshot();
-        FeelSettings.Reset();
-        FeelSettings.NotifyChanged(); // closed: no longer saved
-        using (DisplaySettingsFile.Open(folder, null, log))
+        var written = Snapshot(feel);
+        feel.Bloom = !feel.Bloom;
+        feel.ScreenShake = ShakeLevel.Full;
+        feel.NotifyChanged(); // closed: no longer saved
+        using (var again = DisplaySettingsFile.Open(folder, null, log))
         {
-            Assert.Equal(written, Snapshot());
+            Assert.Equal(written, Snapshot(again.Feel));
         }
 
         Assert.Empty(log.Lines);
@@ -75,12 +75,12 @@ public sealed class SettingsFileTests : IDisposable
     {
         File.WriteAllText(ConfigPath, "hit-stop = true\n");
         var log = new CaptureLog();
-        using (DisplaySettingsFile.Open(folder, null, log))
+        using (var settings = DisplaySettingsFile.Open(folder, null, log))
         {
-            FeelSettings.HitStopSuppressed = true;
-            Assert.False(FeelSettings.HitStopActive);
-            FeelSettings.Bloom = false;
-            FeelSettings.NotifyChanged();
+            settings.Feel.HitStopSuppressed = true;
+            Assert.False(settings.Feel.HitStopActive);
+            settings.Feel.Bloom = false;
+            settings.Feel.NotifyChanged();
         }
 
         Assert.Contains("hit-stop = true", File.ReadAllLines(ConfigPath));
@@ -103,11 +103,11 @@ public sealed class SettingsFileTests : IDisposable
         var log = new CaptureLog();
         using var settings = DisplaySettingsFile.Open(folder, null, log);
 
-        Assert.Equal(expected, FeelSettings.UiScalePercent);
+        Assert.Equal(expected, settings.Feel.UiScalePercent);
         Assert.Equal(warned, log.Lines.Any(l => l.Level == LogLevel.Warning && l.Message.Contains("ui-scale", StringComparison.Ordinal)));
 
         // The player's next change writes the scale back as a plain number.
-        FeelSettings.NotifyChanged();
+        settings.Feel.NotifyChanged();
         Assert.Contains("ui-scale = " + expected.ToString(System.Globalization.CultureInfo.InvariantCulture), File.ReadAllText(ConfigPath), StringComparison.Ordinal);
     }
 
@@ -127,11 +127,11 @@ public sealed class SettingsFileTests : IDisposable
         File.WriteAllText(ConfigPath, string.Join("\r\n", original) + "\r\n");
         var log = new CaptureLog();
         using var settings = DisplaySettingsFile.Open(folder, null, log);
-        Assert.Equal(ShakeLevel.Low, FeelSettings.ScreenShake);
+        Assert.Equal(ShakeLevel.Low, settings.Feel.ScreenShake);
         Assert.Equal("http://127.0.0.1:9/time", settings.Config.TimeUrl.ToString());
 
-        FeelSettings.Bloom = false;
-        FeelSettings.NotifyChanged();
+        settings.Feel.Bloom = false;
+        settings.Feel.NotifyChanged();
 
         var text = File.ReadAllText(ConfigPath);
         Assert.DoesNotContain("\n", text.Replace("\r\n", "", StringComparison.Ordinal), StringComparison.Ordinal);
@@ -163,27 +163,26 @@ public sealed class SettingsFileTests : IDisposable
 
         "bloom = false\nvsync = false\n"u8.CopyTo(garbage);
         File.WriteAllBytes(ConfigPath, garbage);
-        FeelSettings.Bloom = false;
+        var feel = new FeelSettings { Bloom = false };
         var log = new CaptureLog();
 
-        using var settings = DisplaySettingsFile.Open(folder, null, log);
+        using var settings = DisplaySettingsFile.Open(folder, null, log, feel: feel);
 
-        Assert.Equal((ShakeLevel.Full, false, true, false, true, false, true, true, true), Snapshot());
+        Assert.Equal((ShakeLevel.Full, false, true, false, true, false, true, true, true), Snapshot(feel));
         var warning = Assert.Single(log.Lines);
         Assert.Equal(LogLevel.Warning, warning.Level);
         Assert.Contains(GameConfig.FileName, warning.Message, StringComparison.Ordinal);
         Assert.Equal(garbage, File.ReadAllBytes(ConfigPath)); // untouched until the game writes
 
-        FeelSettings.ColourBlind = true;
-        FeelSettings.NotifyChanged();
+        feel.ColourBlind = true;
+        feel.NotifyChanged();
 
         Assert.Equal(garbage, File.ReadAllBytes(ConfigPath + ConfigFile.CorruptSuffix));
         Assert.Contains("colour-blind = true", File.ReadAllText(ConfigPath), StringComparison.Ordinal);
         Assert.Equal(1, Warnings(log));
-        FeelSettings.Reset();
-        using (DisplaySettingsFile.Open(folder, null, log))
+        using (var again = DisplaySettingsFile.Open(folder, null, log))
         {
-            Assert.True(FeelSettings.ColourBlind);
+            Assert.True(again.Feel.ColourBlind);
         }
 
         Assert.Equal(1, Warnings(log));
@@ -213,7 +212,7 @@ public sealed class SettingsFileTests : IDisposable
 
         using var settings = DisplaySettingsFile.Open(folder, null, log);
 
-        Assert.Equal((ShakeLevel.Full, true, true, true, true, false, true, true, true), Snapshot());
+        Assert.Equal((ShakeLevel.Full, true, true, true, true, false, true, true, true), Snapshot(settings.Feel));
         Assert.Equal(new Uri(HttpTimeSource.DefaultAddress), settings.Config.TimeUrl);
         var warning = Assert.Single(log.Lines);
         Assert.Equal(LogLevel.Warning, warning.Level);
@@ -234,14 +233,14 @@ public sealed class SettingsFileTests : IDisposable
         var log = new CaptureLog();
         using var settings = DisplaySettingsFile.Open(Path.Combine(blocker, "config"), null, log);
 
-        FeelSettings.Bloom = false;
-        FeelSettings.NotifyChanged();
-        FeelSettings.VSync = false;
-        FeelSettings.NotifyChanged();
+        settings.Feel.Bloom = false;
+        settings.Feel.NotifyChanged();
+        settings.Feel.VSync = false;
+        settings.Feel.NotifyChanged();
 
         Assert.Equal(LogLevel.Warning, Assert.Single(log.Lines).Level);
-        Assert.False(FeelSettings.Bloom);
-        Assert.False(FeelSettings.VSync);
+        Assert.False(settings.Feel.Bloom);
+        Assert.False(settings.Feel.VSync);
     }
 
     [Theory]
@@ -257,18 +256,17 @@ public sealed class SettingsFileTests : IDisposable
         }
 
         var log = new CaptureLog();
-        using (DisplaySettingsFile.Open(folder, null, log))
+        using (var settings = DisplaySettingsFile.Open(folder, null, log))
         {
-            Assert.Equal(expected, FeelSettings.Fullscreen);
+            Assert.Equal(expected, settings.Feel.Fullscreen);
         }
 
         // The window file now keeps the size only; the setting has the mode.
         new WindowSettings(1024, 768).Save(folder, log);
         Assert.Null(WindowSettings.ReadMode(folder));
-        FeelSettings.Reset();
-        using (DisplaySettingsFile.Open(folder, null, log))
+        using (var again = DisplaySettingsFile.Open(folder, null, log))
         {
-            Assert.Equal(expected, FeelSettings.Fullscreen);
+            Assert.Equal(expected, again.Feel.Fullscreen);
         }
 
         Assert.Empty(log.Lines);
@@ -279,11 +277,11 @@ public sealed class SettingsFileTests : IDisposable
     {
         var log = new CaptureLog();
         using var settings = DisplaySettingsFile.Open(folder, null, log);
-        IDisplaySettings display = new FeelDisplaySettings();
+        IDisplaySettings display = new FeelDisplaySettings(settings.Feel);
 
         display.Fullscreen = true;
 
-        Assert.True(FeelSettings.Fullscreen);
+        Assert.True(settings.Feel.Fullscreen);
         Assert.Contains("fullscreen = true", File.ReadAllText(ConfigPath), StringComparison.Ordinal);
     }
 
@@ -292,7 +290,7 @@ public sealed class SettingsFileTests : IDisposable
     {
         var log = new CaptureLog();
         using var settings = DisplaySettingsFile.Open(folder, null, log);
-        var h = MenuHarness.Boot();
+        var h = MenuHarness.Boot(feel: settings.Feel);
         h.Tap("SettingsButton");
         h.Tap("ReducedFlashesButton");
         h.Tap("ScreenShakeButton");

@@ -6,34 +6,28 @@ using Coreguard.Game.Tests.Menu;
 
 namespace Coreguard.Game.Tests.Settings;
 
-public sealed class SettingsPanelTests : IDisposable
+public sealed class SettingsPanelTests
 {
+    private readonly FeelSettings feel = new();
     private int saves;
 
     public SettingsPanelTests()
     {
         scrMenuManager.ResetStatics();
-        FeelSettings.Reset();
-        FeelSettings.Changed += CountSave;
-    }
-
-    public void Dispose()
-    {
-        FeelSettings.Changed -= CountSave;
-        FeelSettings.Reset();
+        feel.Changed += CountSave;
     }
 
     private void CountSave() => saves++;
 
-    private static bool Get(string row) => row switch
+    private bool Get(string row) => row switch
     {
-        "ReducedFlashesButton" => FeelSettings.ReducedFlashes,
-        "BloomButton" => FeelSettings.Bloom,
-        "ColourBlindButton" => FeelSettings.ColourBlind,
-        "MuteOnFocusLossButton" => FeelSettings.MuteOnFocusLoss,
-        "FullscreenButton" => FeelSettings.Fullscreen,
-        "VSyncButton" => FeelSettings.VSync,
-        "HitStopButton" => FeelSettings.HitStop,
+        "ReducedFlashesButton" => feel.ReducedFlashes,
+        "BloomButton" => feel.Bloom,
+        "ColourBlindButton" => feel.ColourBlind,
+        "MuteOnFocusLossButton" => feel.MuteOnFocusLoss,
+        "FullscreenButton" => feel.Fullscreen,
+        "VSyncButton" => feel.VSync,
+        "HitStopButton" => feel.HitStop,
         _ => throw new ArgumentException(row),
     };
 
@@ -44,9 +38,9 @@ public sealed class SettingsPanelTests : IDisposable
         return value.GameObject.GetComponent<Text>()!.PlainText;
     }
 
-    private static MenuHarness OpenSettings()
+    private MenuHarness OpenSettings()
     {
-        var h = MenuHarness.Boot();
+        var h = MenuHarness.Boot(feel: feel);
         h.Tap("SettingsButton");
         Assert.True(h.IsShown("SettingsPanel"));
         return h;
@@ -87,7 +81,7 @@ public sealed class SettingsPanelTests : IDisposable
         for (var i = 0; i < 3; i++)
         {
             h.Tap("ScreenShakeButton");
-            seen.Add((FeelSettings.ScreenShake, ValueShown(h, "ScreenShakeButton")));
+            seen.Add((feel.ScreenShake, ValueShown(h, "ScreenShakeButton")));
         }
 
         Assert.Equal(new[] { (ShakeLevel.Off, "OFF"), (ShakeLevel.Low, "LOW"), (ShakeLevel.Full, "FULL") }, seen);
@@ -97,9 +91,9 @@ public sealed class SettingsPanelTests : IDisposable
     [Fact]
     public void The_panel_shows_the_values_loaded_at_start_and_follows_changes_made_elsewhere()
     {
-        FeelSettings.ScreenShake = ShakeLevel.Low;
-        FeelSettings.Bloom = false;
-        FeelSettings.VSync = false;
+        feel.ScreenShake = ShakeLevel.Low;
+        feel.Bloom = false;
+        feel.VSync = false;
         var h = OpenSettings();
         Assert.Equal("LOW", ValueShown(h, "ScreenShakeButton"));
         Assert.Equal("OFF", ValueShown(h, "BloomButton"));
@@ -107,7 +101,7 @@ public sealed class SettingsPanelTests : IDisposable
         Assert.Equal("OFF", ValueShown(h, "FullscreenButton"));
 
         // F11 in the window changes the setting while the panel is open.
-        FeelSettings.Fullscreen = true;
+        feel.Fullscreen = true;
         h.Host.Step();
         Assert.Equal("ON", ValueShown(h, "FullscreenButton"));
         Assert.Equal(0, saves);

@@ -10,13 +10,11 @@ public sealed class StoreLinkConfigTests : IDisposable
 
     public StoreLinkConfigTests()
     {
-        FeelSettings.Reset();
         Directory.CreateDirectory(folder);
     }
 
     public void Dispose()
     {
-        FeelSettings.Reset();
         Directory.Delete(folder, recursive: true);
     }
 

@@ -6,22 +6,18 @@ using Coreguard.Game.Tests.Run;
 
 namespace Coreguard.Game.Tests.Settings;
 
-public sealed class VisualSettingsRunTests : IDisposable
+public sealed class VisualSettingsRunTests
 {
     public VisualSettingsRunTests()
     {
         scrMenuManager.ResetStatics();
-        FeelSettings.Reset();
     }
 
-    public void Dispose() => FeelSettings.Reset();
-
-    private static string PlayedStats(Action settings)
+    private static string PlayedStats(Action<FeelSettings> settings)
     {
-        FeelSettings.Reset();
-        FeelSettings.HitStop = false; // the one setting that holds game time; off as in headless runs
-        settings();
-        var run = PlayRun.Start(GameModes.Story, seed: 23);
+        var feel = new FeelSettings { HitStop = false }; // the one setting that holds game time; off as in headless runs
+        settings(feel);
+        var run = PlayRun.Start(GameModes.Story, seed: 23, feel: feel);
         run.AttachBot();
         run.Host.RunSeconds(25f);
         Assert.Equal(0, run.World.ExceptionCount);
@@ -31,23 +27,23 @@ public sealed class VisualSettingsRunTests : IDisposable
     [Fact]
     public void Shake_flashes_glow_and_palette_on_or_off_never_change_a_runs_numbers()
     {
-        var baseline = PlayedStats(() => { });
+        var baseline = PlayedStats(_ => { });
         Assert.Contains("\"kills\":", baseline, StringComparison.Ordinal);
         Assert.DoesNotContain("\"kills\":0,", baseline, StringComparison.Ordinal);
 
-        var flipped = new (string Name, Action Set)[]
+        var flipped = new (string Name, Action<FeelSettings> Set)[]
         {
-            ("shake off", () => FeelSettings.ScreenShake = ShakeLevel.Off),
-            ("shake low", () => FeelSettings.ScreenShake = ShakeLevel.Low),
-            ("reduced flashes", () => FeelSettings.ReducedFlashes = true),
-            ("no glow", () => FeelSettings.Bloom = false),
-            ("colour-blind palette", () => FeelSettings.ColourBlind = true),
-            ("all four", () =>
+            ("shake off", f => f.ScreenShake = ShakeLevel.Off),
+            ("shake low", f => f.ScreenShake = ShakeLevel.Low),
+            ("reduced flashes", f => f.ReducedFlashes = true),
+            ("no glow", f => f.Bloom = false),
+            ("colour-blind palette", f => f.ColourBlind = true),
+            ("all four", f =>
             {
-                FeelSettings.ScreenShake = ShakeLevel.Off;
-                FeelSettings.ReducedFlashes = true;
-                FeelSettings.Bloom = false;
-                FeelSettings.ColourBlind = true;
+                f.ScreenShake = ShakeLevel.Off;
+                f.ReducedFlashes = true;
+                f.Bloom = false;
+                f.ColourBlind = true;
             }),
         };
         foreach (var (name, set) in flipped)

@@ -30,9 +30,9 @@ public sealed class TourTests
             Log = new CaptureLog();
             Store = new MemorySettingsStore();
             Time = new TourTimeSource(Now);
-            scrAdManager.PackageFactory = static () => new SimulatedRewardedAds(SimulatedAdMode.Interactive);
+            var options = new GameOptions { AdsPackage = static () => new SimulatedRewardedAds(SimulatedAdMode.Interactive) };
             var platform = new MenuPlatform(Time, new RecordingLinkOpener(), new HeadlessAppLifecycle());
-            Host = new HeadlessHost(GameScenes.Create(platform), new WorldServices(Log, Store, new SeededRandom(11), 11));
+            Host = new HeadlessHost(GameScenes.Create(platform), new WorldServices(Log, Store, new SeededRandom(11), 11).With(options));
             Host.SetScreen(width, height);
             Tour = new Coreguard.Tour(Host.World, TourScript.Create(Time), null, Log);
             TourScript.Prepare(Store, Now);
