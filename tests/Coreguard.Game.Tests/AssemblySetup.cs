@@ -1,3 +1,18 @@
-// The game keeps cross-scene state in static fields, as its design asks; test cases that touch it
-// must not run at the same time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Test classes run in parallel, each building the worlds it needs. What a world uses lives in
+// the world (settings, session totals, the service doors); the menu controller's cross-scene
+// fields and the scene singletons belong to the thread that runs the game, and a test case runs
+// on one thread from its constructor to its end, so cases beside each other never share them.
+// The cases that move those fields across threads of their own take turns (CrossSceneFields).
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass, DisableTestParallelization = false)]
+
+namespace Coreguard.Game.Tests;
+
+/// <summary>
+/// Test classes that drive the menu controller's cross-scene fields from more than the one thread
+/// xunit runs a case on (a game on the case's thread and others beside it): they run alone.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class CrossSceneFields
+{
+    public const string Name = "The menu controller's cross-scene fields";
+}

@@ -7,6 +7,7 @@ using Coreguard.Game.Tests.Run;
 namespace Coreguard.Game.Tests.Replays;
 
 /// <summary>A file whose contents were changed behind a valid checksum plays differently and is caught.</summary>
+[Collection(CrossSceneFields.Name)]
 public class ReplayVerifierTests
 {
     private static readonly Lazy<Replay> Recorded = new(() =>
