@@ -18,14 +18,11 @@ public static class PlayerNotice
     public const string NoFont =
         "No TrueType font was found (looked for DejaVu Sans), so text uses a small built-in font: install it (Debian and Ubuntu: apt install fonts-dejavu-core).";
 
-    /// <summary>Where the lines go besides the log; tests replace it.</summary>
-    public static TextWriter Out { get; set; } = Console.Error;
-
     public static void Tell(ILog log, string line)
     {
         try
         {
-            Out.WriteLine("coreguard: " + line);
+            Console.Error.WriteLine("coreguard: " + line);
         }
         catch (IOException)
         {

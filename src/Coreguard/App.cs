@@ -29,7 +29,7 @@ public static class App
     /// <summary>Exit code of a copy started on a profile another copy is running with.</summary>
     public const int ExitProfileInUse = 2;
 
-    public static int Run(AppOptions o, TextWriter stderr, TextWriter? stdout = null)
+    public static int Run(AppOptions o, TextWriter stderr, TextWriter? stdout = null, CrashReporter? crashes = null)
     {
         stdout ??= Console.Out;
         if (o.VerifyPath is not null)
@@ -40,12 +40,12 @@ public static class App
         // A tour killed before it could clean up left its throwaway profile behind; any start tidies it.
         if (!o.InTourProfile)
         {
-            TourRun.CleanStaleProfiles(Path.GetTempPath(), DateTime.UtcNow);
+            TourRun.CleanStaleProfiles(o.TempRoot ?? Path.GetTempPath(), DateTime.UtcNow);
         }
 
         if (o.TourDir is not null && !o.InTourProfile)
         {
-            return TourRun.InThrowawayProfile(o, p => Run(p, stderr), stderr);
+            return TourRun.InThrowawayProfile(o, p => Run(p, stderr, stdout, crashes), stderr);
         }
 
         if (o.ExportIcons is { } iconDir)
@@ -73,7 +73,7 @@ public static class App
 
         using var heldLock = profileLock;
 
-        if (CrashReporter.Current is { } crashes)
+        if (crashes is not null)
         {
             crashes.StateFolder = paths.State;
             crashes.ScreenSeconds = o.Seconds is null ? 120 : 3;
@@ -136,7 +136,7 @@ public static class App
                 return TourRun.RunDesktop(o, services, options, paths, log, Console.Out);
             }
 
-            return o.Headless ? RunHeadless(o, services, config, log, replays, sink) : RunDesktop(o, services, config, paths, log, replays, sink);
+            return o.Headless ? RunHeadless(o, services, config, log, replays, sink) : RunDesktop(o, services, config, paths, log, replays, sink, crashes);
         }
         finally
         {
@@ -301,7 +301,7 @@ public static class App
         return 0;
     }
 
-    private static int RunDesktop(AppOptions o, WorldServices services, GameConfig config, AppPaths paths, ILog log, ReplayFolder replays, IReplaySink sink)
+    private static int RunDesktop(AppOptions o, WorldServices services, GameConfig config, AppPaths paths, ILog log, ReplayFolder replays, IReplaySink sink, CrashReporter? crashes)
     {
         if (!DesktopHost.HasDisplay(out var why))
         {
@@ -326,7 +326,7 @@ public static class App
         var startup = new StartupClock(world);
         beforeFrame = startup.Wrap(beforeFrame);
 
-        if (CrashReporter.Current is { } crashes)
+        if (crashes is not null)
         {
             crashes.WindowRun = true;
         }

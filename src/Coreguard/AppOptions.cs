@@ -64,6 +64,13 @@ public sealed record AppOptions
     /// <summary>True once a tour runs inside its own throwaway profile.</summary>
     public bool InTourProfile { get; init; }
 
+    /// <summary>
+    /// Where throwaway tour profiles are made and left-behind ones tidied: the system's temporary
+    /// folder unless set. Not a flag; a caller that shares the temporary folder with others (a test
+    /// beside other tests) gives its own.
+    /// </summary>
+    public string? TempRoot { get; init; }
+
     /// <summary>The screenshot tour: a PNG of every screen goes into this folder.</summary>
     public string? TourDir { get; init; }
 

@@ -27,9 +27,6 @@ public sealed class CrashReporter
         StateFolder = stateFolder;
     }
 
-    /// <summary>The reporter of this process: an exception on a worker thread has no other way to it.</summary>
-    public static CrashReporter? Current { get; private set; }
-
     /// <summary>Where reports go: the state folder of the profile in use (set once the paths are known).</summary>
     public string StateFolder { get; set; }
 
@@ -43,7 +40,6 @@ public sealed class CrashReporter
     public static CrashReporter Install(string[] args, TextWriter stderr)
     {
         var reporter = new CrashReporter(args, stderr, AppPaths.Resolve(ProfileIn(args)).State);
-        Current = reporter;
         AppDomain.CurrentDomain.UnhandledException += (_, e) =>
         {
             // The runtime ends the process after this handler; all that is left to do is to say why.

@@ -7,7 +7,7 @@ public static class Program
         var crashes = CrashReporter.Install(args, Console.Error);
         try
         {
-            return CommandLine.Run(args, options => App.Run(options, Console.Error));
+            return CommandLine.Run(args, options => App.Run(options, Console.Error, crashes: crashes));
         }
         catch (Exception ex)
         {

@@ -25,7 +25,7 @@ public static class TourRun
     /// </summary>
     public static int InThrowawayProfile(AppOptions o, Func<AppOptions, int> run, TextWriter stderr)
     {
-        var dir = Path.Combine(Path.GetTempPath(), ProfilePrefix + Guid.NewGuid().ToString("N"));
+        var dir = Path.Combine(o.TempRoot ?? Path.GetTempPath(), ProfilePrefix + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
 
         // Held while the tour runs; the system lets go of it however the process ends, which is

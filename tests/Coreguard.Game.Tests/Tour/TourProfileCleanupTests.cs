@@ -2,30 +2,35 @@ using Coreguard.Game.Menu;
 
 namespace Coreguard.Game.Tests.Tour;
 
-/// <summary>A tour killed mid-way leaves its throwaway profile in the temporary folder; the next start removes it, and only it.</summary>
+/// <summary>
+/// A tour killed mid-way leaves its throwaway profile in the temporary folder; the next start
+/// removes it, and only it. Each case has a temporary folder of its own: other cases start the
+/// program beside it, and each start tidies the folder it is given.
+/// </summary>
 public sealed class TourProfileCleanupTests : IDisposable
 {
-    private readonly List<string> made = new();
-    private readonly string profile = Path.Combine(Path.GetTempPath(), "coreguard-cleanup-" + Guid.NewGuid().ToString("N"));
+    private readonly string root = Path.Combine(Path.GetTempPath(), "coreguard-cleanup-" + Guid.NewGuid().ToString("N"));
+    private readonly string profile;
 
-    public TourProfileCleanupTests() => scrMenuManager.ResetStatics();
+    public TourProfileCleanupTests()
+    {
+        scrMenuManager.ResetStatics();
+        profile = Path.Combine(root, "profile");
+        Directory.CreateDirectory(root);
+    }
 
     public void Dispose()
     {
-        foreach (var dir in made.Append(profile))
+        if (Directory.Exists(root))
         {
-            if (Directory.Exists(dir))
-            {
-                Directory.Delete(dir, recursive: true);
-            }
+            Directory.Delete(root, recursive: true);
         }
     }
 
     private string TourFolder(bool marked, TimeSpan age)
     {
-        var dir = Path.Combine(Path.GetTempPath(), Coreguard.TourRun.ProfilePrefix + Guid.NewGuid().ToString("N"));
+        var dir = Path.Combine(root, Coreguard.TourRun.ProfilePrefix + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
-        made.Add(dir);
         File.WriteAllText(Path.Combine(dir, "progress.db"), "a tour's throwaway progress");
         if (marked)
         {
@@ -48,7 +53,7 @@ public sealed class TourProfileCleanupTests : IDisposable
         var err = new StringWriter();
         var code = Coreguard.CommandLine.Run(
             new[] { "--headless", "--seconds", "0.5", "--profile", profile },
-            o => Coreguard.App.Run(o, err),
+            o => Coreguard.App.Run(o with { TempRoot = root }, err),
             err,
             new StringWriter());
 
@@ -63,7 +68,7 @@ public sealed class TourProfileCleanupTests : IDisposable
     public void A_tour_holds_its_profile_while_it_runs_and_removes_it_after()
     {
         string? seen = null;
-        var options = new Coreguard.AppOptions { TourDir = Path.Combine(profile, "pictures"), Profile = profile };
+        var options = new Coreguard.AppOptions { TourDir = Path.Combine(profile, "pictures"), Profile = profile, TempRoot = root };
         var rc = Coreguard.TourRun.InThrowawayProfile(
             options,
             o =>
@@ -71,7 +76,7 @@ public sealed class TourProfileCleanupTests : IDisposable
                 seen = o.Profile;
 
                 // Another start while this tour runs must leave its folder alone.
-                Coreguard.TourRun.CleanStaleProfiles(Path.GetTempPath(), DateTime.UtcNow);
+                Coreguard.TourRun.CleanStaleProfiles(root, DateTime.UtcNow);
                 Assert.True(Directory.Exists(o.Profile));
                 return 0;
             },
