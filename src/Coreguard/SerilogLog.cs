@@ -1,4 +1,5 @@
 using System.Globalization;
+using Coreguard.Engine.Files;
 using Coreguard.Engine.Logging;
 using Serilog;
 using Serilog.Core;
@@ -59,7 +60,7 @@ public sealed class SerilogLog : ILog, IDisposable
         var fallback = errorOutput ?? Console.Error;
         var formatter = new MessageTemplateTextFormatter(OutputTemplate, CultureInfo.InvariantCulture);
         var path = Path.Combine(Path.GetFullPath(stateFolder), FileName);
-        var problem = FolderWriteProblem(Path.GetDirectoryName(path)!);
+        var problem = FolderProbe.WriteProblem(Path.GetDirectoryName(path)!);
         var configuration = new LoggerConfiguration().MinimumLevel.Information();
         if (problem is null)
         {
@@ -99,24 +100,6 @@ public sealed class SerilogLog : ILog, IDisposable
         if (Volatile.Read(ref disposed) == 0)
         {
             logger.Write(level, TextTemplate, message);
-        }
-    }
-
-    private static string? FolderWriteProblem(string folder)
-    {
-        try
-        {
-            Directory.CreateDirectory(folder);
-            var probe = Path.Combine(folder, $".write-test-{Environment.ProcessId}");
-            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
-            {
-            }
-
-            return null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
-        {
-            return e.Message;
         }
     }
 

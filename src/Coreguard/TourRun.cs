@@ -1,7 +1,6 @@
 using Coreguard.Desktop;
 using Coreguard.Engine.Core;
 using Coreguard.Engine.Logging;
-using Coreguard.Game.Art;
 using Coreguard.Game.Platform;
 using Coreguard.Game.Run;
 using Coreguard.Game.Scenes;
@@ -168,22 +167,12 @@ public static class TourRun
         TourScript.Prepare(world.Store, now);
 
         var started = System.Diagnostics.Stopwatch.StartNew();
-        var host = new DesktopHost(world, new DesktopOptions
+        // The look as the player's settings make it (the copied configuration file).
+        var host = new DesktopHost(world, WindowSetup.ForTour(o, paths, log, world.Get<Game.Feel.FeelSettings>()) with
         {
-            Fullscreen = o.Fullscreen ? true : o.Windowed ? false : null,
-            WindowWidth = o.WindowWidth,
-            WindowHeight = o.WindowHeight,
-            ConfigFolder = paths.Config,
-            StateFolder = paths.State,
-            PicturesFolder = paths.Pictures,
-            Audio = false,
             ShouldExit = () => lifecycle.QuitRequested || tour.Done,
-            AtlasFactory = display => SpriteArt.BuildAll(log, display.SuggestedArtScale),
             BeforeFrame = tour.BeforeFrame,
             CaptureRequest = tour.AfterFrame,
-
-            // The look as the player's settings make it (the copied configuration file).
-            Display = new FeelDisplaySettings(world.Get<Game.Feel.FeelSettings>()),
         }, log);
         world.LoadSceneNow(GameScenes.Menu);
         var rc = host.Run();

@@ -8,8 +8,9 @@ namespace Coreguard;
 /// <summary>
 /// The window as the command line asks for it, the same for the game and the replay viewer: mode
 /// and size, how long to run and the last frame's picture, the profile's folders, the art drawn for
-/// the display, the player's display settings (the object the caller gives) and the icon. Each window adds what is its own (when
-/// it closes, what drives its frames) with <c>with</c>.
+/// the display, the player's display settings (the object the caller gives) and the icon. Each window
+/// adds what is its own (when it closes, what drives its frames) with <c>with</c>; the tour's differs
+/// in more and has its own.
 /// </summary>
 public static class WindowSetup
 {
@@ -28,5 +29,18 @@ public static class WindowSetup
         AtlasFactory = display => SpriteArt.BuildAll(log, display.SuggestedArtScale),
         Display = new FeelDisplaySettings(feel),
         IconPng = AppIcon.RenderPng(128),
+    };
+
+    /// <summary>
+    /// The tour's window: the game's, but the tour alone decides how long it runs and which pictures
+    /// it takes, it is silent, and its pictures folder is the tour's own profile's even when the
+    /// command line named no profile (the tour always runs in a temporary one).
+    /// </summary>
+    public static DesktopOptions ForTour(AppOptions o, AppPaths paths, ILog log, FeelSettings feel) => FromCommandLine(o, paths, log, feel) with
+    {
+        Seconds = null,
+        ScreenshotPath = null,
+        PicturesFolder = paths.Pictures,
+        Audio = false,
     };
 }

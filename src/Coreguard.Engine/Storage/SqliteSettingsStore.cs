@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Coreguard.Engine.Files;
 using Coreguard.Engine.Logging;
 using Microsoft.Data.Sqlite;
 using SQLitePCL;
@@ -401,7 +402,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         var rows = new List<KeyValuePair<string, SettingValue>>();
         var badRows = new List<string>();
 
-        var folderProblem = FolderWriteProblem(DataFolder);
+        var folderProblem = FolderProbe.WriteProblem(DataFolder);
         if (folderProblem is not null)
         {
             var kept = TryReadOnlyLoad(DatabasePath, rows, badRows) ? " The progress already saved there was read." : string.Empty;
@@ -1275,25 +1276,6 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         Pooling = false,
         DefaultTimeout = 5,
     }.ToString();
-
-    /// <summary>Null when a file can be created in the folder (creating the folder if needed).</summary>
-    private static string? FolderWriteProblem(string folder)
-    {
-        try
-        {
-            Directory.CreateDirectory(folder);
-            var probe = Path.Combine(folder, $".write-test-{Environment.ProcessId}");
-            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
-            {
-            }
-
-            return null;
-        }
-        catch (Exception e) when (IsEnvironmentFailure(e))
-        {
-            return e.Message;
-        }
-    }
 
     /// <summary>Renames the file (or directory) and its -wal and -shm companions to the first free progress.db.corrupt-N.</summary>
     private static string MoveAside(string path)

@@ -31,10 +31,10 @@ public sealed class EaseIn : Behaviour, IFrameStep
     private Vector2 writtenPosition;
     private Color restColour;
     private Color writtenColour;
-    private float left;
+    private UnscaledCountdown countdown;
 
     /// <summary>True while the element is still on its way in.</summary>
-    public bool IsEasing => left > 0f;
+    public bool IsEasing => countdown.Running;
 
     /// <summary>Adds (or restyles) the ease on <paramref name="go"/>.</summary>
     public static EaseIn Attach(GameObject go, EaseStyle style)
@@ -65,9 +65,8 @@ public sealed class EaseIn : Behaviour, IFrameStep
     /// <summary>Moves an ease in progress to its end at once.</summary>
     public void Finish()
     {
-        if (left > 0f)
+        if (countdown.Stop())
         {
-            left = 0f;
             Apply(1f);
         }
     }
@@ -88,28 +87,21 @@ public sealed class EaseIn : Behaviour, IFrameStep
             writtenColour = restColour;
         }
 
-        left = FeelEffects.LooksOnIn(World) ? Seconds : 0f;
-        Apply(left > 0f ? 0f : 1f);
+        countdown.Start(FeelEffects.LooksOnIn(World) ? Seconds : 0f);
+        Apply(countdown.Running ? 0f : 1f);
     }
 
     protected override void OnDisable() => Finish();
 
     public void Update()
     {
-        if (left <= 0f)
+        if (!countdown.Running)
         {
             return;
         }
 
-        left -= Time.UnscaledDeltaTime;
-        if (left <= 0f)
-        {
-            left = 0f;
-            Apply(1f);
-            return;
-        }
-
-        Apply(1f - (left / Seconds));
+        countdown.Step(Time.UnscaledDeltaTime, Seconds, out var progress);
+        Apply(progress);
     }
 
     private void Apply(float t)

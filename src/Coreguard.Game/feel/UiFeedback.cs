@@ -194,10 +194,10 @@ public sealed class UiFlash : Behaviour, IFrameStep
     private Slider? slider;
     private Color rest;
     private Color written;
-    private float left;
+    private UnscaledCountdown countdown;
 
     /// <summary>True while the flash is still fading.</summary>
-    public bool IsFlashing => left > 0f;
+    public bool IsFlashing => countdown.Running;
 
     public static UiFlash Attach(GameObject go)
     {
@@ -219,22 +219,21 @@ public sealed class UiFlash : Behaviour, IFrameStep
             rest = Current;
         }
 
-        left = Seconds;
+        countdown.Start(Seconds);
         Apply(0f);
     }
 
     protected override void OnDisable()
     {
-        if (left > 0f)
+        if (countdown.Stop())
         {
-            left = 0f;
             Apply(1f);
         }
     }
 
     public void Update()
     {
-        if (left <= 0f)
+        if (!countdown.Running)
         {
             return;
         }
@@ -244,15 +243,8 @@ public sealed class UiFlash : Behaviour, IFrameStep
             rest = Current;
         }
 
-        left -= Time.UnscaledDeltaTime;
-        if (left <= 0f)
-        {
-            left = 0f;
-            Apply(1f);
-            return;
-        }
-
-        Apply(1f - (left / Seconds));
+        countdown.Step(Time.UnscaledDeltaTime, Seconds, out var progress);
+        Apply(progress);
     }
 
     private Color Current => text is not null ? text.Color : slider is not null ? slider.FillColor : default;
@@ -292,7 +284,7 @@ public sealed class UiShake : Behaviour, IFrameStep
 
     private RectTransform? rect;
     private Vector2 rest;
-    private float left;
+    private UnscaledCountdown countdown;
     private bool active;
 
     public bool IsShaking => active;
@@ -313,27 +305,25 @@ public sealed class UiShake : Behaviour, IFrameStep
         }
 
         active = true;
-        left = Seconds;
+        countdown.Start(Seconds);
     }
 
     protected override void OnDisable() => Stop();
 
     public void Update()
     {
-        if (left <= 0f || rect is null)
+        if (!countdown.Running || rect is null)
         {
             return;
         }
 
-        left -= Time.UnscaledDeltaTime;
-        if (left <= 0f)
+        if (countdown.Step(Time.UnscaledDeltaTime, Seconds, out var t))
         {
             Stop();
             return;
         }
 
         // Three swings that die away.
-        var t = 1f - (left / Seconds);
         var swing = MathF.Sin(t * MathF.PI * 6f) * Amplitude * (1f - t);
         rect.AnchoredPosition = rest + new Vector2(swing, 0f);
     }
@@ -346,7 +336,7 @@ public sealed class UiShake : Behaviour, IFrameStep
         }
 
         active = false;
-        left = 0f;
+        countdown.Stop();
         if (rect is not null)
         {
             rect.AnchoredPosition = rest;

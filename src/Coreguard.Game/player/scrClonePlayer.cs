@@ -75,13 +75,8 @@ public class scrClonePlayer : Behaviour, IPhysicsStep
             return;
         }
 
-        if (attackCooldown > 0f)
+        if (VolleyCountdown.Step(ref attackCooldown, attackDelay, Time.DeltaTime))
         {
-            attackCooldown -= Time.DeltaTime;
-        }
-        else
-        {
-            attackCooldown = attackDelay;
             Attack();
         }
     }

@@ -56,13 +56,8 @@ public partial class scrPlayer
             return;
         }
 
-        if (attackCooldown > 0f)
+        if (VolleyCountdown.Step(ref attackCooldown, attackDelay, Time.DeltaTime))
         {
-            attackCooldown -= Time.DeltaTime;
-        }
-        else
-        {
-            attackCooldown = attackDelay;
             Attack();
         }
     }

@@ -27,32 +27,17 @@ public class scrPowerUp : Behaviour, ITriggerEnter
     public void SetUp(soPowerUp _powerUpObject)
     {
         powerUpObject = _powerUpObject;
-        collected = false;
-        if (spriteDisplayer is not null)
-        {
-            spriteDisplayer.Sprite = _powerUpObject.sprite;
-        }
+        collected = FieldItem.Lay(spriteDisplayer, _powerUpObject.sprite);
     }
 
     public void OnTriggerEnter2D(Collider2D other)
     {
-        // Two contacts in one step must not give the item twice. A collected item is parked, not
-        // destroyed: the run controller reuses parked items for later drops.
-        if (collected || powerUpObject is null || !other.GameObject.CompareTag(ItemTags.Protector))
+        var ship = FieldItem.Collector(ref collected, powerUpObject is not null, other);
+        if (ship is not null)
         {
-            return;
+            ship.GetPowerUp(powerUpObject!);
+            FieldItem.Park(GameObject, other, pickUpSound, 1f);
         }
-
-        var ship = other.GameObject.GetComponent<scrPlayer>();
-        if (ship is null)
-        {
-            return;
-        }
-
-        collected = true;
-        ship.GetPowerUp(powerUpObject);
-        other.GameObject.GetComponent<AudioSource>()?.PlayOneShot(pickUpSound, 1f);
-        GameObject.SetActive(false);
     }
 }
 
@@ -78,32 +63,64 @@ public class scrConsumables : Behaviour, ITriggerEnter
     public void SetUp(soPickUp _powerUpObject)
     {
         consumable = _powerUpObject;
-        collected = false;
-        if (spriteDisplayer is not null)
-        {
-            spriteDisplayer.Sprite = _powerUpObject.sprite;
-        }
+        collected = FieldItem.Lay(spriteDisplayer, _powerUpObject.sprite);
     }
 
     public void OnTriggerEnter2D(Collider2D other)
     {
-        if (collected || consumable is null || !other.GameObject.CompareTag(ItemTags.Protector))
+        var ship = FieldItem.Collector(ref collected, consumable is not null, other);
+        if (ship is not null)
         {
-            return;
+            ship.GetItem(consumable!);
+
+            // Pick-ups play at ten times the scale of power-ups: their sounds are made quiet.
+            FieldItem.Park(GameObject, other, pickUpSound, 10f);
+        }
+    }
+}
+
+/// <summary>What a power-up and a pick-up lying in the field do alike: show, be collected once, park.</summary>
+internal static class FieldItem
+{
+    /// <summary>Shows the asset's picture on a fresh drop; the drop is not collected yet (false).</summary>
+    public static bool Lay(SpriteRenderer? displayer, Sprite? sprite)
+    {
+        if (displayer is not null)
+        {
+            displayer.Sprite = sprite;
+        }
+
+        return false;
+    }
+
+    /// <summary>
+    /// The ship that collects the item with this contact, or null. Two contacts in one step must
+    /// not give the item twice, so the first one that counts marks it collected.
+    /// </summary>
+    public static scrPlayer? Collector(ref bool collected, bool hasAsset, Collider2D other)
+    {
+        if (collected || !hasAsset || !other.GameObject.CompareTag(ItemTags.Protector))
+        {
+            return null;
         }
 
         var ship = other.GameObject.GetComponent<scrPlayer>();
-        if (ship is null)
+        if (ship is not null)
         {
-            return;
+            collected = true;
         }
 
-        collected = true;
-        ship.GetItem(consumable);
+        return ship;
+    }
 
-        // Pick-ups play at ten times the scale of power-ups: their sounds are made quiet.
-        other.GameObject.GetComponent<AudioSource>()?.PlayOneShot(pickUpSound, 10f);
-        GameObject.SetActive(false);
+    /// <summary>
+    /// Plays the pick-up sound on the ship and parks the item: it is made inactive, not destroyed,
+    /// because the run controller reuses parked items for later drops.
+    /// </summary>
+    public static void Park(GameObject item, Collider2D other, AudioClip? sound, float volumeScale)
+    {
+        other.GameObject.GetComponent<AudioSource>()?.PlayOneShot(sound, volumeScale);
+        item.SetActive(false);
     }
 }
 

@@ -12,7 +12,9 @@ public sealed class WindowSetupTests : IDisposable
 
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
-    private DesktopOptions Window(string args)
+    private DesktopOptions Window(string args) => Window(args, tour: false);
+
+    private DesktopOptions Window(string args, bool tour)
     {
         AppOptions? seen = null;
         var err = new StringWriter();
@@ -26,7 +28,9 @@ public sealed class WindowSetupTests : IDisposable
             err,
             new StringWriter());
         Assert.True(code == 0, err.ToString());
-        return WindowSetup.FromCommandLine(seen!, AppPaths.Resolve(seen!.Profile), new CaptureLog(), new Coreguard.Game.Feel.FeelSettings());
+        var paths = AppPaths.Resolve(seen!.Profile);
+        var feel = new Coreguard.Game.Feel.FeelSettings();
+        return tour ? WindowSetup.ForTour(seen, paths, new CaptureLog(), feel) : WindowSetup.FromCommandLine(seen, paths, new CaptureLog(), feel);
     }
 
     [Theory]
@@ -60,6 +64,38 @@ public sealed class WindowSetupTests : IDisposable
         Assert.NotNull(w.IconPng);
         Assert.Equal(0x89, w.IconPng![0]);
         Assert.Equal((byte)'P', w.IconPng[1]);
+    }
+
+    [Theory]
+    [InlineData("--profile DIR --tour DIR/tour --fullscreen --window-size 1024x768", true, 1024, 768)]
+    [InlineData("--profile DIR --tour DIR/tour --windowed", false, null, null)]
+    public void The_tour_window_is_the_game_window_but_silent_and_run_by_the_tour_alone(string args, bool? fullscreen, int? width, int? height)
+    {
+        var game = Window(args.Replace(" --tour DIR/tour", string.Empty, StringComparison.Ordinal));
+        var w = Window(args, tour: true);
+        Assert.Equal(fullscreen, w.Fullscreen);
+        Assert.Equal(width, w.WindowWidth);
+        Assert.Equal(height, w.WindowHeight);
+        Assert.Equal(dir, w.ConfigFolder);
+        Assert.Equal(dir, w.StateFolder);
+        Assert.Equal(dir, w.PicturesFolder);
+        Assert.NotNull(w.AtlasFactory);
+        Assert.NotNull(w.Display);
+        Assert.Equal(game.IconPng, w.IconPng);
+
+        Assert.Null(w.Seconds);
+        Assert.Null(w.ScreenshotPath);
+        Assert.False(w.Audio);
+        Assert.True(game.Audio);
+    }
+
+    [Fact]
+    public void The_tour_window_keeps_its_pictures_in_its_own_profile_even_without_a_profile_flag()
+    {
+        var paths = AppPaths.Resolve(dir);
+        var o = new AppOptions { TourDir = Path.Combine(dir, "tour") };
+        Assert.Equal(paths.Pictures, WindowSetup.ForTour(o, paths, new CaptureLog(), new Coreguard.Game.Feel.FeelSettings()).PicturesFolder);
+        Assert.Null(WindowSetup.FromCommandLine(o, paths, new CaptureLog(), new Coreguard.Game.Feel.FeelSettings()).PicturesFolder);
     }
 
     [Fact]

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Coreguard.Engine.Core;
+using Coreguard.Engine.Physics;
 using Coreguard.Engine.Randomness;
 using Coreguard.Game.Menu;
 using Coreguard.Game.Player;
@@ -235,6 +237,46 @@ public class ItemTests
         Assert.Equal(type == PickUpType.score ? score + amount : score, m.CurrentScore);
         Assert.Equal(waiting - 1, m.powerUpOnFieldCount);
         Assert.Equal(1, run.Ship.PickUpsCollected);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_item_touched_twice_in_one_step_is_collected_once_and_only_by_the_ship(bool pickUp)
+    {
+        var run = PlayRun.Start(GameModes.Story);
+        run.SkipLoadingAndStart();
+        var m = run.Manager;
+        var mold = pickUp ? m.consumableMold! : m.powerUpMold!;
+        var far = run.Ship.Transform.Position + new Vector3(0f, 40f, 0f); // out of the ship's reach
+        var item = run.World.Instantiate(mold, far, Quaternion.Identity, m.powerUpContainer);
+        ITriggerEnter touch;
+        if (pickUp)
+        {
+            var consumable = item.GetComponent<scrConsumables>()!;
+            consumable.SetUp(m.consumableDatabase[0]);
+            touch = consumable;
+        }
+        else
+        {
+            var power = item.GetComponent<scrPowerUp>()!;
+            power.SetUp(m.powerUpDatabase[0]);
+            touch = power;
+        }
+
+        item.SetActive(true);
+        var ship = run.Ship.GetComponent<Collider2D>()!;
+        var stranger = run.World.CreateObject("Stranger");
+        stranger.Tag = "Player"; // the core's tag: it does not collect
+        touch.OnTriggerEnter2D(stranger.AddComponent<CircleCollider2D>());
+        Assert.True(item.ActiveSelf);
+
+        touch.OnTriggerEnter2D(ship);
+        touch.OnTriggerEnter2D(ship);
+
+        Assert.False(item.ActiveSelf);
+        Assert.Equal(pickUp ? 1 : 0, run.Ship.PickUpsCollected);
+        Assert.Equal(pickUp ? 0 : 1, run.Ship.PowerUpsCollected);
     }
 
     [Fact]

@@ -98,6 +98,65 @@ public sealed class PresentationFeelTests
         }
     }
 
+    public enum UiEffect
+    {
+        Ease,
+        Flash,
+        Shake,
+    }
+
+    [Theory]
+    [InlineData(UiEffect.Ease, EaseIn.Seconds)]
+    [InlineData(UiEffect.Flash, UiFlash.Seconds)]
+    [InlineData(UiEffect.Shake, UiShake.Seconds)]
+    public void Each_ui_effect_runs_its_own_length_over_a_paused_game_and_ends_exactly_at_rest(UiEffect effect, float seconds)
+    {
+        var run = PlayRun.Start(GameModes.Story);
+        run.SkipLoadingAndStart();
+        var panel = run.PauseMenu.Transform.GetChild(0).GameObject;
+        var rect = panel.GetComponent<RectTransform>()!;
+        var label = panel.GetComponentInChildren<Text>(includeInactive: true)!;
+        var restPlace = rect.AnchoredPosition;
+        var restColour = label.Color;
+
+        run.Manager.MenuButton();
+        Assert.Equal(0f, run.World.Time.TimeScale);
+        if (effect != UiEffect.Ease)
+        {
+            run.Host.RunSeconds(EaseIn.Seconds + 0.1f); // the panel's own ease is over
+            Assert.Equal(restPlace, rect.AnchoredPosition);
+        }
+
+        Func<bool> running = effect switch
+        {
+            UiEffect.Ease => () => panel.GetComponent<EaseIn>()!.IsEasing,
+            UiEffect.Flash => Start(() => UiFlash.Attach(label.GameObject), f => f.Flash(), f => f.IsFlashing),
+            _ => Start(() => UiShake.Attach(panel), s => s.Shake(), s => s.IsShaking),
+        };
+
+        var frames = 0;
+        var moved = false;
+        while (running() && frames < 1000)
+        {
+            run.Host.Step(1);
+            frames++;
+            moved |= rect.AnchoredPosition != restPlace || label.Color != restColour;
+        }
+
+        var exact = seconds / run.Host.FrameTime;
+        Assert.True(moved, "the effect showed nothing");
+        Assert.InRange(frames, (int)MathF.Floor(exact), (int)MathF.Ceiling(exact) + 1);
+        Assert.Equal(restPlace, rect.AnchoredPosition);
+        Assert.Equal(restColour, label.Color);
+    }
+
+    private static Func<bool> Start<T>(Func<T> attach, Action<T> start, Func<T, bool> running)
+    {
+        var effect = attach();
+        start(effect);
+        return () => running(effect);
+    }
+
     private static GameObject PanelOf(scrMenuManager m, string name) => name switch
     {
         "starting" => m.startingPanel!,

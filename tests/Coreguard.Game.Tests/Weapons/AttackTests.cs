@@ -1,5 +1,6 @@
 using System.Numerics;
 using Coreguard.Engine.Core;
+using Coreguard.Engine.Rendering;
 using Coreguard.Game.Menu;
 using Coreguard.Game.Player;
 using Coreguard.Game.Progress;
@@ -57,6 +58,66 @@ public class AttackTests
         {
             Assert.Equal(interval, at[i] - at[i - 1]);
         }
+    }
+
+    [Theory]
+    // delays that are whole multiples of the 0.02 s step and ones that are not (0.3 s and 0.05 s
+    // leave a float remainder, so the wait is a step longer than the division says)
+    [InlineData(0.02f)]
+    [InlineData(0.05f)]
+    [InlineData(0.08f)]
+    [InlineData(0.3f)]
+    public void A_clone_shown_when_shooting_starts_fires_on_the_same_steps_as_the_ship(float delay)
+    {
+        var (field, ship, shipSteps) = Armed(s => s.attackDelay = delay, p => p.bulletAmouth = 200);
+        var clone = AddClone(field, ship);
+        var cloneSteps = field.AddStepCounter();
+        cloneSteps.Probe = () => clone.ShotsFired;
+        field.Host.Step(); // the counters start; the ship hands the clone its delay
+        Assert.Equal(delay, clone.attackDelay);
+
+        clone.CloneOn();
+        ship.StartShooting();
+        field.Host.RunSeconds(1f);
+
+        var ship1 = VolleySteps(shipSteps);
+        var clone1 = VolleySteps(cloneSteps);
+        Assert.True(ship1.Count >= 3, $"only {ship1.Count} volleys in a second");
+        Assert.Equal(ship1, clone1);
+    }
+
+    [Fact]
+    public void A_hidden_clone_keeps_its_countdown_while_the_ship_keeps_firing()
+    {
+        var (field, ship, shipSteps) = Armed(s => s.attackDelay = 0.08f, p => p.bulletAmouth = 200);
+        var clone = AddClone(field, ship);
+        var cloneSteps = field.AddStepCounter();
+        cloneSteps.Probe = () => clone.ShotsFired;
+        field.Host.Step();
+        clone.CloneOn();
+        ship.StartShooting();
+        field.Host.RunUntil(() => cloneSteps.Steps == 2, 1f); // the clone fired on step 1; 0.06 s left
+        clone.CloneOff();
+        field.Host.RunUntil(() => cloneSteps.Steps == 12, 1f);
+        clone.CloneOn();
+        field.Host.RunUntil(() => cloneSteps.Steps == 20, 1f);
+
+        // Shown again, it uses up the 0.06 s left in three steps and fires on the fourth (step 16),
+        // while the ship went on with its own countdown all along.
+        Assert.Equal(new[] { 1, 16 }, VolleySteps(cloneSteps));
+        Assert.Equal(new[] { 1, 6, 11, 16 }, VolleySteps(shipSteps).GetRange(0, 4));
+    }
+
+    private static scrClonePlayer AddClone(PlayField field, scrPlayer ship)
+    {
+        var body = field.World.CreateObject("Clone");
+        body.Transform.Position = ship.Transform.Position + new Vector3(1f, 0f, 0f);
+        body.AddComponent<SpriteRenderer>().Enabled = false;
+        var clone = body.AddComponent<scrClonePlayer>();
+        clone.player = ship;
+        clone.target = field.Core.Transform;
+        ship.clones.Add(clone);
+        return clone;
     }
 
     [Fact]
