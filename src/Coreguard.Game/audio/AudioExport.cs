@@ -1,7 +1,7 @@
 using System.Globalization;
 using Coreguard.Engine.Files;
 using Coreguard.Engine.Logging;
-using Coreguard.Game.Sound;
+using Coreguard.Game.Audio.Synthesis;
 
 namespace Coreguard.Game.Audio;
 

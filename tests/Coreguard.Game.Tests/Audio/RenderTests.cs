@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using Coreguard.Engine.Logging;
 using Coreguard.Game.Audio;
-using Coreguard.Game.Sound;
+using Coreguard.Game.Audio.Synthesis;
 
 namespace Coreguard.Game.Tests.Audio;
 

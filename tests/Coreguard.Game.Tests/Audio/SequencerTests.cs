@@ -1,6 +1,7 @@
-using Coreguard.Game.Sound;
+using Coreguard.Game.Audio;
+using Coreguard.Game.Audio.Synthesis;
 
-namespace Coreguard.Game.Tests.Sound;
+namespace Coreguard.Game.Tests.Audio;
 
 public sealed class SequencerTests
 {
@@ -27,8 +28,7 @@ public sealed class SequencerTests
         track.At(3.5, 60, 0.05);
         var beats = new[] { 0.0, 2.5, 3.25, 3.5 };
 
-        var clip = seq.Render("probe", 4, loop: false);
-        var s = clip.Samples;
+        var s = seq.Render(4, loop: false);
         foreach (var beat in beats)
         {
             var at = (int)Math.Round(beat * 60.0 / bpm * rate);
@@ -54,14 +54,14 @@ public sealed class SequencerTests
         var pad = seq.AddTrack(Probe with { Envelope = new Envelope(0f, 0f, 1f, 0.5f) });
         pad.At(3.5, 57, 0.5);
 
-        var looped = seq.Render("loop", 4, loop: true);
-        var cut = seq.Render("cut", 4, loop: false);
-        Assert.Equal(2f, looped.LengthSeconds, 5);
-        Assert.Equal(looped.FrameCount, cut.FrameCount);
+        var looped = seq.Render(4, loop: true);
+        var cut = seq.Render(4, loop: false);
+        Assert.Equal(2 * 44100, looped.Length);
+        Assert.Equal(looped.Length, cut.Length);
 
         // The release that runs past beat 4 is heard at the start of the looped clip only.
-        Assert.True(Mix.Peak(looped.Samples.AsSpan(0, 1000)) > 0.05f);
-        Assert.True(Mix.Peak(cut.Samples.AsSpan(0, 1000)) < 0.01f);
+        Assert.True(Mix.Peak(looped.AsSpan(0, 1000)) > 0.05f);
+        Assert.True(Mix.Peak(cut.AsSpan(0, 1000)) < 0.01f);
     }
 
     [Fact]

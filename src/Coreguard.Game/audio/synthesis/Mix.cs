@@ -1,8 +1,12 @@
-namespace Coreguard.Game.Sound;
+namespace Coreguard.Game.Audio.Synthesis;
 
 /// <summary>Buffer arithmetic for putting sounds together and finishing them.</summary>
 public static class Mix
 {
+    /// <summary>Whole samples in <paramref name="seconds"/>, rounded to nearest.</summary>
+    public static int SampleCount(double seconds, int sampleRate) =>
+        seconds <= 0 ? 0 : (int)Math.Round(seconds * sampleRate);
+
     /// <summary>Adds <paramref name="source"/> × <paramref name="gain"/> into <paramref name="target"/> from <paramref name="offset"/>; what does not fit is dropped.</summary>
     public static void Add(Span<float> target, ReadOnlySpan<float> source, int offset = 0, float gain = 1f)
     {
@@ -53,7 +57,7 @@ public static class Mix
     /// <summary>Linear ramp up from silence over the first <paramref name="seconds"/>.</summary>
     public static void FadeIn(Span<float> buffer, int sampleRate, float seconds)
     {
-        var n = Math.Min(buffer.Length, Synth.SampleCount(seconds, sampleRate));
+        var n = Math.Min(buffer.Length, SampleCount(seconds, sampleRate));
         for (var i = 0; i < n; i++)
         {
             buffer[i] *= i / (float)n;
@@ -63,7 +67,7 @@ public static class Mix
     /// <summary>Linear ramp down to silence over the last <paramref name="seconds"/>; the last sample is 0.</summary>
     public static void FadeOut(Span<float> buffer, int sampleRate, float seconds)
     {
-        var n = Math.Min(buffer.Length, Synth.SampleCount(seconds, sampleRate));
+        var n = Math.Min(buffer.Length, SampleCount(seconds, sampleRate));
         var start = buffer.Length - n;
         for (var i = 0; i < n; i++)
         {

@@ -1,4 +1,4 @@
-namespace Coreguard.Game.Sound;
+namespace Coreguard.Game.Audio.Synthesis;
 
 /// <summary>6 dB/octave low-pass: cheap smoothing (y += a (x - y)).</summary>
 public struct OnePoleLowPass

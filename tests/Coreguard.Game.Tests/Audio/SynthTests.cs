@@ -1,39 +1,12 @@
-using Coreguard.Game.Sound;
+using Coreguard.Engine.Randomness;
+using Coreguard.Game.Audio;
+using Coreguard.Game.Audio.Synthesis;
 
-namespace Coreguard.Game.Tests.Sound;
+namespace Coreguard.Game.Tests.Audio;
 
 public sealed class SynthTests
 {
     private const int Rate = 44100;
-
-    [Fact]
-    public void The_random_source_repeats_per_seed_and_survives_seed_zero()
-    {
-        var a = new XorShift32(7);
-        var b = new XorShift32(7);
-        var c = new XorShift32(8);
-        var zero = new XorShift32(0);
-        var differs = false;
-        for (var i = 0; i < 1000; i++)
-        {
-            var x = a.NextUInt();
-            Assert.Equal(x, b.NextUInt());
-            differs |= x != c.NextUInt();
-            Assert.NotEqual(0u, zero.NextUInt());
-        }
-
-        Assert.True(differs);
-
-        var sum = 0.0;
-        for (var i = 0; i < 20000; i++)
-        {
-            var v = a.NextSigned();
-            Assert.InRange(v, -1f, 1f);
-            sum += v;
-        }
-
-        Assert.InRange(sum / 20000, -0.03, 0.03);
-    }
 
     [Theory]
     [InlineData(0.01f, 0.05f, 0.6f, 0.2f, 0.5f)]
@@ -184,15 +157,6 @@ public sealed class SynthTests
         Mix.FadeOut(b, 1000, 0.1f);
         Assert.Equal(0f, b[^1]);
         Assert.Equal(0.8f, b[899]);
-    }
-
-    [Fact]
-    public void Pcm16_scales_clips_and_silences_bad_values()
-    {
-        var clip = new PcmClip("t", Rate, new[] { 1f, -1f, 0.5f, 2f, -3f, float.NaN, 0f });
-        Assert.Equal(new short[] { 32767, -32767, 16384, 32767, -32767, 0, 0 }, clip.ToPcm16());
-        Assert.Equal(7, clip.FrameCount);
-        Assert.Equal(7f / Rate, clip.LengthSeconds, 6);
     }
 
     [Theory]

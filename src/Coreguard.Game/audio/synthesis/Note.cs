@@ -1,4 +1,4 @@
-namespace Coreguard.Game.Sound;
+namespace Coreguard.Game.Audio.Synthesis;
 
 /// <summary>Pitch helpers: MIDI note numbers (60 = middle C, 69 = A 440 Hz) and note names.</summary>
 public static class Note

@@ -1,4 +1,7 @@
-namespace Coreguard.Game.Sound;
+using Coreguard.Engine.Randomness;
+using Coreguard.Game.Audio.Synthesis;
+
+namespace Coreguard.Game.Audio;
 
 /// <summary>One note of a track: when it starts and how long it is held, in beats.</summary>
 public readonly record struct NoteEvent(double StartBeat, double LengthBeats, float Hz, float Velocity);
@@ -29,7 +32,7 @@ public sealed class Track
 
     public IReadOnlyList<NoteEvent> Notes => notes;
 
-    public Track Note(int midi, double beats, float velocity = 1f) => Hz(Sound.Note.MidiToHz(midi), beats, velocity);
+    public Track Note(int midi, double beats, float velocity = 1f) => Hz(Synthesis.Note.MidiToHz(midi), beats, velocity);
 
     public Track Hz(float hz, double beats, float velocity = 1f)
     {
@@ -43,7 +46,7 @@ public sealed class Track
     {
         foreach (var m in midis)
         {
-            notes.Add(new NoteEvent(Cursor, beats * Hold, Sound.Note.MidiToHz(m), velocity));
+            notes.Add(new NoteEvent(Cursor, beats * Hold, Synthesis.Note.MidiToHz(m), velocity));
         }
 
         Cursor += beats;
@@ -59,7 +62,7 @@ public sealed class Track
     /// <summary>A note at an explicit beat, held for exactly <paramref name="beats"/>; the cursor is untouched.</summary>
     public Track At(double beat, int midi, double beats, float velocity = 1f)
     {
-        notes.Add(new NoteEvent(beat, beats, Sound.Note.MidiToHz(midi), velocity));
+        notes.Add(new NoteEvent(beat, beats, Synthesis.Note.MidiToHz(midi), velocity));
         return this;
     }
 }
@@ -79,7 +82,7 @@ public sealed class Sequencer
             throw new ArgumentOutOfRangeException(nameof(bpm), bpm, "Tempo must be a positive number of beats per minute.");
         }
 
-        if (sampleRate < PcmClip.MinSampleRate || sampleRate > PcmClip.MaxSampleRate)
+        if (sampleRate < Synth.MinSampleRate || sampleRate > Synth.MaxSampleRate)
         {
             throw new ArgumentOutOfRangeException(nameof(sampleRate), sampleRate, "Unsupported sample rate.");
         }
@@ -110,7 +113,7 @@ public sealed class Sequencer
     /// Renders <paramref name="lengthBeats"/> beats. The mix is freed of DC, scaled by
     /// <paramref name="master"/> and soft-clipped, so it always stays inside [-1, 1].
     /// </summary>
-    public PcmClip Render(string name, double lengthBeats, uint seed = 1, bool loop = true, float master = 1f)
+    public float[] Render(double lengthBeats, uint seed = 1, bool loop = true, float master = 1f)
     {
         var buffer = new float[Math.Max(1, SampleAt(lengthBeats))];
         var rng = new XorShift32(seed);
@@ -146,6 +149,6 @@ public sealed class Sequencer
         dc.Process(buffer);
         Mix.Gain(buffer, master);
         Mix.SoftClip(buffer);
-        return new PcmClip(name, SampleRate, buffer);
+        return buffer;
     }
 }
