@@ -4,6 +4,7 @@ using System.Security.Cryptography;
 using Coreguard.Engine.Logging;
 using Coreguard.Game.Audio;
 using Coreguard.Game.Audio.Synthesis;
+using Coreguard.Game.Menu;
 
 namespace Coreguard.Game.Tests.Audio;
 
@@ -284,6 +285,25 @@ public class RenderTests : IClassFixture<RenderTests.RenderedSongs>
 
         var hash = Convert.ToHexString(SHA256.HashData(all.ToArray()));
         Assert.True(hash == "A922B9EE70532743EFB9FBF600A26369EF8B12CC05883C690483C3DD68107E52", $"the effects now render to {hash}");
+    }
+
+    [Fact]
+    public void The_menu_ambience_keeps_its_samples_and_loops_without_a_seam()
+    {
+        var samples = MenuSounds.Ambience.Samples!;
+        Assert.Equal(8 * MenuSounds.SampleRate, samples.Length);
+
+        // Every partial completes whole cycles in the loop: the step from the last sample back to
+        // the first is no bigger than an ordinary step between neighbours.
+        var largest = 0f;
+        for (var i = 1; i < samples.Length; i++)
+        {
+            largest = Math.Max(largest, MathF.Abs(samples[i] - samples[i - 1]));
+        }
+
+        Assert.InRange(MathF.Abs(samples[0] - samples[^1]), 0f, largest);
+        var hash = Hash(samples);
+        Assert.True(hash == "2527CD9AD50499F3787C9836F656A9220CC0ADF56927F7F589231F50DF9F0B43", $"the ambience now renders to {hash}");
     }
 
     private static string Hash(float[] samples) => Convert.ToHexString(SHA256.HashData(MemoryMarshal.AsBytes(samples.AsSpan())));
