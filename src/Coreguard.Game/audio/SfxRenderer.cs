@@ -38,7 +38,7 @@ public static class SfxRenderer
     public static void RenderVoice(Span<float> buffer, int sampleRate, SfxParams p, ref XorShift32 rng)
     {
         var voice = new SfxVoice(p, sampleRate);
-        VoiceLoop.Render(buffer, Mix.SampleCount(p.Delay, sampleRate), voice.Length, wrap: false, ref voice, ref rng);
+        VoiceLoop.Render(buffer, Mix.SampleCount(p.Delay, sampleRate), voice.Length, ref voice, ref rng);
     }
 
     /// <summary>

@@ -14,8 +14,7 @@ public static class Synth
     /// Adds one note into <paramref name="buffer"/> starting at sample <paramref name="start"/>. The
     /// pitch glides from <paramref name="startHz"/> to <paramref name="endHz"/> over
     /// <paramref name="sweepSeconds"/> (exponentially, so the glide sounds even), the note is held
-    /// for <paramref name="gateSeconds"/> and then released. Samples past the end are dropped, or
-    /// with <paramref name="wrap"/> folded back to the start (for loops).
+    /// for <paramref name="gateSeconds"/> and then released. Samples past the end are dropped.
     /// </summary>
     public static void AddTone(
         Span<float> buffer,
@@ -27,8 +26,7 @@ public static class Synth
         float sweepSeconds,
         float gateSeconds,
         float velocity,
-        ref XorShift32 rng,
-        bool wrap = false)
+        ref XorShift32 rng)
     {
         if (buffer.Length == 0 || !(startHz > 0f) || !(endHz > 0f) || !float.IsFinite(startHz) || !float.IsFinite(endHz))
         {
@@ -37,17 +35,7 @@ public static class Synth
 
         var voice = new ToneVoice(instrument, sampleRate, startHz, endHz, sweepSeconds, gateSeconds, velocity);
         var length = Mix.SampleCount(instrument.Envelope.Length(gateSeconds), sampleRate);
-        VoiceLoop.Render(buffer, start, length, wrap, ref voice, ref rng);
-    }
-
-    /// <summary>One note on its own: exactly gate + release long.</summary>
-    public static float[] RenderTone(Instrument instrument, float hz, float gateSeconds, int sampleRate = DefaultSampleRate, uint seed = 1)
-    {
-        var samples = new float[Mix.SampleCount(instrument.Envelope.Length(gateSeconds), sampleRate)];
-        var rng = new XorShift32(seed);
-        var from = hz * instrument.SweepFromRatio;
-        AddTone(samples, sampleRate, 0, instrument, from, hz, instrument.SweepSeconds, gateSeconds, 1f, ref rng);
-        return samples;
+        VoiceLoop.Render(buffer, start, length, ref voice, ref rng);
     }
 
     /// <summary>A note of an instrument: a gliding pitch with vibrato, fixed filters and the instrument's envelope.</summary>

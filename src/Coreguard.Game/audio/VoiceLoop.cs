@@ -34,10 +34,9 @@ internal static class VoiceLoop
     /// <summary>
     /// Adds <paramref name="length"/> samples of <paramref name="voice"/> into
     /// <paramref name="buffer"/> from sample <paramref name="start"/>. Samples before the buffer
-    /// are skipped (the voice waits, its time does not run); past the end they are dropped, or with
-    /// <paramref name="wrap"/> folded back to the start (for loops).
+    /// are skipped (the voice waits, its time does not run); the voice ends at the buffer's end.
     /// </summary>
-    public static void Render<TVoice>(Span<float> buffer, int start, int length, bool wrap, ref TVoice voice, ref XorShift32 rng)
+    public static void Render<TVoice>(Span<float> buffer, int start, int length, ref TVoice voice, ref XorShift32 rng)
         where TVoice : struct, IVoice
     {
         var wave = voice.Wave;
@@ -53,12 +52,7 @@ internal static class VoiceLoop
 
             if (index >= buffer.Length)
             {
-                if (!wrap)
-                {
-                    break;
-                }
-
-                index %= buffer.Length;
+                break;
             }
 
             if (!voice.Step(n, out var inc, out var advance, out var pulseWidth))

@@ -7,26 +7,6 @@ public static class Mix
     public static int SampleCount(double seconds, int sampleRate) =>
         seconds <= 0 ? 0 : (int)Math.Round(seconds * sampleRate);
 
-    /// <summary>Adds <paramref name="source"/> × <paramref name="gain"/> into <paramref name="target"/> from <paramref name="offset"/>; what does not fit is dropped.</summary>
-    public static void Add(Span<float> target, ReadOnlySpan<float> source, int offset = 0, float gain = 1f)
-    {
-        for (var i = 0; i < source.Length; i++)
-        {
-            var j = offset + i;
-            if (j < 0)
-            {
-                continue;
-            }
-
-            if (j >= target.Length)
-            {
-                break;
-            }
-
-            target[j] += source[i] * gain;
-        }
-    }
-
     public static void Gain(Span<float> buffer, float gain)
     {
         for (var i = 0; i < buffer.Length; i++)
@@ -41,26 +21,6 @@ public static class Mix
         for (var i = 0; i < buffer.Length; i++)
         {
             buffer[i] = MathF.Tanh(buffer[i] * drive);
-        }
-    }
-
-    /// <summary>Hard limit to [-1, 1] (and NaN to silence).</summary>
-    public static void Clamp(Span<float> buffer)
-    {
-        for (var i = 0; i < buffer.Length; i++)
-        {
-            var v = buffer[i];
-            buffer[i] = float.IsNaN(v) ? 0f : Math.Clamp(v, -1f, 1f);
-        }
-    }
-
-    /// <summary>Linear ramp up from silence over the first <paramref name="seconds"/>.</summary>
-    public static void FadeIn(Span<float> buffer, int sampleRate, float seconds)
-    {
-        var n = Math.Min(buffer.Length, SampleCount(seconds, sampleRate));
-        for (var i = 0; i < n; i++)
-        {
-            buffer[i] *= i / (float)n;
         }
     }
 
