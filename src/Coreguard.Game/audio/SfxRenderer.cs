@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Coreguard.Engine.Randomness;
 using Coreguard.Game.Audio.Synthesis;
 
@@ -112,6 +113,7 @@ public static class SfxRenderer
 
         public readonly int Length => attackN + sustainN + decayN;
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public bool Step(int n, out float increment, out float advance, out float pulseWidth)
         {
             t = n * inv;
@@ -150,6 +152,7 @@ public static class SfxRenderer
             return true;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public float Shape(float wave, int n)
         {
             if (p.Wave == Waveform.Square)

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Coreguard.Engine.Randomness;
 using Coreguard.Game.Audio.Synthesis;
 
@@ -84,6 +85,7 @@ public static class Synth
 
         public readonly Waveform Wave => instrument.Wave;
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public bool Step(int n, out float increment, out float advance, out float pulseWidth)
         {
             var f = freq;
@@ -115,6 +117,7 @@ public static class Synth
             return true;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public float Shape(float wave, int n)
         {
             if (useLow)

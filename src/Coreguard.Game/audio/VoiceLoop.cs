@@ -6,7 +6,8 @@ namespace Coreguard.Game.Audio;
 /// <summary>
 /// What one voice adds to the one sample loop of <see cref="VoiceLoop"/>: its wave, its pitch
 /// from sample to sample, and what becomes of the raw wave (filters, envelope, level). A voice is
-/// a struct so the loop is compiled for each kind with its calls inlined.
+/// a struct so the loop is compiled for each kind; its two methods are marked for inlining, since
+/// they run once per sample.
 /// </summary>
 internal interface IVoice
 {
