@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Coreguard.Engine.Logging;
+using Coreguard.Engine.Rendering;
 using Coreguard.Game.Art;
 
 namespace Coreguard.Game.Tests.Art;
@@ -42,7 +43,7 @@ public sealed class SpritePixelTests : IClassFixture<SpritePixelTests.HalfScaleA
             var rows = new byte[region.Width * region.Height * 4];
             for (var y = 0; y < region.Height; y++)
             {
-                Array.Copy(page.Pixels, (((region.Y + y) * page.Width) + region.X) * 4, rows, y * region.Width * 4, region.Width * 4);
+                Array.Copy(page.Rgba, (((region.Y + y) * page.Width) + region.X) * 4, rows, y * region.Width * 4, region.Width * 4);
             }
 
             return Convert.ToHexString(SHA256.HashData(rows));
