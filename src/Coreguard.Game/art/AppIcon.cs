@@ -1,3 +1,4 @@
+using Coreguard.Engine.Randomness;
 using SkiaSharp;
 using static Coreguard.Game.Art.Gfx;
 
@@ -71,7 +72,7 @@ public static class AppIcon
 
         if (detailed)
         {
-            var rng = new ArtRandom(7);
+            var rng = new XorShift32(7);
             for (var i = 0; i < 18; i++)
             {
                 var x = 10f + (rng.NextFloat() * 80f);

@@ -1,3 +1,4 @@
+using Coreguard.Engine.Randomness;
 using SkiaSharp;
 using static Coreguard.Game.Art.Gfx;
 
@@ -137,7 +138,7 @@ internal static class BossArt
         using var disc = CirclePath(50, 50, 32f);
         var clip = c.Save();
         c.ClipPath(disc, SKClipOperation.Intersect, true);
-        var rng = new ArtRandom(97);
+        var rng = new XorShift32(97);
         using (var land = Fill(Hex(0x2a5a2a, 200)))
         {
             for (var i = 0; i < 5; i++)

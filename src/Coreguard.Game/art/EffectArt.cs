@@ -1,3 +1,4 @@
+using Coreguard.Engine.Randomness;
 using SkiaSharp;
 using static Coreguard.Game.Art.Gfx;
 
@@ -131,7 +132,7 @@ internal static class EffectArt
     private static void DrawSmoke(SKCanvas c, float w, float h)
     {
         Design(c, w, h, 100f, 100f);
-        var rng = new ArtRandom(7);
+        var rng = new XorShift32(7);
         using var puff = Blurred(SKColors.White.WithAlpha(0.28f), 5f);
         for (var i = 0; i < 6; i++)
         {
@@ -150,7 +151,7 @@ internal static class EffectArt
         // Smoke gathers as the fire dies.
         if (t > 0.2f)
         {
-            var rng = new ArtRandom(101);
+            var rng = new XorShift32(101);
             var smokeAlpha = MathF.Min(1f, (t - 0.2f) * 2.5f) * MathF.Min(1f, fade * 1.6f) * 0.4f;
             using var smoke = Blurred(Hex(0x2e2838).WithAlpha(smokeAlpha), 3f);
             for (var i = 0; i < 8; i++)
@@ -167,7 +168,7 @@ internal static class EffectArt
         var radius = 14f + (26f * grow);
         var outer = Mix(Hex(0xff8a1a), Hex(0x8a1a1a), t);
         var midColor = Mix(Hex(0xffd23a), Hex(0xff4a1a), t);
-        var flames = new ArtRandom(307);
+        var flames = new XorShift32(307);
         using (var outerPaint = Blurred(outer.WithAlpha(0.7f * fire), 2.2f))
         using (var midPaint = Blurred(midColor.WithAlpha(0.8f * fire), 1.6f))
         {
@@ -189,7 +190,7 @@ internal static class EffectArt
         SoftDot(c, 50, 50, radius * 0.6f, Mix(Hex(0xfff2c0), Hex(0xffb03a), t * 1.5f).WithAlpha(0.35f + (0.65f * heat)), 0.35f);
 
         // Debris sparks flying out.
-        var sparks = new ArtRandom(211);
+        var sparks = new XorShift32(211);
         using var spark = Stroke(Hex(0xffe6a0).WithAlpha(fade), 2.2f);
         for (var i = 0; i < 12; i++)
         {
@@ -299,7 +300,7 @@ internal static class EffectArt
             c.DrawRect(0, 0, 160, 90, bg);
         }
 
-        var rng = new ArtRandom(5);
+        var rng = new XorShift32(5);
         var tints = new[] { Hex(0x3a2a7a), Hex(0x1a3a6a), Hex(0x4a1f5a), Hex(0x14485a) };
         for (var i = 0; i < 10; i++)
         {
@@ -309,7 +310,7 @@ internal static class EffectArt
         }
 
         // A fine grain so the dark gradients do not band when stretched.
-        var grain = new ArtRandom(17);
+        var grain = new XorShift32(17);
         using var speck = Fill(SKColors.White);
         for (var i = 0; i < 1400; i++)
         {
@@ -330,7 +331,7 @@ internal static class EffectArt
         // A screen-shaped field for panels that stretch it over the whole window: small points and
         // a faint band of dust, drawn at 720 lines so it stays sharp when stretched to the screen.
         Design(c, w, h, 160f, 90f);
-        var rng = new ArtRandom(3);
+        var rng = new XorShift32(3);
         for (var i = 0; i < 9; i++)
         {
             var t = i / 8f;

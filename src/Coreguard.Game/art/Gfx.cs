@@ -1,3 +1,4 @@
+using Coreguard.Engine.Randomness;
 using SkiaSharp;
 
 namespace Coreguard.Game.Art;
@@ -155,7 +156,7 @@ internal static class Gfx
     }
 
     /// <summary>A smooth irregular blob (continents, smoke, clouds): jittered radii joined by quadratic curves.</summary>
-    public static SKPath Blob(float cx, float cy, float radius, float jitter, int lobes, ref ArtRandom rng)
+    public static SKPath Blob(float cx, float cy, float radius, float jitter, int lobes, ref XorShift32 rng)
     {
         var pts = new SKPoint[lobes];
         var phase = rng.Range(0f, MathF.Tau);
@@ -244,30 +245,4 @@ internal static class Gfx
     }
 
     private static SKPoint Mid(SKPoint a, SKPoint b) => new((a.X + b.X) / 2f, (a.Y + b.Y) / 2f);
-}
-
-/// <summary>Tiny xorshift generator so every recipe draws the same picture on every run.</summary>
-internal struct ArtRandom
-{
-    private uint state;
-
-    public ArtRandom(uint seed)
-    {
-        state = seed == 0 ? 0x9E3779B9u : seed;
-    }
-
-    public uint NextUInt()
-    {
-        var x = state;
-        x ^= x << 13;
-        x ^= x >> 17;
-        x ^= x << 5;
-        state = x;
-        return x;
-    }
-
-    /// <summary>Uniform in [0, 1).</summary>
-    public float NextFloat() => (NextUInt() >> 8) * (1f / 16777216f);
-
-    public float Range(float min, float max) => min + ((max - min) * NextFloat());
 }

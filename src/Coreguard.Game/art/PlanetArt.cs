@@ -1,3 +1,4 @@
+using Coreguard.Engine.Randomness;
 using SkiaSharp;
 using static Coreguard.Game.Art.Gfx;
 
@@ -161,7 +162,7 @@ internal static class PlanetArt
 
     private static void TerraSurface(SKCanvas c, float r)
     {
-        var rng = new ArtRandom(11);
+        var rng = new XorShift32(11);
         using (var land = Fill(Hex(0x3fbf6a, 230)))
         using (var coast = Blurred(Hex(0xbfffd0, 120), 1.2f))
         {
@@ -196,7 +197,7 @@ internal static class PlanetArt
 
     private static void RustSurface(SKCanvas c, float r)
     {
-        var rng = new ArtRandom(23);
+        var rng = new XorShift32(23);
         using (var plains = Fill(Hex(0x8c2e1a, 120)))
         {
             for (var i = 0; i < 5; i++)
@@ -209,7 +210,7 @@ internal static class PlanetArt
         Craters(c, r, ref rng, 16, Hex(0x5a1a0e), Hex(0xffc79a));
     }
 
-    private static void Craters(SKCanvas c, float r, ref ArtRandom rng, int count, SKColor hollow, SKColor lip)
+    private static void Craters(SKCanvas c, float r, ref XorShift32 rng, int count, SKColor hollow, SKColor lip)
     {
         using var shadow = Fill(hollow.WithAlpha(0.55f));
         using var rim = Stroke(lip.WithAlpha(0.5f), 0.6f);
@@ -235,7 +236,7 @@ internal static class PlanetArt
     private static void GasSurface(SKCanvas c, float r)
     {
         var palette = new[] { Hex(0xf7d9a8), Hex(0xc9773d), Hex(0xe8b27a), Hex(0x9c4f2a), Hex(0xf0c896), Hex(0xb86436) };
-        using (var bands = Shaded(Bands(Cy - r, Cy + r, palette, 13, new ArtRandom(37), 0.6f)))
+        using (var bands = Shaded(Bands(Cy - r, Cy + r, palette, 13, new XorShift32(37), 0.6f)))
         {
             c.DrawRect(new SKRect(Cx - r, Cy - r, Cx + r, Cy + r), bands);
         }
@@ -248,7 +249,7 @@ internal static class PlanetArt
     }
 
     /// <summary>Horizontal cloud bands as one vertical gradient: soft edges without any blur.</summary>
-    private static SKShader Bands(float top, float bottom, SKColor[] palette, int count, ArtRandom rng, float alpha)
+    private static SKShader Bands(float top, float bottom, SKColor[] palette, int count, XorShift32 rng, float alpha)
     {
         var colors = new SKColor[count * 2];
         var stops = new float[count * 2];
@@ -277,7 +278,7 @@ internal static class PlanetArt
 
     private static void IceSurface(SKCanvas c, float r)
     {
-        var rng = new ArtRandom(41);
+        var rng = new XorShift32(41);
         using (var frost = Fill(Hex(0xe6fbff, 140)))
         {
             for (var i = 0; i < 6; i++)
@@ -311,7 +312,7 @@ internal static class PlanetArt
 
     private static void LavaSurface(SKCanvas c, float r)
     {
-        var rng = new ArtRandom(53);
+        var rng = new XorShift32(53);
         using var glow = Blurred(Hex(0xff6a1a, 220), 1.6f, SKPaintStyle.Stroke, 2.2f);
         using var hot = Stroke(Hex(0xffd36a), 0.7f);
         for (var i = 0; i < 10; i++)
@@ -344,13 +345,13 @@ internal static class PlanetArt
     {
         var saved = c.Save();
         c.RotateDegrees(-18f, Cx, Cy);
-        using (var bands = Shaded(Bands(Cy - r, Cy + r, new[] { Hex(0xd07aff), Hex(0x5a1f9a), Hex(0xb05ae0), Hex(0x3a0f6a) }, 11, new ArtRandom(67), 0.5f)))
+        using (var bands = Shaded(Bands(Cy - r, Cy + r, new[] { Hex(0xd07aff), Hex(0x5a1f9a), Hex(0xb05ae0), Hex(0x3a0f6a) }, 11, new XorShift32(67), 0.5f)))
         {
             c.DrawRect(new SKRect(Cx - r - 12, Cy - r - 12, Cx + r + 12, Cy + r + 12), bands);
         }
 
         c.RestoreToCount(saved);
-        var rng = new ArtRandom(71);
+        var rng = new XorShift32(71);
         using var shard = Fill(Hex(0xffd6ff, 150));
         for (var i = 0; i < 6; i++)
         {

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Coreguard.Engine.Files;
 using Coreguard.Engine.Logging;
-using Coreguard.Game.Sound;
+using Coreguard.Game.Audio.Synthesis;
 
 namespace Coreguard.Game.Audio;
 
@@ -13,7 +13,10 @@ public static class AudioExport
     /// <paramref name="dir"/>, creating it; logs one line per file with its length, peak and RMS.
     /// Returns 0, or 1 when the folder or a file could not be written (the reason is logged).
     /// </summary>
-    public static int ExportAll(string dir, ILog log)
+    public static int ExportAll(string dir, ILog log) => ExportAll(dir, log, GameMusic.Render);
+
+    /// <summary>As <see cref="ExportAll(string, ILog)"/>, with the songs' samples from <paramref name="renderSong"/>.</summary>
+    internal static int ExportAll(string dir, ILog log, Func<SongPlan, float[]> renderSong)
     {
         try
         {
@@ -28,7 +31,7 @@ public static class AudioExport
         var failed = 0;
         foreach (var plan in Songs.All)
         {
-            failed += Write(dir, plan.Name, GameMusic.Render(plan), GameMusic.SampleRate, log);
+            failed += Write(dir, plan.Name, renderSong(plan), GameMusic.SampleRate, log);
         }
 
         foreach (var preset in SfxPresets.All)

@@ -1,6 +1,6 @@
 using Coreguard.Engine.Audio;
 using Coreguard.Engine.Logging;
-using Coreguard.Game.Sound;
+using Coreguard.Game.Audio.Synthesis;
 
 namespace Coreguard.Game.Audio;
 

@@ -1,5 +1,5 @@
 using Coreguard.Engine.Audio;
-using Coreguard.Game.Sound;
+using Coreguard.Game.Audio.Synthesis;
 
 namespace Coreguard.Game.Audio;
 
@@ -48,7 +48,7 @@ public static class GameSounds
             }
 
             var preset = SfxPresets.Find(name);
-            var samples = preset is null ? new float[Synth.SampleCount(0.05, SampleRate)] : SfxRenderer.Render(preset, SampleRate);
+            var samples = preset is null ? new float[Mix.SampleCount(0.05, SampleRate)] : SfxRenderer.Render(preset, SampleRate);
             clip = new AudioClip(name, samples, SampleRate);
             Cache[name] = clip;
             return clip;

@@ -1,4 +1,5 @@
-using Coreguard.Game.Sound;
+using Coreguard.Engine.Randomness;
+using Coreguard.Game.Audio.Synthesis;
 
 namespace Coreguard.Game.Audio;
 
@@ -60,7 +61,7 @@ public static class MusicComposer
         var seq = Compose(plan, sampleRate);
 
         // Rendered quiet so the sequencer's own soft clip stays linear; the level is set below.
-        var samples = seq.Render(plan.Name, plan.Beats, plan.Seed, loop: false, master: 0.3f).Samples;
+        var samples = seq.Render(plan.Beats, plan.Seed, master: 0.3f);
         Mix.FadeOut(samples, sampleRate, 1.5f);
         var rms = Mix.Rms(samples);
         if (rms > 0f)

@@ -1,4 +1,4 @@
-using Coreguard.Game.Sound;
+using Coreguard.Game.Audio.Synthesis;
 
 namespace Coreguard.Game.Audio;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Coreguard.Engine.Core;
+using Coreguard.Engine.Randomness;
 using Coreguard.Engine.Rendering;
 using Coreguard.Game.Art;
 
@@ -57,7 +58,7 @@ public static class Backdrop
 
         // Far dust: many faint blue-grey points; mid: fewer and a little brighter; near: a handful,
         // the only ones with a halo. Even the nearest stay well under a shot's brightness.
-        var seed = 0x2545F491u;
+        var seed = new XorShift32(0x2545F491u);
         Stars(world, root.Transform, "FarStars", FarDepth, drift * 0.3f, halfWidth, halfTall, 0.6f, 0.055f, 0.08f, new Color(0.62f, 0.7f, 0.9f), 0.2f, 0.42f, DrawOrder.FarStars, ref seed);
         Stars(world, root.Transform, "MidStars", MidDepth, drift * 0.6f, halfWidth, halfTall, 0.2f, 0.08f, 0.11f, new Color(0.78f, 0.84f, 1f), 0.3f, 0.55f, DrawOrder.MidStars, ref seed);
         Stars(world, root.Transform, "NearStars", NearDepth, drift, halfWidth, halfTall, 0.05f, 0.12f, 0.17f, new Color(0.9f, 0.92f, 1f), 0.4f, 0.62f, DrawOrder.NearStars, ref seed);
@@ -88,7 +89,7 @@ public static class Backdrop
         float minAlpha,
         float maxAlpha,
         int order,
-        ref uint seed)
+        ref XorShift32 seed)
     {
         var layer = Layer(world, root, name, depth, drift, halfWidth * 2f);
         var count = (int)(halfWidth * halfTall * 4f * perSquareUnit);
@@ -97,30 +98,21 @@ public static class Backdrop
         for (var i = 0; i < count; i++)
         {
             var star = world.CreateObject("Star", layer.Transform);
-            star.Transform.LocalPosition = new Vector3(Range(ref seed, -halfWidth, halfWidth), Range(ref seed, -halfTall, halfTall), 0f);
-            var size = Range(ref seed, minSize, maxSize);
+            star.Transform.LocalPosition = new Vector3(seed.Range(-halfWidth, halfWidth), seed.Range(-halfTall, halfTall), 0f);
+            var size = seed.Range(minSize, maxSize);
             var r = star.AddComponent<SpriteRenderer>();
             r.Sprite = sprite;
             r.Size = new Vector2(size, size);
             r.SortingOrder = order;
 
             // A few warm and a few cold ones, so the field is not one flat colour.
-            var warmth = Range(ref seed, -1f, 1f);
+            var warmth = seed.Range(-1f, 1f);
             var c = warmth > 0.7f ? Color.Lerp(tint, new Color(1f, 0.86f, 0.74f), 0.5f) : warmth < -0.7f ? Color.Lerp(tint, new Color(0.6f, 0.74f, 1f), 0.5f) : tint;
-            r.Color = c.WithAlpha(Range(ref seed, minAlpha, maxAlpha));
+            r.Color = c.WithAlpha(seed.Range(minAlpha, maxAlpha));
             stars[i] = star.Transform;
         }
 
         layer.stars = stars;
-    }
-
-    // A small fixed generator: the sky is the same every run and never touches the game's random.
-    private static float Range(ref uint state, float min, float max)
-    {
-        state ^= state << 13;
-        state ^= state >> 17;
-        state ^= state << 5;
-        return min + ((max - min) * ((state >> 8) * (1f / 16777216f)));
     }
 }
 

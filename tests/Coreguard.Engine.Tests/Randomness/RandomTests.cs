@@ -5,6 +5,65 @@ namespace Coreguard.Engine.Tests.Randomness;
 public class RandomTests
 {
     [Fact]
+    public void The_content_generator_repeats_per_seed_and_survives_seed_zero()
+    {
+        var a = new XorShift32(7);
+        var b = new XorShift32(7);
+        var c = new XorShift32(8);
+        var zero = new XorShift32(0);
+        var differs = false;
+        for (var i = 0; i < 1000; i++)
+        {
+            var x = a.NextUInt();
+            Assert.Equal(x, b.NextUInt());
+            differs |= x != c.NextUInt();
+            Assert.NotEqual(0u, zero.NextUInt());
+        }
+
+        Assert.True(differs);
+
+        var sum = 0.0;
+        for (var i = 0; i < 20000; i++)
+        {
+            var v = a.NextSigned();
+            Assert.InRange(v, -1f, 1f);
+            sum += v;
+        }
+
+        Assert.InRange(sum / 20000, -0.03, 0.03);
+    }
+
+    // Drawn sprites and synthesized sounds are made from this sequence: it is xorshift32 (13, 17, 5),
+    // and a change to it would redraw the art and recompose the songs.
+    [Theory]
+    [InlineData(1u, 270369u, 67634689u, 2647435461u, 307599695u)]
+    [InlineData(11u, 2974059u, 738900491u, 305599086u, 4281327667u)]
+    [InlineData(0u, 1085196063u, 2447379481u, 2618286376u, 1701901981u)]
+    public void The_content_generator_gives_the_xorshift32_sequence(uint seed, uint first, uint second, uint third, uint fourth)
+    {
+        var rng = new XorShift32(seed);
+        Assert.Equal(new[] { first, second, third, fourth }, new[] { rng.NextUInt(), rng.NextUInt(), rng.NextUInt(), rng.NextUInt() });
+    }
+
+    [Theory]
+    [InlineData(-3f, 5f)]
+    [InlineData(6f, 13f)]
+    [InlineData(2f, 2f)]
+    public void The_content_generator_ranges_stay_between_their_ends(float min, float max)
+    {
+        var rng = new XorShift32(5);
+        var copy = rng;
+        for (var i = 0; i < 5000; i++)
+        {
+            var v = rng.Range(min, max);
+            Assert.InRange(v, min, max);
+
+            // A range is the unit draw scaled, so art and sound read the same stream alike.
+            Assert.Equal(min + ((max - min) * copy.NextFloat()), v);
+        }
+    }
+
+    [Fact]
     public void The_same_seed_gives_the_same_sequence_and_another_seed_another()
     {
         var a = new SeededRandom(42);

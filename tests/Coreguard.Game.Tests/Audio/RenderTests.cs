@@ -1,14 +1,21 @@
 using System.Reflection;
+using System.Runtime.InteropServices;
+using System.Security.Cryptography;
 using Coreguard.Engine.Logging;
 using Coreguard.Game.Audio;
-using Coreguard.Game.Sound;
+using Coreguard.Game.Audio.Synthesis;
+using Coreguard.Game.Menu;
 
 namespace Coreguard.Game.Tests.Audio;
 
 /// <summary>Listen-free checks of what the effect model and the composer render.</summary>
-public class RenderTests
+public class RenderTests : IClassFixture<RenderTests.RenderedSongs>
 {
     private const int Rate = 44100;
+
+    private readonly RenderedSongs songs;
+
+    public RenderTests(RenderedSongs songs) => this.songs = songs;
 
     public static TheoryData<string, float> Effects() => new()
     {
@@ -139,7 +146,7 @@ public class RenderTests
         var levels = new List<double>();
         foreach (var plan in Songs.All)
         {
-            var samples = GameMusic.Render(plan);
+            var samples = songs.Of(plan);
             var seconds = samples.Length / (double)Rate;
             Assert.InRange(seconds, 60.0, 180.0);
             Assert.Equal(MusicComposer.SampleCount(plan, Rate), samples.Length);
@@ -166,7 +173,7 @@ public class RenderTests
 
         GameMusic.Fill(clip, plan);
 
-        var render = GameMusic.Render(plan);
+        var render = songs.Of(plan);
         Assert.Null(clip.Samples);
         Assert.Equal(render.Length, clip.SampleCount);
         Assert.Equal(render.Length / (float)Rate, clip.Length, 3);
@@ -197,7 +204,7 @@ public class RenderTests
         try
         {
             var log = new CaptureLog();
-            Assert.Equal(0, AudioExport.ExportAll(dir, log));
+            Assert.Equal(0, AudioExport.ExportAll(dir, log, songs.Of));
 
             var files = Directory.GetFiles(dir, "*.wav");
             Assert.Equal(Songs.All.Length + SfxPresets.All.Count, files.Length);
@@ -218,6 +225,15 @@ public class RenderTests
 
             Assert.InRange(peak, 23000, 23300); // −3 dBFS of 32767
             Assert.Equal(files.Length, log.Lines.Count(l => l.Message.Contains("dBFS", StringComparison.Ordinal)));
+
+            // A song's file holds its render, sample for sample.
+            var theme = File.ReadAllBytes(Path.Combine(dir, Songs.ThemeName + ".wav"));
+            var render = songs.Of(Songs.All[0]);
+            Assert.Equal(44 + (render.Length * 2), theme.Length);
+            for (var i = 0; i < render.Length; i += 101)
+            {
+                Assert.Equal((short)MathF.Round(Math.Clamp(render[i], -1f, 1f) * 32767f), BitConverter.ToInt16(theme, 44 + (i * 2)));
+            }
         }
         finally
         {
@@ -243,6 +259,54 @@ public class RenderTests
             File.Delete(file);
         }
     }
+
+    // The songs and effects are seeded renders: the same plan gives the same samples on every run
+    // and after every change that is not meant to alter the sound. A changed hash is a changed sound.
+    [Theory]
+    [InlineData("music.theme", "77AB6CC414EB2532FB20C0D108DADE9460DD1CB8677ABBC2A605722454CDFD1C")]
+    [InlineData("music.track1", "0C633088C75F46888C60B4738F97B7D4BBBF8FE6E3DD04FA74E10CE265A347D3")]
+    [InlineData("music.track2", "CCB0A2311CE5312F120CD64A28EAFB8393BCC64E7C9A7195FE91F618BD1A8770")]
+    [InlineData("music.track3", "528D31BB37C8A35EA85A295D0E1229DF7B4BD1B534CA60DA09C97854FF409EC5")]
+    public void A_song_renders_the_same_samples_as_ever(string name, string sha256)
+    {
+        var plan = Array.Find(Songs.All, p => p.Name == name)!;
+        var hash = Hash(songs.Of(plan));
+        Assert.True(hash == sha256, $"{name} now renders to {hash}");
+    }
+
+    [Fact]
+    public void The_effects_render_the_same_samples_as_ever()
+    {
+        var all = new List<byte>();
+        foreach (var preset in SfxPresets.All)
+        {
+            all.AddRange(MemoryMarshal.AsBytes(SfxRenderer.Render(preset, Rate).AsSpan()).ToArray());
+        }
+
+        var hash = Convert.ToHexString(SHA256.HashData(all.ToArray()));
+        Assert.True(hash == "A922B9EE70532743EFB9FBF600A26369EF8B12CC05883C690483C3DD68107E52", $"the effects now render to {hash}");
+    }
+
+    [Fact]
+    public void The_menu_ambience_keeps_its_samples_and_loops_without_a_seam()
+    {
+        var samples = MenuSounds.Ambience.Samples!;
+        Assert.Equal(8 * MenuSounds.SampleRate, samples.Length);
+
+        // Every partial completes whole cycles in the loop: the step from the last sample back to
+        // the first is no bigger than an ordinary step between neighbours.
+        var largest = 0f;
+        for (var i = 1; i < samples.Length; i++)
+        {
+            largest = Math.Max(largest, MathF.Abs(samples[i] - samples[i - 1]));
+        }
+
+        Assert.InRange(MathF.Abs(samples[0] - samples[^1]), 0f, largest);
+        var hash = Hash(samples);
+        Assert.True(hash == "2527CD9AD50499F3787C9836F656A9220CC0ADF56927F7F589231F50DF9F0B43", $"the ambience now renders to {hash}");
+    }
+
+    private static string Hash(float[] samples) => Convert.ToHexString(SHA256.HashData(MemoryMarshal.AsBytes(samples.AsSpan())));
 
     private static double Db(float level) => 20.0 * Math.Log10(level);
 
@@ -298,5 +362,23 @@ public class RenderTests
         }
 
         return (quiet, loud);
+    }
+
+    /// <summary>Every song rendered once for the whole class: a render takes seconds, the checks milliseconds.</summary>
+    public sealed class RenderedSongs
+    {
+        private readonly Dictionary<string, float[]> samples = new(StringComparer.Ordinal);
+
+        public RenderedSongs()
+        {
+            var renders = new float[Songs.All.Length][];
+            Parallel.For(0, renders.Length, i => renders[i] = GameMusic.Render(Songs.All[i]));
+            for (var i = 0; i < renders.Length; i++)
+            {
+                samples.Add(Songs.All[i].Name, renders[i]);
+            }
+        }
+
+        public float[] Of(SongPlan plan) => samples[plan.Name];
     }
 }

@@ -1,27 +1,11 @@
-namespace Coreguard.Game.Sound;
+namespace Coreguard.Game.Audio.Synthesis;
 
 /// <summary>Buffer arithmetic for putting sounds together and finishing them.</summary>
 public static class Mix
 {
-    /// <summary>Adds <paramref name="source"/> × <paramref name="gain"/> into <paramref name="target"/> from <paramref name="offset"/>; what does not fit is dropped.</summary>
-    public static void Add(Span<float> target, ReadOnlySpan<float> source, int offset = 0, float gain = 1f)
-    {
-        for (var i = 0; i < source.Length; i++)
-        {
-            var j = offset + i;
-            if (j < 0)
-            {
-                continue;
-            }
-
-            if (j >= target.Length)
-            {
-                break;
-            }
-
-            target[j] += source[i] * gain;
-        }
-    }
+    /// <summary>Whole samples in <paramref name="seconds"/>, rounded to nearest.</summary>
+    public static int SampleCount(double seconds, int sampleRate) =>
+        seconds <= 0 ? 0 : (int)Math.Round(seconds * sampleRate);
 
     public static void Gain(Span<float> buffer, float gain)
     {
@@ -40,30 +24,10 @@ public static class Mix
         }
     }
 
-    /// <summary>Hard limit to [-1, 1] (and NaN to silence).</summary>
-    public static void Clamp(Span<float> buffer)
-    {
-        for (var i = 0; i < buffer.Length; i++)
-        {
-            var v = buffer[i];
-            buffer[i] = float.IsNaN(v) ? 0f : Math.Clamp(v, -1f, 1f);
-        }
-    }
-
-    /// <summary>Linear ramp up from silence over the first <paramref name="seconds"/>.</summary>
-    public static void FadeIn(Span<float> buffer, int sampleRate, float seconds)
-    {
-        var n = Math.Min(buffer.Length, Synth.SampleCount(seconds, sampleRate));
-        for (var i = 0; i < n; i++)
-        {
-            buffer[i] *= i / (float)n;
-        }
-    }
-
     /// <summary>Linear ramp down to silence over the last <paramref name="seconds"/>; the last sample is 0.</summary>
     public static void FadeOut(Span<float> buffer, int sampleRate, float seconds)
     {
-        var n = Math.Min(buffer.Length, Synth.SampleCount(seconds, sampleRate));
+        var n = Math.Min(buffer.Length, SampleCount(seconds, sampleRate));
         var start = buffer.Length - n;
         for (var i = 0; i < n; i++)
         {

@@ -1,25 +1,22 @@
-namespace Coreguard.Game.Sound;
+using Coreguard.Engine.Randomness;
+using Coreguard.Game.Audio.Synthesis;
+
+namespace Coreguard.Game.Audio;
 
 /// <summary>One note of a track: when it starts and how long it is held, in beats.</summary>
 public readonly record struct NoteEvent(double StartBeat, double LengthBeats, float Hz, float Velocity);
 
 /// <summary>
-/// A line of notes for one instrument. Notes are appended at a cursor that advances by each note's
-/// length (<see cref="Note(int, double, float)"/>, <see cref="Rest"/>), or placed anywhere with <see cref="At"/>.
+/// A line of notes for one instrument. Chords are appended at a cursor that advances by their
+/// length (<see cref="Chord"/>); single notes are placed anywhere with <see cref="At"/>.
 /// </summary>
 public sealed class Track
 {
     private readonly List<NoteEvent> notes = new();
 
-    public Track(Instrument instrument, float gain = 1f)
-    {
-        Instrument = instrument;
-        Gain = gain;
-    }
+    public Track(Instrument instrument) => Instrument = instrument;
 
     public Instrument Instrument { get; }
-
-    public float Gain { get; set; }
 
     /// <summary>Where the next appended note starts, in beats.</summary>
     public double Cursor { get; set; }
@@ -29,29 +26,14 @@ public sealed class Track
 
     public IReadOnlyList<NoteEvent> Notes => notes;
 
-    public Track Note(int midi, double beats, float velocity = 1f) => Hz(Sound.Note.MidiToHz(midi), beats, velocity);
-
-    public Track Hz(float hz, double beats, float velocity = 1f)
-    {
-        notes.Add(new NoteEvent(Cursor, beats * Hold, hz, velocity));
-        Cursor += beats;
-        return this;
-    }
-
     /// <summary>Several notes starting together; the cursor moves on once.</summary>
     public Track Chord(ReadOnlySpan<int> midis, double beats, float velocity = 1f)
     {
         foreach (var m in midis)
         {
-            notes.Add(new NoteEvent(Cursor, beats * Hold, Sound.Note.MidiToHz(m), velocity));
+            notes.Add(new NoteEvent(Cursor, beats * Hold, Synthesis.Note.MidiToHz(m), velocity));
         }
 
-        Cursor += beats;
-        return this;
-    }
-
-    public Track Rest(double beats)
-    {
         Cursor += beats;
         return this;
     }
@@ -59,15 +41,12 @@ public sealed class Track
     /// <summary>A note at an explicit beat, held for exactly <paramref name="beats"/>; the cursor is untouched.</summary>
     public Track At(double beat, int midi, double beats, float velocity = 1f)
     {
-        notes.Add(new NoteEvent(beat, beats, Sound.Note.MidiToHz(midi), velocity));
+        notes.Add(new NoteEvent(beat, beats, Synthesis.Note.MidiToHz(midi), velocity));
         return this;
     }
 }
 
-/// <summary>
-/// A simple step sequencer: tracks of notes at a tempo, rendered into one clip. A looping render
-/// folds release tails that run past the end back onto the start, so the loop joins without a click.
-/// </summary>
+/// <summary>A simple step sequencer: tracks of notes at a tempo, rendered into one buffer.</summary>
 public sealed class Sequencer
 {
     private readonly List<Track> tracks = new();
@@ -79,7 +58,7 @@ public sealed class Sequencer
             throw new ArgumentOutOfRangeException(nameof(bpm), bpm, "Tempo must be a positive number of beats per minute.");
         }
 
-        if (sampleRate < PcmClip.MinSampleRate || sampleRate > PcmClip.MaxSampleRate)
+        if (sampleRate < Synth.MinSampleRate || sampleRate > Synth.MaxSampleRate)
         {
             throw new ArgumentOutOfRangeException(nameof(sampleRate), sampleRate, "Unsupported sample rate.");
         }
@@ -94,11 +73,9 @@ public sealed class Sequencer
 
     public double SecondsPerBeat => 60.0 / Bpm;
 
-    public IReadOnlyList<Track> Tracks => tracks;
-
-    public Track AddTrack(Instrument instrument, float gain = 1f)
+    public Track AddTrack(Instrument instrument)
     {
-        var t = new Track(instrument, gain);
+        var t = new Track(instrument);
         tracks.Add(t);
         return t;
     }
@@ -107,10 +84,11 @@ public sealed class Sequencer
     public int SampleAt(double beat) => (int)Math.Round(beat * SecondsPerBeat * SampleRate);
 
     /// <summary>
-    /// Renders <paramref name="lengthBeats"/> beats. The mix is freed of DC, scaled by
-    /// <paramref name="master"/> and soft-clipped, so it always stays inside [-1, 1].
+    /// Renders <paramref name="lengthBeats"/> beats; notes that run past the end are cut there. The
+    /// mix is freed of DC, scaled by <paramref name="master"/> and soft-clipped, so it always stays
+    /// inside [-1, 1].
     /// </summary>
-    public PcmClip Render(string name, double lengthBeats, uint seed = 1, bool loop = true, float master = 1f)
+    public float[] Render(double lengthBeats, uint seed = 1, float master = 1f)
     {
         var buffer = new float[Math.Max(1, SampleAt(lengthBeats))];
         var rng = new XorShift32(seed);
@@ -120,7 +98,7 @@ public sealed class Sequencer
             foreach (var n in track.Notes)
             {
                 var start = SampleAt(n.StartBeat);
-                if (start >= buffer.Length && !loop)
+                if (start >= buffer.Length)
                 {
                     continue;
                 }
@@ -128,15 +106,14 @@ public sealed class Sequencer
                 Synth.AddTone(
                     buffer,
                     SampleRate,
-                    loop ? start % buffer.Length : start,
+                    start,
                     inst,
                     n.Hz * inst.SweepFromRatio,
                     n.Hz,
                     inst.SweepSeconds,
                     (float)(n.LengthBeats * SecondsPerBeat),
-                    n.Velocity * track.Gain,
-                    ref rng,
-                    wrap: loop);
+                    n.Velocity,
+                    ref rng);
             }
         }
 
@@ -146,6 +123,6 @@ public sealed class Sequencer
         dc.Process(buffer);
         Mix.Gain(buffer, master);
         Mix.SoftClip(buffer);
-        return new PcmClip(name, SampleRate, buffer);
+        return buffer;
     }
 }

@@ -1,8 +1,11 @@
-namespace Coreguard.Game.Sound;
+namespace Coreguard.Engine.Randomness;
 
 /// <summary>
-/// The synthesizer's own small random source (xorshift32). Seeded, so a sound renders the same
-/// samples every time; cheap enough to call once per sample for noise.
+/// A tiny seeded xorshift32 generator for content made from code (drawn sprites, synthesized
+/// sounds): the same seed gives the same picture or the same samples on every run and every
+/// machine, and it is cheap enough to call once per audio sample. It is a value type, so a copy
+/// continues the sequence on its own; pass it by <c>ref</c> to share one stream. Game rules draw
+/// from <see cref="IRandom"/> instead.
 /// </summary>
 public struct XorShift32
 {
@@ -29,4 +32,7 @@ public struct XorShift32
 
     /// <summary>Uniform in [-1, 1).</summary>
     public float NextSigned() => (NextFloat() * 2f) - 1f;
+
+    /// <summary>Uniform in [<paramref name="min"/>, <paramref name="max"/>).</summary>
+    public float Range(float min, float max) => min + ((max - min) * NextFloat());
 }

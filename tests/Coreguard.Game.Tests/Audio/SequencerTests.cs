@@ -1,6 +1,7 @@
-using Coreguard.Game.Sound;
+using Coreguard.Game.Audio;
+using Coreguard.Game.Audio.Synthesis;
 
-namespace Coreguard.Game.Tests.Sound;
+namespace Coreguard.Game.Tests.Audio;
 
 public sealed class SequencerTests
 {
@@ -23,12 +24,13 @@ public sealed class SequencerTests
         var seq = new Sequencer(bpm, rate);
         var track = seq.AddTrack(Probe);
         track.Hold = 0.1;
-        track.Note(69, 1).Rest(1.5).Note(72, 0.75).Note(76, 0.25);
+        track.Chord(new[] { 69 }, 1);
+        track.Cursor = 2.5;
+        track.Chord(new[] { 72 }, 0.75).Chord(new[] { 76 }, 0.25);
         track.At(3.5, 60, 0.05);
         var beats = new[] { 0.0, 2.5, 3.25, 3.5 };
 
-        var clip = seq.Render("probe", 4, loop: false);
-        var s = clip.Samples;
+        var s = seq.Render(4);
         foreach (var beat in beats)
         {
             var at = (int)Math.Round(beat * 60.0 / bpm * rate);
@@ -48,28 +50,14 @@ public sealed class SequencerTests
     }
 
     [Fact]
-    public void A_loop_lasts_its_beats_and_folds_tails_to_the_start()
-    {
-        var seq = new Sequencer(120f, 44100);
-        var pad = seq.AddTrack(Probe with { Envelope = new Envelope(0f, 0f, 1f, 0.5f) });
-        pad.At(3.5, 57, 0.5);
-
-        var looped = seq.Render("loop", 4, loop: true);
-        var cut = seq.Render("cut", 4, loop: false);
-        Assert.Equal(2f, looped.LengthSeconds, 5);
-        Assert.Equal(looped.FrameCount, cut.FrameCount);
-
-        // The release that runs past beat 4 is heard at the start of the looped clip only.
-        Assert.True(Mix.Peak(looped.Samples.AsSpan(0, 1000)) > 0.05f);
-        Assert.True(Mix.Peak(cut.Samples.AsSpan(0, 1000)) < 0.01f);
-    }
-
-    [Fact]
-    public void The_cursor_moves_by_note_and_rest_lengths()
+    public void Chords_move_the_cursor_and_placed_notes_leave_it()
     {
         var track = new Track(Probe);
-        track.Note(60, 1).Rest(0.5).Chord(new[] { 60, 64, 67 }, 2).Note(62, 0.25);
-        Assert.Equal(3.75, track.Cursor);
-        Assert.Equal(new[] { 0.0, 1.5, 1.5, 1.5, 3.5 }, track.Notes.Select(n => n.StartBeat));
+        track.Chord(new[] { 57 }, 1).Chord(new[] { 60, 64, 67 }, 2).At(0.5, 62, 0.25).Chord(new[] { 62 }, 0.25);
+        Assert.Equal(3.25, track.Cursor);
+        Assert.Equal(new[] { 0.0, 1.0, 1.0, 1.0, 0.5, 3.0 }, track.Notes.Select(n => n.StartBeat));
+
+        // A chord's notes are held for the track's share of their length; a placed note for exactly its own.
+        Assert.Equal(new[] { 0.9, 1.8, 1.8, 1.8, 0.25, 0.225 }, track.Notes.Select(n => Math.Round(n.LengthBeats, 6)));
     }
 }

@@ -1,4 +1,6 @@
-namespace Coreguard.Game.Sound;
+using Coreguard.Game.Audio.Synthesis;
+
+namespace Coreguard.Game.Audio;
 
 /// <summary>
 /// How one voice sounds: waveform, envelope, level, and optional pitch sweep, vibrato and

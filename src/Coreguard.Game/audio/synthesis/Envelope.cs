@@ -1,4 +1,4 @@
-namespace Coreguard.Game.Sound;
+namespace Coreguard.Game.Audio.Synthesis;
 
 /// <summary>
 /// Attack, decay, sustain, release. A note is held for its gate time, then releases from whatever

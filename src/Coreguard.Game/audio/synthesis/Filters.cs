@@ -1,35 +1,4 @@
-namespace Coreguard.Game.Sound;
-
-/// <summary>6 dB/octave low-pass: cheap smoothing (y += a (x - y)).</summary>
-public struct OnePoleLowPass
-{
-    private float a;
-    private float y;
-
-    public OnePoleLowPass(float cutoffHz, int sampleRate)
-    {
-        a = 0f;
-        y = 0f;
-        SetCutoff(cutoffHz, sampleRate);
-    }
-
-    public void SetCutoff(float cutoffHz, int sampleRate) =>
-        a = 1f - MathF.Exp(-MathF.Tau * FilterMath.ClampCutoff(cutoffHz, sampleRate) / sampleRate);
-
-    public float Process(float x)
-    {
-        y += a * (x - y);
-        return y;
-    }
-
-    public void Process(Span<float> buffer)
-    {
-        for (var i = 0; i < buffer.Length; i++)
-        {
-            buffer[i] = Process(buffer[i]);
-        }
-    }
-}
+namespace Coreguard.Game.Audio.Synthesis;
 
 /// <summary>
 /// 6 dB/octave high-pass from the bilinear transform: y = b (x - x_prev) - c y_prev. Unlike

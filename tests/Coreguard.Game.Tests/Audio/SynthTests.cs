@@ -1,39 +1,12 @@
-using Coreguard.Game.Sound;
+using Coreguard.Engine.Randomness;
+using Coreguard.Game.Audio;
+using Coreguard.Game.Audio.Synthesis;
 
-namespace Coreguard.Game.Tests.Sound;
+namespace Coreguard.Game.Tests.Audio;
 
 public sealed class SynthTests
 {
     private const int Rate = 44100;
-
-    [Fact]
-    public void The_random_source_repeats_per_seed_and_survives_seed_zero()
-    {
-        var a = new XorShift32(7);
-        var b = new XorShift32(7);
-        var c = new XorShift32(8);
-        var zero = new XorShift32(0);
-        var differs = false;
-        for (var i = 0; i < 1000; i++)
-        {
-            var x = a.NextUInt();
-            Assert.Equal(x, b.NextUInt());
-            differs |= x != c.NextUInt();
-            Assert.NotEqual(0u, zero.NextUInt());
-        }
-
-        Assert.True(differs);
-
-        var sum = 0.0;
-        for (var i = 0; i < 20000; i++)
-        {
-            var v = a.NextSigned();
-            Assert.InRange(v, -1f, 1f);
-            sum += v;
-        }
-
-        Assert.InRange(sum / 20000, -0.03, 0.03);
-    }
 
     [Theory]
     [InlineData(0.01f, 0.05f, 0.6f, 0.2f, 0.5f)]
@@ -43,9 +16,11 @@ public sealed class SynthTests
     {
         var env = new Envelope(attack, decay, sustain, release);
         var inst = new Instrument { Wave = Waveform.Saw, Envelope = env, Volume = 0.8f };
-        var samples = Synth.RenderTone(inst, 220f, gate, Rate);
+        var samples = new float[(int)Math.Round((gate + release) * Rate)];
+        var rng = new XorShift32(1);
+        Synth.AddTone(samples, Rate, 0, inst, 220f, 220f, 0f, gate, 1f, ref rng);
 
-        Assert.Equal((int)Math.Round((gate + release) * Rate), samples.Length);
+        Assert.Equal(Mix.SampleCount(env.Length(gate), Rate), samples.Length);
         Assert.Equal(0f, env.Level(gate + release, gate));
         Assert.Equal(0f, env.Level(gate + release + 1f, gate));
         Assert.InRange(Math.Abs(samples[^1]), 0f, 0.01f);
@@ -72,7 +47,6 @@ public sealed class SynthTests
     {
         // name, cutoff, tone that must fade, tone that must pass
         { "biquad low-pass", 500f, 8000f, 100f },
-        { "one-pole low-pass", 500f, 8000f, 100f },
         { "biquad high-pass", 2000f, 100f, 8000f },
         { "one-pole high-pass", 2000f, 100f, 8000f },
     };
@@ -104,9 +78,6 @@ public sealed class SynthTests
         {
             case "biquad low-pass":
                 Biquad.LowPass(cutoff, Rate).Process(output);
-                break;
-            case "one-pole low-pass":
-                new OnePoleLowPass(cutoff, Rate).Process(output);
                 break;
             case "biquad high-pass":
                 Biquad.HighPass(cutoff, Rate).Process(output);
@@ -170,49 +141,14 @@ public sealed class SynthTests
     }
 
     [Fact]
-    public void Fades_start_and_end_in_silence()
+    public void A_fade_out_ends_in_silence_and_leaves_the_rest()
     {
-        var a = new float[1000];
-        Array.Fill(a, 0.8f);
-        Mix.FadeIn(a, 1000, 0.1f);
-        Assert.Equal(0f, a[0]);
-        Assert.True(a[50] is > 0.3f and < 0.5f);
-        Assert.Equal(0.8f, a[100]);
-
         var b = new float[1000];
         Array.Fill(b, 0.8f);
         Mix.FadeOut(b, 1000, 0.1f);
         Assert.Equal(0f, b[^1]);
         Assert.Equal(0.8f, b[899]);
     }
-
-    [Fact]
-    public void Pcm16_scales_clips_and_silences_bad_values()
-    {
-        var clip = new PcmClip("t", Rate, new[] { 1f, -1f, 0.5f, 2f, -3f, float.NaN, 0f });
-        Assert.Equal(new short[] { 32767, -32767, 16384, 32767, -32767, 0, 0 }, clip.ToPcm16());
-        Assert.Equal(7, clip.FrameCount);
-        Assert.Equal(7f / Rate, clip.LengthSeconds, 6);
-    }
-
-    [Theory]
-    [InlineData("C4", 60)]
-    [InlineData("A4", 69)]
-    [InlineData("F#2", 42)]
-    [InlineData("Bb3", 58)]
-    [InlineData("C-1", 0)]
-    public void Note_names_read_as_midi_numbers(string name, int midi)
-    {
-        Assert.True(Note.TryParse(name, out var parsed));
-        Assert.Equal(midi, parsed);
-    }
-
-    [Theory]
-    [InlineData("H2")]
-    [InlineData("C")]
-    [InlineData("C10")]
-    [InlineData("")]
-    public void Bad_note_names_are_refused(string name) => Assert.False(Note.TryParse(name, out _));
 
     [Fact]
     public void Midi_numbers_map_to_equal_temperament()

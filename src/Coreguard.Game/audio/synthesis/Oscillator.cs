@@ -1,4 +1,4 @@
-namespace Coreguard.Game.Sound;
+namespace Coreguard.Game.Audio.Synthesis;
 
 public enum Waveform
 {
