@@ -226,8 +226,10 @@ public class DailyRewardTests
     {
         var time = new ScriptedTimeSource().Hang();
         var h = Visit(time, s => s.SetString(Keys.OldTime, InternetTime.FormatStored(Now.AddDays(-3))));
+        // The menu is usable after a second; the request stays out behind it until the net.
         h.Seconds(9f);
-        Assert.True(h.IsShown("LoadingPanel"));
+        Assert.False(h.IsShown("LoadingPanel"));
+        Assert.False(time.Requests[0].IsCancelled);
         h.Seconds(1.2f);
         Assert.False(h.IsShown("LoadingPanel"));
         Assert.True(time.Requests[0].IsCancelled);
