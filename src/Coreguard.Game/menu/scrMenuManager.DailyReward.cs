@@ -16,7 +16,6 @@ public partial class scrMenuManager
     private DateTime fetchedNow;
     private bool rewardDue;
     private bool timeCheckBehindMenu;
-    private int rewardShownFrame = -1;
 
     internal bool IsRewardDue => rewardDue;
 
@@ -114,7 +113,6 @@ public partial class scrMenuManager
         }
 
         rewardDue = true;
-        rewardShownFrame = Time.FrameCount;
         dailyRewardPanel.SetActive(true);
         World.Get<MenuStats>().DailyRewardShown++;
     }

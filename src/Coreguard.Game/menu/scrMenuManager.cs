@@ -343,10 +343,9 @@ public partial class scrMenuManager : Behaviour, IFrameStep
                 CancelInvoke(nameof(SafetyNetForLoadingScreen));
             }
 
-            // A reward panel that opened in this very frame waits for the next press: the press
-            // that met it was aimed at whatever the player was using.
-            if (dailyRewardPanel is not null && dailyRewardPanel.ActiveSelf && rewardShownFrame != Time.FrameCount
-                && (Input.PointerPressed || Input.ConfirmPressed))
+            // Routines run after this step, so a reward panel that a late answer opens meets
+            // only the presses of later frames, never the one aimed at the menu under it.
+            if (dailyRewardPanel is not null && dailyRewardPanel.ActiveSelf && (Input.PointerPressed || Input.ConfirmPressed))
             {
                 GetDailyReward();
             }
