@@ -265,7 +265,7 @@ public class DailyRewardTests
         h.TapEmpty();
         Assert.False(h.IsShown("DailyRewardPanel"));
         Assert.Equal(140, h.Store.GetInt(Keys.currentGold, 0));
-        Assert.Equal(1, MenuStats.DailyRewardsCollected);
+        Assert.Equal(1, h.World.Get<MenuStats>().DailyRewardsCollected);
     }
 
     [Fact]
