@@ -14,15 +14,50 @@ public sealed class LineMesh : Behaviour
 {
     private LineSegment[] segments = new LineSegment[64];
 
+    private int count;
+    private ILineMeshSource? source;
+    private bool stale;
+
     public int SortingOrder { get; set; }
 
     public BlendMode Blend { get; set; } = BlendMode.Alpha;
 
     /// <summary>Segments in use, from index 0.</summary>
-    public int Count { get; private set; }
+    public int Count
+    {
+        get
+        {
+            Refresh();
+            return count;
+        }
+    }
 
     /// <summary>The segments; only the first <see cref="Count"/> are drawn.</summary>
-    public ReadOnlySpan<LineSegment> Segments => segments.AsSpan(0, Count);
+    public ReadOnlySpan<LineSegment> Segments
+    {
+        get
+        {
+            Refresh();
+            return segments.AsSpan(0, count);
+        }
+    }
+
+    /// <summary>
+    /// Lets <paramref name="owner"/> refill the segments only when they are read after
+    /// <see cref="MarkStale"/>: a mesh that changes every frame costs nothing while no one draws it
+    /// (a run with no window), and the same once a frame when someone does.
+    /// </summary>
+    public void RefillWhenRead(ILineMeshSource owner)
+    {
+        source = owner;
+        stale = true;
+    }
+
+    /// <summary>Times the owner refilled the segments on a read.</summary>
+    public long Refills { get; private set; }
+
+    /// <summary>The owner's data changed; the next read refills the segments first.</summary>
+    public void MarkStale() => stale = true;
 
     /// <summary>Room for <paramref name="count"/> segments without growing while they are added.</summary>
     public void Reserve(int count)
@@ -33,25 +68,35 @@ public sealed class LineMesh : Behaviour
         }
     }
 
-    public void Clear() => Count = 0;
+    public void Clear() => count = 0;
 
     /// <summary>Adds a line of one colour and width (0 width: a hairline).</summary>
     public void Add(Vector2 a, Vector2 b, Color color, float width = 0f) => Add(a, b, color, color, width, width);
 
     public void Add(Vector2 a, Vector2 b, Color colorA, Color colorB, float widthA, float widthB)
     {
-        if (Count == segments.Length)
+        if (count == segments.Length)
         {
-            Reserve(Count + 1);
+            Reserve(count + 1);
         }
 
-        ref var s = ref segments[Count++];
+        ref var s = ref segments[count++];
         s.A = a;
         s.B = b;
         s.ColorA = colorA;
         s.ColorB = colorB;
         s.WidthA = widthA;
         s.WidthB = widthB;
+    }
+
+    private void Refresh()
+    {
+        if (stale && source is not null)
+        {
+            stale = false;
+            Refills++;
+            source.Refill(this);
+        }
     }
 
     internal override void Register(World world) => world.Presentation.Lines.Add(this);

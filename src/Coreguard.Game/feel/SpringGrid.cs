@@ -14,7 +14,7 @@ namespace Coreguard.Game.Feel;
 /// scene starts, so a frame allocates nothing. Looks only: nothing here touches a rule, and with the
 /// looks switch off the grid is never built.
 /// </summary>
-public sealed class SpringGrid : Behaviour, IFrameStep
+public sealed class SpringGrid : Behaviour, IFrameStep, ILineMeshSource
 {
     /// <summary>Seconds of one spring step.</summary>
     public const float StepSeconds = 1f / 60f;
@@ -129,6 +129,7 @@ public sealed class SpringGrid : Behaviour, IFrameStep
         mesh.SortingOrder = DrawOrder.Grid;
         mesh.Blend = BlendMode.Additive;
         mesh.Reserve((Rows * (Columns - 1)) + (Columns * (Rows - 1)));
+        mesh.RefillWhenRead(this);
         Asleep = true;
         dirty = true;
         Rebuild();
@@ -197,11 +198,16 @@ public sealed class SpringGrid : Behaviour, IFrameStep
             dirty |= steps > 0;
         }
 
+        // The lines are laid out when the mesh is read (drawn), not here: with no window, or
+        // several spring steps between two draws, that work is never or once done.
         if (dirty)
         {
-            Rebuild();
+            dirty = false;
+            mesh?.MarkStale();
         }
     }
+
+    void ILineMeshSource.Refill(LineMesh lines) => Rebuild();
 
     // PERF: one pass over plain arrays; the neighbour sum reads the offsets of the step before.
     internal void StepSprings()

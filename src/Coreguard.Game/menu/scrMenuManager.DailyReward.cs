@@ -15,6 +15,7 @@ public partial class scrMenuManager
     private TimeRequest? pendingTimeRequest;
     private DateTime fetchedNow;
     private bool rewardDue;
+    private bool timeCheckBehindMenu;
 
     internal bool IsRewardDue => rewardDue;
 
@@ -144,6 +145,21 @@ public partial class scrMenuManager
         dailyRewardPanel?.SetActive(false);
         Store.SetString(Keys.OldTime, InternetTime.FormatStored(fetchedNow));
         World.Get<MenuStats>().DailyRewardsCollected++;
+    }
+
+    /// <summary>
+    /// Timed call: the loading panel has held the menu long enough. The check goes on behind the
+    /// menu; its answer opens the reward panel when it comes, and the safety net still ends it.
+    /// </summary>
+    private void ReleaseLoadingPanel()
+    {
+        if (loadingPanel is null || !loadingPanel.ActiveSelf || dailyRewardControlInt >= 2)
+        {
+            return;
+        }
+
+        timeCheckBehindMenu = true;
+        loadingPanel.SetActive(false);
     }
 
     private void CancelTimeRequest()

@@ -154,6 +154,12 @@ public partial class scrMenuManager : Behaviour, IFrameStep
     /// <summary>Tuning value: seconds after which the loading panel stops waiting for the time.</summary>
     public int netSafetyTimeForLoading;
 
+    /// <summary>
+    /// Tuning value: seconds the loading panel holds the menu for the internet time. A slow answer
+    /// is still taken after that, behind the usable menu, until the safety net gives up.
+    /// </summary>
+    public float timeCheckHoldSeconds = 1f;
+
     /// <summary>Tuning value: gold of daily rewards 1 to 6 (at least six entries).</summary>
     public int[] dailyGoldRewards = Array.Empty<int>();
 
@@ -285,6 +291,7 @@ public partial class scrMenuManager : Behaviour, IFrameStep
         {
             loadingPanel?.SetActive(true);
             DailyRewardCheck();
+            Invoke(nameof(ReleaseLoadingPanel), timeCheckHoldSeconds);
         }
         else
         {
@@ -323,12 +330,25 @@ public partial class scrMenuManager : Behaviour, IFrameStep
             if (dailyRewardControlInt >= 2)
             {
                 CancelInvoke(nameof(SafetyNetForLoadingScreen));
+                CancelInvoke(nameof(ReleaseLoadingPanel));
                 loadingPanel.SetActive(false);
             }
         }
-        else if (dailyRewardPanel is not null && dailyRewardPanel.ActiveSelf && (Input.PointerPressed || Input.ConfirmPressed))
+        else
         {
-            GetDailyReward();
+            if (timeCheckBehindMenu && dailyRewardControlInt >= 2)
+            {
+                // The check that went on behind the menu has ended; nothing is left for the net.
+                timeCheckBehindMenu = false;
+                CancelInvoke(nameof(SafetyNetForLoadingScreen));
+            }
+
+            // Routines run after this step, so a reward panel that a late answer opens meets
+            // only the presses of later frames, never the one aimed at the menu under it.
+            if (dailyRewardPanel is not null && dailyRewardPanel.ActiveSelf && (Input.PointerPressed || Input.ConfirmPressed))
+            {
+                GetDailyReward();
+            }
         }
 
         if (Input.BackPressed)

@@ -130,6 +130,35 @@ public sealed class SpectacleTests
         Assert.Equal(0, run.World.ExceptionCount);
     }
 
+    [Fact]
+    public void A_rippling_grid_lays_its_lines_out_only_when_they_are_read_and_from_where_the_points_stand_then()
+    {
+        var run = Story();
+        run.SkipLoadingAndStart();
+        var grid = FeelOf(run).Grid!;
+        run.Spawner.isPaused = true;
+        run.Ship.GetItem(run.PickUp(PickUpType.bomb));
+        _ = grid.Mesh!.Count;
+        var fills = grid.Mesh.Refills;
+        var steps = grid.Steps;
+
+        // Half a second of ripple with no window to draw it: the springs step, no line is laid out.
+        run.Host.RunSeconds(0.5f);
+        Assert.False(grid.Asleep);
+        Assert.True(grid.Steps >= steps + 25, $"{grid.Steps - steps} steps");
+        Assert.Equal(fills, grid.Mesh.Refills);
+
+        // A read lays them out once, from the points as they stand.
+        var (col, row) = Nearest(grid, run.Ship.Transform.Position, out _);
+        var lines = grid.Mesh.Segments;
+        var across = lines[((row * grid.Columns) + col) * 2 - row];
+        Assert.Equal((grid.PointAt(col, row), grid.PointAt(col + 1, row)), (across.A, across.B));
+        Assert.NotEqual(grid.RestAt(col, row), across.A);
+        Assert.Equal(grid.Points * 2 - grid.Columns - grid.Rows, grid.Mesh.Count);
+        Assert.Equal(fills + 1, grid.Mesh.Refills);
+        Assert.Equal(0, run.World.ExceptionCount);
+    }
+
     [Theory]
     [InlineData(30)]
     [InlineData(60)]

@@ -226,8 +226,10 @@ public class DailyRewardTests
     {
         var time = new ScriptedTimeSource().Hang();
         var h = Visit(time, s => s.SetString(Keys.OldTime, InternetTime.FormatStored(Now.AddDays(-3))));
+        // The menu is usable after a second; the request stays out behind it until the net.
         h.Seconds(9f);
-        Assert.True(h.IsShown("LoadingPanel"));
+        Assert.False(h.IsShown("LoadingPanel"));
+        Assert.False(time.Requests[0].IsCancelled);
         h.Seconds(1.2f);
         Assert.False(h.IsShown("LoadingPanel"));
         Assert.True(time.Requests[0].IsCancelled);
@@ -237,6 +239,33 @@ public class DailyRewardTests
         h.Seconds(0.5f);
         Assert.False(h.IsShown("DailyRewardPanel"));
         Assert.Equal(1, time.FetchCount);
+    }
+
+    [Fact]
+    public void A_late_answer_that_meets_a_click_on_the_menu_is_shown_and_waits_for_the_next_press()
+    {
+        var time = new ScriptedTimeSource().Hang();
+        var h = Visit(time, s =>
+        {
+            s.SetString(Keys.OldTime, InternetTime.FormatStored(Now.AddDays(-3)));
+            s.SetInt(Keys.currentGold, 40);
+        });
+        h.Seconds(2f);
+        Assert.False(h.IsShown("LoadingPanel"));
+
+        // The answer comes in just as the player clicks a button: the press that met the panel
+        // was aimed at the menu and pays nothing; the reward waits, shown, for a press of its own.
+        time.Requests[0].Complete(TimeResponse.Success(200, Http(Now)));
+        h.Tap("UpgradesButton");
+        Assert.True(h.IsShown("DailyRewardPanel"));
+        h.Seconds(0.5f);
+        Assert.True(h.IsShown("DailyRewardPanel"));
+        Assert.Equal(40, h.Store.GetInt(Keys.currentGold, 0));
+
+        h.TapEmpty();
+        Assert.False(h.IsShown("DailyRewardPanel"));
+        Assert.Equal(140, h.Store.GetInt(Keys.currentGold, 0));
+        Assert.Equal(1, h.World.Get<MenuStats>().DailyRewardsCollected);
     }
 
     [Fact]

@@ -32,7 +32,7 @@ public class MenuStartTests
         var h = MenuHarness.Boot(tutorialPassed: false, time: time, tune: m => m.disableTutorial = true);
 
         Assert.False(h.IsShown("TutorialPanel"));
-        h.Seconds(1f);
+        h.Seconds(0.9f);
         Assert.True(h.IsShown("LoadingPanel"));
 
         time.Requests[0].Complete(TimeResponse.Success(200, "Tue, 04 Mar 2025 12:00:00 GMT"));

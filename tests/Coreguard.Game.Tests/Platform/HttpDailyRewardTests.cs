@@ -56,14 +56,15 @@ public class HttpDailyRewardTests
     }
 
     /// <summary>
-    /// Steps frames until the loading panel closes, or until every request has been answered and
-    /// the menu has had a few frames to act on the last answer; fails past the wall-clock limit.
+    /// Steps frames until every request has been answered and the menu has had a few frames to
+    /// act on the last answer (the loading panel lets the menu go long before a loopback answer
+    /// comes in game time); fails past the wall-clock limit.
     /// </summary>
     private static void StepUntilSettled(MenuHarness h, WatchingTimeSource watch)
     {
         var clock = Stopwatch.StartNew();
         var settledFrames = 0;
-        while (h.IsShown("LoadingPanel") && settledFrames < 10)
+        while (settledFrames < 10)
         {
             Assert.True(clock.Elapsed < WallLimit, $"still waiting after {clock.Elapsed}: {watch.Requests.Count} requests");
             h.Host.Step();
@@ -112,6 +113,46 @@ public class HttpDailyRewardTests
                 Assert.Equal(0, h.Store.GetInt(Keys.currentDayForReward, 0));
             }
 
+            h.AssertStoreSound();
+        }
+    }
+
+    [Theory]
+    [InlineData(Answer.GoodDate, 1, true)]
+    [InlineData(Answer.NoDate, 1, false)]
+    [InlineData(Answer.ServerError, 3, false)]
+    public void The_menu_takes_clicks_a_second_after_start_while_the_server_thinks_and_its_late_answer_still_counts(Answer answer, int serverRequests, bool rewarded)
+    {
+        // The first request is held until the test lets it go; the attempts after it answer at once.
+        using var letGo = new ManualResetEventSlim();
+        using var server = new TinyHttpServer(path => letGo.Wait(WallLimit) ? Serve(answer, path) : null);
+        var (h, watch, http) = Boot(server.Address("/"), TimeSpan.FromSeconds(30), safetyNetSeconds: 1_000_000);
+        using (http)
+        {
+            h.Seconds(0.9f);
+            Assert.True(h.IsShown("LoadingPanel"));
+
+            // No later than a second after start the menu is the player's, with the request still out.
+            Assert.True(h.Host.RunUntil(() => !h.IsShown("LoadingPanel"), 0.15f));
+            Assert.False(watch.Requests[0].IsDone);
+            h.Tap("UpgradesButton");
+            Assert.True(h.IsShown("UpgradePanel"));
+            Assert.False(h.IsShown("DailyRewardPanel"));
+
+            // Many seconds of play later the server answers.
+            h.Seconds(5f);
+            Assert.False(h.IsShown("DailyRewardPanel"));
+            letGo.Set();
+            StepUntilSettled(h, watch);
+
+            Assert.Equal(serverRequests, server.Requests);
+            Assert.Equal(rewarded, h.IsShown("DailyRewardPanel"));
+            Assert.False(h.IsShown("LoadingPanel"));
+            Assert.True(h.IsShown("UpgradePanel"));
+            h.TapEmpty();
+            Assert.Equal(rewarded ? 140 : 40, h.Store.GetInt(Keys.currentGold, 0));
+            Assert.Equal(rewarded ? InternetTime.FormatStored(ServerTime) : Baseline, h.Store.GetString(Keys.OldTime, ""));
+            Assert.False(h.IsShown("DailyRewardPanel"));
             h.AssertStoreSound();
         }
     }
