@@ -1,4 +1,3 @@
-using System.Text;
 using Coreguard.Engine.Core;
 using Coreguard.Engine.UI;
 
@@ -33,8 +32,18 @@ public sealed class scrMovingColourText : Behaviour, IFrameStep
     private int currentStringId;
     private float nextMoveCountdown;
 
-    // PERF: every step of a text is one of length + 1 strings, built once and then reused.
-    private string[] steps = Array.Empty<string>();
+    private const string CloseTag = "</color>";
+
+    // The tag names by colour, so a step never formats the enum.
+    private static readonly string[] OpenTags =
+    [
+        "<color=black>", "<color=blue>", "<color=green>", "<color=orange>",
+        "<color=purple>", "<color=red>", "<color=white>", "<color=yellow>",
+    ];
+
+    // Every step is written into this buffer and handed to the label as characters: a step makes
+    // no string, so a text that runs for minutes allocates nothing after its start.
+    private char[] step = Array.Empty<char>();
 
     internal int CurrentStringId => currentStringId;
 
@@ -44,8 +53,11 @@ public sealed class scrMovingColourText : Behaviour, IFrameStep
     {
         textDisplayer = GetComponent<Text>();
         currentText = textDisplayer?.Value ?? "";
-        steps = new string[currentText.Length + 1];
+        step = new char[currentText.Length + LongestTag];
+        textDisplayer?.Reserve(step.Length);
     }
+
+    private static int LongestTag => "<color=orange>".Length + CloseTag.Length;
 
     public void Update()
     {
@@ -62,12 +74,42 @@ public sealed class scrMovingColourText : Behaviour, IFrameStep
         }
 
         var id = currentStringId;
-        var text = (uint)id < (uint)steps.Length ? steps[id] ??= Build(id) : Build(id);
+        var openTag = OpenTag;
+        if (step.Length < currentText.Length + openTag.Length + CloseTag.Length)
+        {
+            step = new char[currentText.Length + openTag.Length + CloseTag.Length];
+        }
+
+        var length = Write(currentText, id, openTag, step);
         currentStringId = Advance(currentText, id);
-        textDisplayer.Value = text;
+        textDisplayer.SetText(step.AsSpan(0, length));
     }
 
-    private string Build(int id) => MovingTextColour(currentText, ref id);
+    private string OpenTag => (uint)textColour < (uint)OpenTags.Length ? OpenTags[(int)textColour] : "<color=" + textColour.ToString() + ">";
+
+    // The text with the character at id in the colour tag (spaces never coloured) into buffer.
+    private static int Write(string text, int id, string openTag, char[] buffer)
+    {
+        var n = 0;
+        for (var i = 0; i < text.Length; i++)
+        {
+            var c = text[i];
+            if (i == id && c != ' ')
+            {
+                openTag.CopyTo(buffer.AsSpan(n));
+                n += openTag.Length;
+                buffer[n++] = c;
+                CloseTag.CopyTo(buffer.AsSpan(n));
+                n += CloseTag.Length;
+            }
+            else
+            {
+                buffer[n++] = c;
+            }
+        }
+
+        return n;
+    }
 
     /// <summary>
     /// The text with the character at <paramref name="_currentId"/> wrapped in the colour tag
@@ -76,26 +118,11 @@ public sealed class scrMovingColourText : Behaviour, IFrameStep
     /// </summary>
     public string MovingTextColour(string _myText, ref int _currentId)
     {
-        var sb = new StringBuilder(_myText.Length + 24);
-        for (var i = 0; i < _myText.Length; i++)
-        {
-            var c = _myText[i];
-            if (c == ' ')
-            {
-                sb.Append(' ');
-            }
-            else if (i == _currentId)
-            {
-                sb.Append("<color=").Append(textColour.ToString()).Append('>').Append(c).Append("</color>");
-            }
-            else
-            {
-                sb.Append(c);
-            }
-        }
-
+        var openTag = OpenTag;
+        var buffer = new char[_myText.Length + Math.Max(openTag.Length + CloseTag.Length, LongestTag)];
+        var text = new string(buffer, 0, Write(_myText, _currentId, openTag, buffer));
         _currentId = Advance(_myText, _currentId);
-        return sb.ToString();
+        return text;
     }
 
     private static int Advance(string text, int id)

@@ -132,7 +132,7 @@ public partial class scrGameManager
         if (label is not null)
         {
             label.Color = affordable ? RefreshOffered : RefreshBlocked;
-            label.Value = NumberText.Of(cost);
+            label.SetNumber(cost);
         }
 
         SetRefreshButton(affordable);

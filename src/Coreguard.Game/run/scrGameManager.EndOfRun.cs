@@ -61,18 +61,18 @@ public partial class scrGameManager
         gameOverPanel?.SetActive(true);
         if (endScoreDisplayer is not null)
         {
-            endScoreDisplayer.Value = NumberText.Of(currentScore);
+            endScoreDisplayer.SetNumber(currentScore);
         }
 
         if (endGoldDisplayer is not null)
         {
-            endGoldDisplayer.Value = NumberText.Of(WholeGold);
+            endGoldDisplayer.SetNumber(WholeGold);
         }
 
         var artifactCost = GetRetryCost(0);
         if (retryArtifactText is not null)
         {
-            retryArtifactText.Value = CostPrefix + artifactCost.ToString(CultureInfo.InvariantCulture);
+            retryArtifactText.SetNumber(CostPrefix, artifactCost);
         }
 
         if (retryArtifactButton is not null)
@@ -83,7 +83,7 @@ public partial class scrGameManager
         var goldCost = GetRetryCost(1);
         if (retryGoldText is not null)
         {
-            retryGoldText.Value = CostPrefix + goldCost.ToString(CultureInfo.InvariantCulture);
+            retryGoldText.SetNumber(CostPrefix, goldCost);
         }
 
         if (retryGoldButton is not null)
@@ -306,34 +306,82 @@ public partial class scrGameManager
         }
 
         var reward = RunTakings.RewardFor(Rewards, currentPlanetId, isWictory);
-        StartCoroutine(TypeResultText(
-            currentPlanetId.ToString(CultureInfo.InvariantCulture),
+        var length = WriteResultText(
+            resultChars,
+            currentPlanetId,
             killedEnemyCount,
             (int)currentTime,
             RunTakings.ResultGold(WholeGold, reward),
             RunTakings.ResultArtifact(reward, extraArtifact),
-            RunTakings.ResultBattery(Rewards, currentPlanetId)));
+            RunTakings.ResultBattery(Rewards, currentPlanetId));
+        StartCoroutine(TypeResultText(length));
     }
 
-    /// <summary>The result text of a won level, typed one character every 0.02 seconds.</summary>
-    internal static string ResultText(string _l1, int _l2, int _l3, int _l4, int _l5, int _l6) => string.Concat(
-        "Liberated Galaxy : ", _l1, "\n",
-        "Killed Enemy : ", Num(_l2), "\n",
-        "Completion Time : ", Num(_l3), "s\n",
-        "Obtained Gold : ", Num(_l4), "\n",
-        "Obtained Artifact : ", Num(_l5), "\n",
-        "Obtained Battery : ", Num(_l6), "\n",
-        "\n");
-
-    private IEnumerator TypeResultText(string _l1, int _l2, int _l3, int _l4, int _l5, int _l6)
+    // The labels the end of a run fills get their room when the scene starts, so the game over and
+    // a won level make no text then.
+    private void ReserveEndOfRunTexts()
     {
-        var text = ResultText(_l1, _l2, _l3, _l4, _l5, _l6);
-        var wait = new WaitForSeconds(TypeStep);
-        for (var i = 0; i < text.Length; i++)
+        endScoreDisplayer?.Reserve(Engine.UI.Text.MaxIntChars);
+        endGoldDisplayer?.Reserve(Engine.UI.Text.MaxIntChars);
+        retryArtifactText?.Reserve(CostPrefix.Length + Engine.UI.Text.MaxIntChars);
+        retryGoldText?.Reserve(CostPrefix.Length + Engine.UI.Text.MaxIntChars);
+        refreshDronesBatteryCostDisplayer?.Reserve(Engine.UI.Text.MaxIntChars);
+        resultText?.Reserve(resultChars.Length);
+        typeWait ??= new WaitForSeconds(TypeStep);
+    }
+
+    // The result text's lines, as the won level types them.
+    private static readonly string[] ResultCaptions =
+    [
+        "Liberated Galaxy : ", "Killed Enemy : ", "Completion Time : ", "Obtained Gold : ", "Obtained Artifact : ", "Obtained Battery : ",
+    ];
+
+    private static readonly string[] ResultEnds = ["\n", "\n", "s\n", "\n", "\n", "\n\n"];
+
+    // Room for every caption, every end and six figures of the longest length.
+    private static readonly int LongestResultText = ResultLength() + (6 * Engine.UI.Text.MaxIntChars);
+
+    private static int ResultLength()
+    {
+        var n = 0;
+        for (var i = 0; i < ResultCaptions.Length; i++)
+        {
+            n += ResultCaptions[i].Length + ResultEnds[i].Length;
+        }
+
+        return n;
+    }
+
+    private readonly char[] resultChars = new char[LongestResultText];
+    private WaitForSeconds? typeWait;
+
+    /// <summary>Writes the result text of a won level into <paramref name="into"/> and returns its length.</summary>
+    internal static int WriteResultText(Span<char> into, int _l1, int _l2, int _l3, int _l4, int _l5, int _l6)
+    {
+        var n = 0;
+        for (var i = 0; i < ResultCaptions.Length; i++)
+        {
+            ResultCaptions[i].CopyTo(into[n..]);
+            n += ResultCaptions[i].Length;
+            var figure = i switch { 0 => _l1, 1 => _l2, 2 => _l3, 3 => _l4, 4 => _l5, _ => _l6 };
+            figure.TryFormat(into[n..], out var written, default, CultureInfo.InvariantCulture);
+            n += written;
+            ResultEnds[i].CopyTo(into[n..]);
+            n += ResultEnds[i].Length;
+        }
+
+        return n;
+    }
+
+    // The result text of a won level, typed one character every 0.02 seconds.
+    private IEnumerator TypeResultText(int length)
+    {
+        var wait = typeWait ??= new WaitForSeconds(TypeStep);
+        for (var i = 0; i < length; i++)
         {
             if (resultText is not null)
             {
-                resultText.SetText(text.AsSpan(0, i + 1));
+                resultText.SetText(resultChars.AsSpan(0, i + 1));
             }
 
             if (i % 4 == 0 && typeSound is not null && soundSpeakers.Length > 0)
@@ -344,6 +392,4 @@ public partial class scrGameManager
             yield return wait;
         }
     }
-
-    private static string Num(int value) => value.ToString(CultureInfo.InvariantCulture);
 }

@@ -273,6 +273,7 @@ public partial class scrGameManager : Behaviour, IFrameStep
         }
 
         currentHp = earthHp;
+        ReserveEndOfRunTexts();
         multiplieranim = scoreDisplayer?.GetComponent<Animator>();
         cameraAnim = Camera.Main(World)?.GetComponent<Animator>();
         if (healthSlider is not null)
