@@ -14,6 +14,7 @@ public partial class scrGameManager
     private static readonly Vector3 BossPlace = new(2f, 0f, 0f);
 
     private IBoss? currentBossScript;
+    private GameObject?[] waitingBosses = [];
 
     /// <summary>Bosses beaten in this run.</summary>
     internal int BossesBeaten { get; private set; }
@@ -157,8 +158,42 @@ public partial class scrGameManager
             return;
         }
 
-        currentBoss = World.Instantiate(bossList[index], BossPlace, Quaternion.Identity);
+        // A boss built at the start waits switched off and wakes here as a new one would; a
+        // second summons of the same boss in one run (arcade) builds another.
+        var waiting = index < waitingBosses.Length ? waitingBosses[index] : null;
+        if (waiting is { IsAlive: true })
+        {
+            waitingBosses[index] = null;
+            waiting.SetActive(true);
+            currentBoss = waiting;
+        }
+        else
+        {
+            currentBoss = World.Instantiate(bossList[index], BossPlace, Quaternion.Identity);
+        }
+
         currentBossScript = currentBoss.GetComponent<IBoss>();
+    }
+
+    // Every boss the run may summon is built when the scene starts, switched off before it wakes
+    // (no Awake runs until its summons), so a kill that calls a boss builds nothing.
+    private void BuildWaitingBosses()
+    {
+        waitingBosses = new GameObject?[bossList.Length];
+        for (var i = 0; i < bossList.Length; i++)
+        {
+            World.BeginBatch();
+            try
+            {
+                var boss = World.Instantiate(bossList[i], BossPlace, Quaternion.Identity);
+                boss.SetActive(false);
+                waitingBosses[i] = boss;
+            }
+            finally
+            {
+                World.EndBatch();
+            }
+        }
     }
 
     private void HanddleBossUi() => bossSlider?.GameObject.SetActive(true);

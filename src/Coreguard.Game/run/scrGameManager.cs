@@ -287,6 +287,7 @@ public partial class scrGameManager : Behaviour, IFrameStep
             shieldSlider.MaxValue = earthHp;
         }
 
+        BuildWaitingBosses();
         var pools = Pools;
         switch (currentGameMode)
         {
