@@ -133,30 +133,31 @@ public abstract class Behaviour
             return null;
         }
 
-        var method = MethodCache.FindRoutine(GetType(), methodName);
-        if (method is null)
+        var start = MethodCache.FindStarter(GetType(), methodName);
+        if (start is null)
         {
             Log.Error($"Routine '{methodName}' not found on {GetType().Name}");
             return null;
         }
 
-        var enumerator = (IEnumerator?)method.Invoke(this, null);
+        var enumerator = start(this);
         return enumerator is null ? null : World.Scheduler.StartRoutine(this, methodName, enumerator);
     }
 
     public Routine? StartCoroutine(IEnumerator routine) =>
-        CanStartRoutine(RoutineName(routine)) ? World.Scheduler.StartRoutine(this, null, routine) : null;
+        CanStartRoutine(null, routine) ? World.Scheduler.StartRoutine(this, null, routine) : null;
 
     // Routines belong to active objects (they stop when the object deactivates), so one started on
-    // an inactive object would run on unseen and never be stopped.
-    private bool CanStartRoutine(string name)
+    // an inactive object would run on unseen and never be stopped. The name is only made for the
+    // message, so a routine that starts makes no text.
+    private bool CanStartRoutine(string? name, IEnumerator? routine = null)
     {
         if (GameObject.ActiveInHierarchy)
         {
             return true;
         }
 
-        Log.Error($"Routine '{name}' not started: '{GameObject.Name}' is inactive");
+        Log.Error($"Routine '{name ?? (routine is null ? "" : RoutineName(routine))}' not started: '{GameObject.Name}' is inactive");
         return false;
     }
 

@@ -11,6 +11,9 @@ internal static class MethodCache
     private static readonly Dictionary<(Type, string), MethodInfo?> Routines = new();
     private static readonly Dictionary<(Type, string), Action<Behaviour>?> Invokers = new();
     private static readonly Dictionary<Type, Dictionary<string, Action<Behaviour>>> Tables = new();
+    private static readonly Dictionary<(Type, string), Func<Behaviour, IEnumerator?>?> Starters = new();
+    private static readonly MethodInfo MakeStarterMethod =
+        typeof(MethodCache).GetMethod(nameof(MakeStarter), BindingFlags.NonPublic | BindingFlags.Static)!;
     private static readonly MethodInfo MakeInvokerMethod =
         typeof(MethodCache).GetMethod(nameof(MakeInvoker), BindingFlags.NonPublic | BindingFlags.Static)!;
 
@@ -87,6 +90,33 @@ internal static class MethodCache
         }
     }
 
+    /// <summary>
+    /// A call of the named routine method on any behaviour of <paramref name="type"/>, made once per
+    /// type and name. PERF: a routine started by name (the music's next song) used to be called by
+    /// reflection each time, a few hundred bytes a start.
+    /// </summary>
+    public static Func<Behaviour, IEnumerator?>? FindStarter(Type type, string name)
+    {
+        lock (Starters)
+        {
+            if (Starters.TryGetValue((type, name), out var known))
+            {
+                return known;
+            }
+        }
+
+        var method = FindRoutine(type, name);
+        var made = method is { DeclaringType: { } declaring, ContainsGenericParameters: false }
+            ? (Func<Behaviour, IEnumerator?>)MakeStarterMethod.MakeGenericMethod(declaring).Invoke(null, [method])!
+            : null;
+        lock (Starters)
+        {
+            Starters[(type, name)] = made;
+        }
+
+        return made;
+    }
+
     public static MethodInfo? FindInvokable(Type type, string name) =>
         Find(Invokables, type, name, typeof(void));
 
@@ -117,6 +147,13 @@ internal static class MethodCache
             cache[(type, name)] = found;
             return found;
         }
+    }
+
+    private static Func<Behaviour, IEnumerator?> MakeStarter<T>(MethodInfo method)
+        where T : class
+    {
+        var call = (Func<T, IEnumerator?>)method.CreateDelegate(typeof(Func<T, IEnumerator?>));
+        return b => call((T)(object)b);
     }
 
     private static Action<Behaviour> MakeInvoker<T>(MethodInfo method)

@@ -24,6 +24,57 @@ public class InvokeAllocationTests
         private void Ping() => Calls++;
     }
 
+    private sealed class Singer : Behaviour
+    {
+        public int Verses;
+
+        public System.Collections.IEnumerator Sing()
+        {
+            Verses++;
+            yield return null;
+        }
+    }
+
+    // The routine itself (its handle and its iterator) is all a start by name costs; the name is
+    // looked up once per kind, not reflected on at every start.
+    [Fact]
+    public void A_routine_started_by_name_costs_what_the_same_routine_started_directly_costs()
+    {
+        Singer? singer = null;
+        var host = TestWorld.Start(w => singer = w.CreateObject("s").AddComponent<Singer>());
+        host.Step();
+        Assert.NotNull(singer);
+        // Both ways once, and the scheduler's list at the size the counts below need.
+        for (var i = 0; i < 20; i++)
+        {
+            singer.StartCoroutine(nameof(Singer.Sing));
+            singer.StartCoroutine(singer.Sing());
+        }
+
+        host.Step(2);
+
+        var start = AllocationCounter.Start();
+        for (var i = 0; i < 10; i++)
+        {
+            singer.StartCoroutine(singer.Sing());
+        }
+
+        var direct = AllocationCounter.Since(start);
+        host.Step(2);
+        start = AllocationCounter.Start();
+        for (var i = 0; i < 10; i++)
+        {
+            singer.StartCoroutine(nameof(Singer.Sing));
+        }
+
+        var byName = AllocationCounter.Since(start);
+        host.Step(2);
+
+        Assert.Equal(60, singer.Verses);
+        Assert.True(direct > 0, "a routine's handle and iterator are objects");
+        Assert.Equal(direct, byName);
+    }
+
     [Fact]
     public void A_kind_first_timed_call_of_a_name_in_play_allocates_nothing()
     {
