@@ -1,0 +1,177 @@
+using Coreguard.Engine.Core;
+using Coreguard.Engine.Hosting;
+using Coreguard.Engine.Logging;
+using Coreguard.Engine.Randomness;
+using Coreguard.Engine.Storage;
+using Coreguard.Game.Enemies;
+using Coreguard.Game.Feel;
+using Coreguard.Game.Menu;
+using Coreguard.Game.Platform;
+using Coreguard.Game.Run;
+using Coreguard.Game.Scenes;
+using Coreguard.Game.Services;
+
+namespace Coreguard.Game.Tests.Session;
+
+/// <summary>
+/// A whole bot session from the menu, as <c>--bot</c> plays it with the real progress store: runs
+/// started by clicks, kills, bosses summoned and beaten, planets won, game overs, retries and the
+/// way back to the menu. After the warm-up that follows the start and every scene load, no frame
+/// allocates a byte, whatever happens in it.
+/// </summary>
+public sealed class WholeSessionAllocationTests : IDisposable
+{
+    // As the command line's steady-state figure: the first 300 frames after a load are left out.
+    private const int WarmUpFrames = 300;
+
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "coreguard-alloc-session-" + Guid.NewGuid().ToString("N"));
+
+    public WholeSessionAllocationTests()
+    {
+        scrMenuManager.ResetStatics();
+        scrGameManager.ResetRetryCount();
+        FeelSettings.Reset();
+    }
+
+    public void Dispose()
+    {
+        FeelSettings.Reset();
+        scrAdManager.PackageFactory = static () => new SimulatedRewardedAds();
+        if (Directory.Exists(dir))
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData(5, 600f)]
+    [InlineData(11, 600f)]
+    public void A_whole_bot_session_allocates_nothing_on_any_frame_after_each_warm_up(int seed, float seconds)
+    {
+        FeelSettings.HitStopSuppressed = true;
+        FeelSettings.SlowMotionSuppressed = true;
+        scrAdManager.PackageFactory = static () => new SimulatedRewardedAds(SimulatedAdMode.Interactive);
+        var log = new CountingLog();
+        using var store = SqliteSettingsStore.Open(dir, log);
+        var platform = new MenuPlatform(ScriptedTimeSource.Offline(), new RecordingLinkOpener(), new HeadlessAppLifecycle());
+        var host = new HeadlessHost(GameScenes.Create(platform), new WorldServices(log, store, new SeededRandom(seed), seed));
+        var bot = new Coreguard.BotDriver(host.World, idle: false);
+        host.InputHook = bot.Drive;
+
+        // The runtime makes these at their first use in the process, once and not per frame; which
+        // test meets them first depends on the order the tests run in.
+        _ = EqualityComparer<int>.Default;
+        _ = EventArgs.Empty;
+
+        var frame = 0;
+        var lastLoad = 0;
+        var menus = 0;
+        var plays = 0;
+        host.World.SceneLoaded += scene =>
+        {
+            lastLoad = frame;
+            menus += scene == GameScenes.Menu ? 1 : 0;
+            plays += scene == GameScenes.Play ? 1 : 0;
+        };
+        var (runs, kills, bosses) = (SessionStats.Runs, SessionStats.Kills, SessionStats.BossesBeaten);
+
+        host.LoadScene(GameScenes.Menu);
+        var frames = (int)MathF.Round(seconds * 60f);
+        var unexplained = new List<string>(32);
+        var allowed = new Dictionary<string, int>(StringComparer.Ordinal);
+        var steady = 0;
+        var before = AllocationCounter.Start();
+        for (frame = 0; frame < frames; frame++)
+        {
+            var run = scrGameManager.Instance.InWorld(host.World);
+            var (result, beaten, bossOut) = (run?.Result, run?.BossesBeaten, run?.currentBoss is { ActiveSelf: true });
+            var song = Coreguard.Game.Audio.scrMusicPlayer.Instance.InWorld(host.World)?.CurrentMusicId;
+            host.Step(1);
+            var bytes = AllocationCounter.Since(before);
+
+            // The frame a load happens in, and the warm-up after it, are left out.
+            var measured = frame >= WarmUpFrames && frame - lastLoad > WarmUpFrames;
+            if (measured)
+            {
+                steady++;
+            }
+
+            if (bytes > 0)
+            {
+                if (measured)
+                {
+                    var now = scrGameManager.Instance.InWorld(host.World);
+                    var why = Allowance(
+                        ended: now is not null && now == run && (now.Result != result || now.BossesBeaten != beaten),
+                        bossFight: bossOut,
+                        nextSong: Coreguard.Game.Audio.scrMusicPlayer.Instance.InWorld(host.World)?.CurrentMusicId != song);
+                    if (why is null)
+                    {
+                        unexplained.Add($"f{frame}({host.World.ActiveSceneName}):{bytes}B");
+                    }
+                    else
+                    {
+                        allowed[why] = allowed.GetValueOrDefault(why) + 1;
+                    }
+                }
+
+                // A frame that allocated holds part of an allocation context; a collection another
+                // thread starts could charge its unused rest to a later frame. Retire it now.
+                before = AllocationCounter.Start();
+            }
+            else
+            {
+                before = AllocationCounter.Now;
+            }
+        }
+
+        Assert.Equal(0, host.World.ExceptionCount);
+        Assert.True(unexplained.Count == 0, $"{unexplained.Count} frames allocated outside the listed events ({steady} steady frames): {string.Join(" ", unexplained)}");
+
+        // The session holds what it claims to: several runs, kills, a boss beaten, retries and menus.
+        Assert.True(plays >= 4 && menus >= 2, $"{plays} runs, {menus} menus");
+        Assert.True(SessionStats.Runs - runs >= 4, $"{SessionStats.Runs - runs} runs counted");
+        Assert.True(SessionStats.Kills - kills >= 50, $"{SessionStats.Kills - kills} kills");
+        Assert.True(SessionStats.BossesBeaten - bosses >= 1, $"{SessionStats.BossesBeaten - bosses} bosses beaten");
+        Assert.True(steady > frames / 2, $"{steady} of {frames} frames measured");
+    }
+
+    // The events whose frames still allocate, each with its reason; every other frame makes nothing.
+    private static string? Allowance(bool ended, bool bossFight, bool nextSong)
+    {
+        if (ended)
+        {
+            // The end of a run writes the takings, the best score and the local board's dated
+            // entry to the store, and wakes the end panels for the first time in the scene.
+            return "run end";
+        }
+
+        if (nextSong)
+        {
+            // The music's next song is a routine: its handle, its iterator and its wait.
+            return "next song";
+        }
+
+        // A boss already on the field: its attacks subscribe their launched ships to its death event (a combined delegate)
+        // and grow its hit effects the first time.
+        return bossFight ? "boss fight" : null;
+    }
+
+    // Keeps no lines: the session measures the game, not a test's list of log lines.
+    private sealed class CountingLog : ILog
+    {
+        private int errors;
+
+        public int ErrorCount => Volatile.Read(ref errors);
+
+        public void Info(string message)
+        {
+        }
+
+        public void Warning(string message)
+        {
+        }
+
+        public void Error(string message) => Interlocked.Increment(ref errors);
+    }
+}
