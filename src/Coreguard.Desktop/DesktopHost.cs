@@ -308,6 +308,7 @@ public sealed class DesktopHost
             if (framesToLayouts > 0 && --framesToLayouts == 0)
             {
                 TextLayout.Prepare(world);
+                TextLayout.WarmFonts(world, renderer.Fonts, renderer.Viewport);
             }
 
             Draw(renderer);

@@ -153,6 +153,37 @@ public sealed class FontLibrary : IDisposable
     /// <summary>Measures for layout: one face per style, whatever size the text is drawn at.</summary>
     public IGlyphMetrics Metrics(bool bold) => Face(bold, MetricsSize);
 
+    /// <summary>The ladder size a text of <paramref name="pixelSize"/> is drawn with (its index in <see cref="Sizes"/>).</summary>
+    public static int LadderIndex(float pixelSize)
+    {
+        var i = 0;
+        var wanted = pixelSize * 0.97f;
+        while (i < Sizes.Length - 1 && Sizes[i] < wanted)
+        {
+            i++;
+        }
+
+        return i;
+    }
+
+    /// <summary>Faces loaded so far (the measuring sizes included).</summary>
+    public int FacesLoaded => loaded.Count;
+
+    /// <summary>
+    /// Loads now every face a text of these sizes is drawn with, so a size first met in play (a
+    /// panel that opens, a label that shrinks to fit) does not load a font texture mid-frame.
+    /// </summary>
+    public void Warm(List<FontSizeRange> ranges)
+    {
+        foreach (var range in ranges)
+        {
+            for (int i = LadderIndex(range.MinPixels), last = LadderIndex(range.MaxPixels); i <= last; i++)
+            {
+                _ = Face(range.Bold, Sizes[i]);
+            }
+        }
+    }
+
     /// <summary>The face rasterised at the smallest ladder size not below <paramref name="pixelSize"/> (the largest for bigger text).</summary>
     public FontFace Face(bool bold, float pixelSize)
     {
@@ -162,13 +193,7 @@ public sealed class FontLibrary : IDisposable
             return builtIn ??= new FontFace(Raylib.GetFontDefault(), builtIn: true);
         }
 
-        var i = 0;
-        var wanted = pixelSize * 0.97f;
-        while (i < Sizes.Length - 1 && Sizes[i] < wanted)
-        {
-            i++;
-        }
-
+        var i = LadderIndex(pixelSize);
         var slot = (style * Sizes.Length) + i;
         if (faces[slot] is { } face)
         {

@@ -96,6 +96,65 @@ public sealed class TextLayout
         }
     }
 
+    /// <summary>
+    /// Loads every face the scene's screen texts can be drawn at in this window, once its first
+    /// frame has run: a font size first met in play would load a font texture mid-frame.
+    /// </summary>
+    public static void WarmFonts(World world, FontLibrary fonts, Viewport viewport)
+    {
+        var sizes = new List<FontSizeRange>();
+        CollectScreenSizes(world, viewport.Width / Math.Max(1, world.Input.ScreenWidth), sizes);
+        fonts.Warm(sizes);
+    }
+
+    /// <summary>
+    /// The pixel sizes every text on a screen canvas of <paramref name="world"/> can be drawn at
+    /// now, hidden ones included (a game-over panel, a won level's card): its size and the sizes
+    /// of its runs, down to half of them where best fit may shrink it. <paramref name="pixels"/> is
+    /// window pixels per screen pixel. Texts on world canvases follow the camera and are left out.
+    /// </summary>
+    public static void CollectScreenSizes(World world, float pixels, List<FontSizeRange> into)
+    {
+        var objects = new List<GameObject>(world.ObjectCount);
+        world.GetObjects(objects);
+        foreach (var go in objects)
+        {
+            foreach (var b in go.Behaviours)
+            {
+                if (b is not Text text || CanvasOf(go) is not { Mode: CanvasMode.ScreenSpace } canvas)
+                {
+                    continue;
+                }
+
+                var k = world.Ui.ScaleOf(canvas) * pixels;
+                Add(into, text, text.FontSize * k);
+                foreach (var run in text.RunSpan)
+                {
+                    if (run.Size is { } size)
+                    {
+                        Add(into, text, size * k);
+                    }
+                }
+            }
+        }
+    }
+
+    private static void Add(List<FontSizeRange> into, Text text, float pixels) =>
+        into.Add(new FontSizeRange(text.Bold, text.BestFit ? pixels * 0.5f : pixels, pixels));
+
+    private static Canvas? CanvasOf(GameObject go)
+    {
+        for (var t = go.Transform; t is not null; t = t.Parent)
+        {
+            if (t.GameObject.GetComponent<Canvas>() is { } canvas)
+            {
+                return canvas;
+            }
+        }
+
+        return null;
+    }
+
     /// <summary>Lays out <paramref name="text"/> in a rectangle of the given size unless the cached layout already fits it.</summary>
     public static TextLayout For(Text text, float width, float height, IGlyphMetrics metrics)
     {
@@ -399,3 +458,6 @@ public sealed class TextLayout
         public float Height;
     }
 }
+
+/// <summary>Pixel sizes a text may be drawn at, from <see cref="MinPixels"/> to <see cref="MaxPixels"/>.</summary>
+public readonly record struct FontSizeRange(bool Bold, float MinPixels, float MaxPixels);

@@ -1,10 +1,51 @@
 using Coreguard.Engine.Core;
+using Coreguard.Engine.Logging;
+using Coreguard.Engine.Randomness;
+using Coreguard.Engine.Storage;
 using Coreguard.Engine.UI;
 
 namespace Coreguard.Desktop.Tests;
 
 public class TextLayoutTests
 {
+    // A screen with a hidden panel (a game over, say): its texts are drawn first long after the
+    // scene loaded, so their faces are loaded with the scene, at every size they can take.
+    [Fact]
+    public void Hidden_screen_texts_ask_for_every_size_they_can_be_drawn_at_and_world_texts_for_none()
+    {
+        var world = new World(new WorldServices(new NullLog(), new MemorySettingsStore(), new SeededRandom(7), 7));
+        var screen = world.CreateObject("Screen").AddComponent<Canvas>();
+        var panel = world.CreateObject("Panel", screen.Transform);
+        panel.SetActive(false);
+        var fitted = world.CreateObject("Fitted", panel.Transform).AddComponent<Text>();
+        fitted.FontSize = 40f;
+        fitted.BestFit = true;
+        fitted.Bold = true;
+        var tagged = world.CreateObject("Tagged", panel.Transform).AddComponent<Text>();
+        tagged.FontSize = 20f;
+        tagged.Value = "a <size=90>b</size>";
+        var field = world.CreateObject("Field").AddComponent<Canvas>();
+        field.Mode = CanvasMode.WorldSpace;
+        world.CreateObject("Damage", field.Transform).AddComponent<Text>().FontSize = 30f;
+
+        var sizes = new List<FontSizeRange>();
+        TextLayout.CollectScreenSizes(world, 2f, sizes);
+
+        var k = world.Ui.ScaleOf(screen) * 2f;
+        Assert.Equal(
+            new[] { new FontSizeRange(true, 20f * k, 40f * k), new FontSizeRange(false, 20f * k, 20f * k), new FontSizeRange(false, 90f * k, 90f * k) },
+            sizes);
+    }
+
+    [Theory]
+    [InlineData(9f, 10)]
+    [InlineData(10f, 10)]
+    [InlineData(10.5f, 12)]
+    [InlineData(46f, 45)]
+    [InlineData(1000f, 202)]
+    public void A_size_is_drawn_with_the_smallest_ladder_face_not_below_it(float pixels, int face) =>
+        Assert.Equal(face, FontLibrary.Sizes[FontLibrary.LadderIndex(pixels)]);
+
     // Every character half a size wide; baseline at 0.8 of the size; lines one size tall.
     private sealed class Mono : IGlyphMetrics
     {
