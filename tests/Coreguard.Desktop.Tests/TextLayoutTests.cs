@@ -13,7 +13,7 @@ public class TextLayoutTests
     [Fact]
     public void Hidden_screen_texts_ask_for_every_size_they_can_be_drawn_at_and_world_texts_for_none()
     {
-        var world = new World(new WorldServices(new NullLog(), new MemorySettingsStore(), new SeededRandom(7), 7));
+        var world = new World(new WorldServices(new CaptureLog(), new MemorySettingsStore(), new SeededRandom(7), 7));
         var screen = world.CreateObject("Screen").AddComponent<Canvas>();
         var panel = world.CreateObject("Panel", screen.Transform);
         panel.SetActive(false);

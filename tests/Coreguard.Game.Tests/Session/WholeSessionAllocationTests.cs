@@ -26,17 +26,10 @@ public sealed class WholeSessionAllocationTests : IDisposable
 
     private readonly string dir = Path.Combine(Path.GetTempPath(), "coreguard-alloc-session-" + Guid.NewGuid().ToString("N"));
 
-    public WholeSessionAllocationTests()
-    {
-        scrMenuManager.ResetStatics();
-        scrGameManager.ResetRetryCount();
-        FeelSettings.Reset();
-    }
+    public WholeSessionAllocationTests() => scrMenuManager.ResetStatics();
 
     public void Dispose()
     {
-        FeelSettings.Reset();
-        scrAdManager.PackageFactory = static () => new SimulatedRewardedAds();
         if (Directory.Exists(dir))
         {
             Directory.Delete(dir, recursive: true);
@@ -48,13 +41,13 @@ public sealed class WholeSessionAllocationTests : IDisposable
     [InlineData(11, 600f)]
     public void A_whole_bot_session_allocates_nothing_on_any_frame_after_each_warm_up(int seed, float seconds)
     {
-        FeelSettings.HitStopSuppressed = true;
-        FeelSettings.SlowMotionSuppressed = true;
-        scrAdManager.PackageFactory = static () => new SimulatedRewardedAds(SimulatedAdMode.Interactive);
         var log = new CountingLog();
         using var store = SqliteSettingsStore.Open(dir, log);
         var platform = new MenuPlatform(ScriptedTimeSource.Offline(), new RecordingLinkOpener(), new HeadlessAppLifecycle());
-        var host = new HeadlessHost(GameScenes.Create(platform), new WorldServices(log, store, new SeededRandom(seed), seed));
+        var services = new WorldServices(log, store, new SeededRandom(seed), seed)
+            .With(new FeelSettings { HitStopSuppressed = true, SlowMotionSuppressed = true })
+            .With(new GameOptions { AdsPackage = static () => new SimulatedRewardedAds(SimulatedAdMode.Interactive) });
+        var host = new HeadlessHost(GameScenes.Create(platform), services);
         var bot = new Coreguard.BotDriver(host.World, idle: false);
         host.InputHook = bot.Drive;
 
@@ -73,7 +66,6 @@ public sealed class WholeSessionAllocationTests : IDisposable
             menus += scene == GameScenes.Menu ? 1 : 0;
             plays += scene == GameScenes.Play ? 1 : 0;
         };
-        var (runs, kills, bosses) = (SessionStats.Runs, SessionStats.Kills, SessionStats.BossesBeaten);
 
         host.LoadScene(GameScenes.Menu);
         var frames = (int)MathF.Round(seconds * 60f);
@@ -130,9 +122,10 @@ public sealed class WholeSessionAllocationTests : IDisposable
 
         // The session holds what it claims to: several runs, kills, a boss beaten, retries and menus.
         Assert.True(plays >= 4 && menus >= 2, $"{plays} runs, {menus} menus");
-        Assert.True(SessionStats.Runs - runs >= 4, $"{SessionStats.Runs - runs} runs counted");
-        Assert.True(SessionStats.Kills - kills >= 50, $"{SessionStats.Kills - kills} kills");
-        Assert.True(SessionStats.BossesBeaten - bosses >= 1, $"{SessionStats.BossesBeaten - bosses} bosses beaten");
+        var session = host.World.Get<SessionStats>();
+        Assert.True(session.Runs >= 4, $"{session.Runs} runs counted");
+        Assert.True(session.Kills >= 50, $"{session.Kills} kills");
+        Assert.True(session.BossesBeaten >= 1, $"{session.BossesBeaten} bosses beaten");
         Assert.True(steady > frames / 2, $"{steady} of {frames} frames measured");
     }
 
