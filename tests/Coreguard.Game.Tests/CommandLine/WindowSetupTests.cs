@@ -104,4 +104,22 @@ public sealed class WindowSetupTests : IDisposable
         var w = Window("--windowed");
         Assert.Null(w.PicturesFolder);
     }
+
+    [Fact]
+    public void The_drawn_atlas_is_kept_in_the_profiles_cache_folder_and_read_from_there_at_the_next_start()
+    {
+        var display = new DisplayInfo(1280, 720, 1920, 1080);
+        var first = Window("--profile DIR").AtlasFactory!(display);
+        var cache = Path.Combine(dir, "cache");
+        var files = Directory.GetFiles(cache);
+        Assert.Single(files);
+
+        // Only the cache folder: the configuration folder holds what the player edits.
+        Assert.Empty(Directory.GetFiles(dir));
+
+        File.WriteAllBytes(files[0], [1, 2, 3]);
+        var again = Window("--profile DIR").AtlasFactory!(display);
+        Assert.Equal(first.Count, again.Count);
+        Assert.True(new FileInfo(files[0]).Length > 1000);
+    }
 }
