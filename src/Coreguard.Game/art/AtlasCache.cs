@@ -41,17 +41,20 @@ public static class AtlasCache
 
     /// <summary>The game's atlas at <paramref name="scale"/>: read from <paramref name="folder"/>, else drawn and saved there.</summary>
     public static SpriteAtlas LoadOrBuild(string folder, float scale, ILog log) =>
-        LoadOrBuild(folder, scale, KeyFor(scale), log, () => SpriteArt.BuildAll(log, scale));
+        LoadOrBuild(folder, scale, KeyFor(scale), log, () => SpriteArt.BuildAll(log, scale), out _);
 
     /// <summary>
     /// The atlas stored under <paramref name="key"/> in <paramref name="folder"/>, or what
-    /// <paramref name="build"/> makes when there is none that can be trusted (then saved for the next start).
+    /// <paramref name="build"/> makes when there is none that can be trusted. A drawn atlas is
+    /// saved for the next start on a worker (<paramref name="saved"/>), so the first start does not
+    /// wait for the disk; the pages must not change while it runs.
     /// </summary>
-    public static SpriteAtlas LoadOrBuild(string folder, float scale, string key, ILog log, Func<SpriteAtlas> build)
+    public static SpriteAtlas LoadOrBuild(string folder, float scale, string key, ILog log, Func<SpriteAtlas> build, out Task saved)
     {
         var path = FileFor(folder, scale);
         if (TryLoad(path, key, log, out var cached, out var problem))
         {
+            saved = Task.CompletedTask;
             return cached;
         }
 
@@ -61,8 +64,15 @@ public static class AtlasCache
         }
 
         var atlas = build();
+        saved = Task.Run(() => Save(path, key, atlas, log));
+        return atlas;
+    }
+
+    private static void Save(string path, string key, SpriteAtlas atlas, ILog log)
+    {
         try
         {
+            RemoveLeftovers(path);
             SafeFile.Write(path, s => Write(s, key, atlas));
             log.Info($"Sprite atlas saved to {path} for the next start.");
         }
@@ -70,8 +80,22 @@ public static class AtlasCache
         {
             log.Warning($"The sprite atlas could not be saved to {path} ({ex.Message}); it is drawn at each start.");
         }
+    }
 
-        return atlas;
+    // A start that ended while its save was running leaves the save's temporary file; only one
+    // game runs on a profile at a time, so any found now is nobody's.
+    private static void RemoveLeftovers(string path)
+    {
+        var folder = Path.GetDirectoryName(path);
+        if (folder is null || !Directory.Exists(folder))
+        {
+            return;
+        }
+
+        foreach (var stale in Directory.EnumerateFiles(folder, "." + Path.GetFileName(path) + ".*.tmp"))
+        {
+            File.Delete(stale);
+        }
     }
 
     /// <summary>Writes the atlas with its key and checksum.</summary>

@@ -17,12 +17,16 @@ public sealed class AtlasCacheTests : IClassFixture<AtlasFixture>, IDisposable
 
     public void Dispose() => temp.Dispose();
 
-    private SpriteAtlas Load(string folder, CaptureLog log) =>
-        AtlasCache.LoadOrBuild(folder, 1f, key, log, () =>
+    private async Task<SpriteAtlas> Load(string folder, CaptureLog log)
+    {
+        var atlas = AtlasCache.LoadOrBuild(folder, 1f, key, log, () =>
         {
             builds++;
             return fixture.Atlas;
-        });
+        }, out var saved);
+        await saved;
+        return atlas;
+    }
 
     private static int Warnings(CaptureLog log)
     {
@@ -57,16 +61,16 @@ public sealed class AtlasCacheTests : IClassFixture<AtlasFixture>, IDisposable
     }
 
     [Fact]
-    public void A_second_start_reads_the_same_pixels_and_regions_the_first_drew()
+    public async Task A_second_start_reads_the_same_pixels_and_regions_the_first_drew()
     {
         var first = new CaptureLog();
-        Load(temp.Path, first);
+        await Load(temp.Path, first);
         Assert.Equal(1, builds);
         Assert.Equal(0, Warnings(first));
         Assert.True(File.Exists(AtlasCache.FileFor(temp.Path, 1f)));
 
         var second = new CaptureLog();
-        var read = Load(temp.Path, second);
+        var read = await Load(temp.Path, second);
         Assert.Equal(1, builds);
         Assert.Empty(second.Lines);
         Assert.NotSame(fixture.Atlas, read);
@@ -105,9 +109,9 @@ public sealed class AtlasCacheTests : IClassFixture<AtlasFixture>, IDisposable
     [InlineData(Damage.NotAnAtlas, "is not an atlas cache")]
     [InlineData(Damage.Empty, "")]
     [InlineData(Damage.AnotherBuildsKey, "another build")]
-    public void A_damaged_or_foreign_cache_is_drawn_again_with_one_warning_and_replaced(Damage damage, string says)
+    public async Task A_damaged_or_foreign_cache_is_drawn_again_with_one_warning_and_replaced(Damage damage, string says)
     {
-        Load(temp.Path, new CaptureLog());
+        await Load(temp.Path, new CaptureLog());
         var path = AtlasCache.FileFor(temp.Path, 1f);
         var bytes = File.ReadAllBytes(path);
 
@@ -130,7 +134,8 @@ public sealed class AtlasCacheTests : IClassFixture<AtlasFixture>, IDisposable
             case Damage.Empty: bytes = []; break;
             case Damage.AnotherBuildsKey:
                 var other = new CaptureLog();
-                AtlasCache.LoadOrBuild(temp.Path, 1f, key + " and something else", other, () => fixture.Atlas);
+                AtlasCache.LoadOrBuild(temp.Path, 1f, key + " and something else", other, () => fixture.Atlas, out var saved);
+                await saved;
                 bytes = File.ReadAllBytes(path);
                 break;
         }
@@ -138,7 +143,7 @@ public sealed class AtlasCacheTests : IClassFixture<AtlasFixture>, IDisposable
         File.WriteAllBytes(path, bytes);
         builds = 0;
         var log = new CaptureLog();
-        var atlas = Load(temp.Path, log);
+        var atlas = await Load(temp.Path, log);
 
         Assert.Equal(1, builds);
         Assert.Equal(1, Warnings(log));
@@ -148,7 +153,7 @@ public sealed class AtlasCacheTests : IClassFixture<AtlasFixture>, IDisposable
 
         // The damaged file was replaced: the next start reads it quietly.
         var next = new CaptureLog();
-        SameAtlas(fixture.Atlas, Load(temp.Path, next));
+        SameAtlas(fixture.Atlas, await Load(temp.Path, next));
         Assert.Equal(1, builds);
         Assert.Empty(next.Lines);
     }
@@ -156,7 +161,7 @@ public sealed class AtlasCacheTests : IClassFixture<AtlasFixture>, IDisposable
     [Theory]
     [InlineData("a file where the folder should be")]
     [InlineData("a folder where the file should be")]
-    public void A_cache_that_cannot_be_written_just_draws_the_atlas_with_one_warning(string obstacle)
+    public async Task A_cache_that_cannot_be_written_just_draws_the_atlas_with_one_warning(string obstacle)
     {
         var folder = Path.Combine(temp.Path, "cache");
         if (obstacle == "a file where the folder should be")
@@ -171,13 +176,28 @@ public sealed class AtlasCacheTests : IClassFixture<AtlasFixture>, IDisposable
         for (var start = 1; start <= 2; start++)
         {
             var log = new CaptureLog();
-            var atlas = Load(folder, log);
+            var atlas = await Load(folder, log);
             Assert.Same(fixture.Atlas, atlas);
             Assert.Equal(start, builds);
             Assert.Single(log.Lines);
             Assert.True(log.Contains(LogLevel.Warning, "could not"), log.Lines[0].Message);
             Assert.Equal(0, log.ErrorCount);
         }
+    }
+
+    [Fact]
+    public async Task A_save_cut_off_by_the_end_of_a_start_leaves_nothing_behind_at_the_next()
+    {
+        var leftover = Path.Combine(temp.Path, "." + Path.GetFileName(AtlasCache.FileFor(temp.Path, 1f)) + ".0123456789abcdef.tmp");
+        File.WriteAllText(leftover, "half an atlas");
+        var other = Path.Combine(temp.Path, "keep.txt");
+        File.WriteAllText(other, "not ours");
+
+        await Load(temp.Path, new CaptureLog());
+
+        Assert.False(File.Exists(leftover));
+        Assert.True(File.Exists(other));
+        Assert.Equal(2, Directory.GetFiles(temp.Path).Length);
     }
 
     [Fact]
