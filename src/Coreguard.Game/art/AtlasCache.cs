@@ -64,16 +64,31 @@ public static class AtlasCache
         }
 
         var atlas = build();
-        saved = Task.Run(() => Save(path, key, atlas, log));
+
+        // The pages' arrays are taken now: a host may release the pages' pixels once uploaded,
+        // while the save still runs.
+        var pixels = PixelsOf(atlas);
+        saved = Task.Run(() => Save(path, key, atlas, pixels, log));
         return atlas;
     }
 
-    private static void Save(string path, string key, SpriteAtlas atlas, ILog log)
+    private static byte[][] PixelsOf(SpriteAtlas atlas)
+    {
+        var pixels = new byte[atlas.Pages.Count][];
+        for (var i = 0; i < pixels.Length; i++)
+        {
+            pixels[i] = atlas.Pages[i].Rgba;
+        }
+
+        return pixels;
+    }
+
+    private static void Save(string path, string key, SpriteAtlas atlas, byte[][] pixels, ILog log)
     {
         try
         {
             RemoveLeftovers(path);
-            SafeFile.Write(path, s => Write(s, key, atlas));
+            SafeFile.Write(path, s => Write(s, key, atlas, pixels));
             log.Info($"Sprite atlas saved to {path} for the next start.");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
@@ -99,8 +114,18 @@ public static class AtlasCache
     }
 
     /// <summary>Writes the atlas with its key and checksum.</summary>
-    public static void Write(Stream stream, string key, SpriteAtlas atlas)
+    public static void Write(Stream stream, string key, SpriteAtlas atlas) => Write(stream, key, atlas, PixelsOf(atlas));
+
+    private static void Write(Stream stream, string key, SpriteAtlas atlas, byte[][] pixels)
     {
+        for (var i = 0; i < pixels.Length; i++)
+        {
+            if (pixels[i].Length != atlas.Pages[i].Width * atlas.Pages[i].Height * 4)
+            {
+                throw new ArgumentException("An atlas page's pixels were released before it was saved.", nameof(atlas));
+            }
+        }
+
         var body = new MemoryStream();
         using (var w = new BinaryWriter(body, Encoding.UTF8, leaveOpen: true))
         {
@@ -126,10 +151,10 @@ public static class AtlasCache
         var head = body.GetBuffer().AsSpan(0, (int)body.Length);
         hash.AppendData(head);
         long length = head.Length;
-        foreach (var page in atlas.Pages)
+        foreach (var page in pixels)
         {
-            hash.AppendData(page.Rgba);
-            length += page.Rgba.Length;
+            hash.AppendData(page);
+            length += page.Length;
         }
 
         using var header = new BinaryWriter(stream, Encoding.UTF8, leaveOpen: true);
@@ -138,9 +163,9 @@ public static class AtlasCache
         header.Write(length);
         header.Write(hash.GetHashAndReset());
         header.Write(head);
-        foreach (var page in atlas.Pages)
+        foreach (var page in pixels)
         {
-            header.Write(page.Rgba);
+            header.Write(page);
         }
     }
 
