@@ -134,6 +134,20 @@ internal sealed unsafe class Halos : IDisposable
         return result;
     }
 
+    /// <summary>
+    /// The rows of a region starting at <paramref name="regionY"/> that lie on a page of
+    /// <paramref name="pageHeight"/> rows: <paramref name="onPage"/> of them from page row
+    /// <paramref name="firstRow"/>. Baking from just those rows (stride the region's width, rows
+    /// <paramref name="onPage"/>, from row <paramref name="y0"/> of the copy, column 0) gives the
+    /// halo the whole page gives; the rows below the page stay white, as the white block is.
+    /// </summary>
+    public static void RowsOnPage(int pageHeight, int regionY, int regionHeight, out int firstRow, out int onPage, out int y0)
+    {
+        firstRow = Math.Clamp(regionY, 0, pageHeight);
+        onPage = Math.Max(0, Math.Min(Math.Max(1, regionHeight), pageHeight - firstRow));
+        y0 = regionY - firstRow;
+    }
+
     /// <summary><see cref="Bake"/> into the start of the given buffers (each large enough for the halo).</summary>
     private static void BakeInto(ReadOnlySpan<byte> rgba, int stride, int rows, int x0, int y0, int width, int height, int iw, int ih, float[] light, float[] across, byte[] result, out int haloWidth, out int haloHeight)
     {

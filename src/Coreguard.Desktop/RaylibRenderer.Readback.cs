@@ -117,10 +117,9 @@ public sealed unsafe partial class RaylibRenderer
 
         var x = (int)region.X;
         var w = Math.Max(1, (int)MathF.Abs(region.Width));
-        var y = Math.Clamp((int)region.Y, 0, p.Height);
-        var onPage = Math.Min(Math.Max(1, (int)MathF.Abs(region.Height)), p.Height - y);
+        Halos.RowsOnPage(p.Height, (int)region.Y, (int)MathF.Abs(region.Height), out var y, out var onPage, out y0);
         rgba = ReadOnlySpan<byte>.Empty;
-        stride = rows = x0 = y0 = 0;
+        stride = rows = x0 = 0;
         if (x < 0 || x + w > p.Width || (long)w * onPage * 4 > regionPixels.Length)
         {
             return false;
@@ -131,12 +130,9 @@ public sealed unsafe partial class RaylibRenderer
             ReadRegion(page, x, y, w, onPage, regionPixels);
         }
 
-        // Buffer row 0 is page row y; rows past the page (the white block's) stay past `rows`.
         rgba = regionPixels.AsSpan(0, w * onPage * 4);
         stride = w;
         rows = onPage;
-        x0 = 0;
-        y0 = (int)region.Y - y;
         return true;
     }
 
