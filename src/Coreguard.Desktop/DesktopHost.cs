@@ -216,7 +216,9 @@ public sealed class DesktopHost
             fonts = new FontLibrary(log, options.FontPath, options.BoldFontPath);
             audio = new RaylibAudio(log, options.Audio);
             options.Prepare?.Invoke();
-            renderer = new RaylibRenderer(atlas is null ? options.Atlas : atlas.GetAwaiter().GetResult(), log, fonts);
+            // An atlas the factory made is the renderer's alone: its pixels go once uploaded.
+            var made = atlas?.GetAwaiter().GetResult();
+            renderer = new RaylibRenderer(atlas is null ? options.Atlas : made, log, fonts, releasePixels: made is not null && !ReferenceEquals(made, options.Atlas));
             world.Audio.HostDrains = true;
             overlay.Visible = options.ShowOverlay;
             return Loop(renderer, audio, ref targetFps);

@@ -134,6 +134,20 @@ internal sealed unsafe class Halos : IDisposable
         return result;
     }
 
+    /// <summary>
+    /// The rows of a region starting at <paramref name="regionY"/> that lie on a page of
+    /// <paramref name="pageHeight"/> rows: <paramref name="onPage"/> of them from page row
+    /// <paramref name="firstRow"/>. Baking from just those rows (stride the region's width, rows
+    /// <paramref name="onPage"/>, from row <paramref name="y0"/> of the copy, column 0) gives the
+    /// halo the whole page gives; the rows below the page stay white, as the white block is.
+    /// </summary>
+    public static void RowsOnPage(int pageHeight, int regionY, int regionHeight, out int firstRow, out int onPage, out int y0)
+    {
+        firstRow = Math.Clamp(regionY, 0, pageHeight);
+        onPage = Math.Max(0, Math.Min(Math.Max(1, regionHeight), pageHeight - firstRow));
+        y0 = regionY - firstRow;
+    }
+
     /// <summary><see cref="Bake"/> into the start of the given buffers (each large enough for the halo).</summary>
     private static void BakeInto(ReadOnlySpan<byte> rgba, int stride, int rows, int x0, int y0, int width, int height, int iw, int ih, float[] light, float[] across, byte[] result, out int haloWidth, out int haloHeight)
     {
@@ -197,39 +211,48 @@ internal sealed unsafe class Halos : IDisposable
     }
 
     /// <summary>
-    /// The halo of a region drawn <paramref name="virtualWidth"/> x <paramref name="virtualHeight"/>
-    /// virtual pixels, baked and packed the first time its size class is met in this generation.
-    /// False when there is no room or no texture (nothing is drawn then).
+    /// The halo already baked for a region drawn <paramref name="virtualWidth"/> x
+    /// <paramref name="virtualHeight"/> virtual pixels in this generation. False when it is still
+    /// to bake (<paramref name="found"/> false) or when an earlier bake found no room.
     /// </summary>
-    public bool TryGet(HaloCache cache, AtlasPage? source, Rectangle region, float virtualWidth, float virtualHeight, out HaloRegion halo)
+    public bool TryFind(HaloCache cache, float virtualWidth, float virtualHeight, out HaloRegion halo, out bool found)
     {
-        var cx = SizeClass(virtualWidth);
-        var cy = SizeClass(virtualHeight);
-        var key = (cx << 8) | cy;
+        var key = (SizeClass(virtualWidth) << 8) | SizeClass(virtualHeight);
         for (var i = 0; i < cache.Count; i++)
         {
             if (cache.Keys[i] == key && cache.Regions[i].Generation == Generation)
             {
                 halo = cache.Regions[i];
+                found = true;
                 return halo.Source.Width > 0;
             }
         }
 
+        halo = default;
+        found = false;
+        return false;
+    }
+
+    /// <summary>
+    /// Bakes and packs the halo of a region (pixels as in <see cref="Bake"/>) drawn
+    /// <paramref name="virtualWidth"/> x <paramref name="virtualHeight"/> virtual pixels, for
+    /// <see cref="TryFind"/> to find from now on. False when there is no room or no texture.
+    /// </summary>
+    public bool TryBake(HaloCache cache, ReadOnlySpan<byte> rgba, int stride, int rows, int x0, int y0, int width, int height, float virtualWidth, float virtualHeight, out HaloRegion halo)
+    {
+        var cx = SizeClass(virtualWidth);
+        var cy = SizeClass(virtualHeight);
+        var key = (cx << 8) | cy;
         halo = default;
         if (!Usable || !EnsurePage())
         {
             return false;
         }
 
-        var x0 = (int)region.X;
-        var y0 = (int)region.Y;
-        var w = Math.Max(1, (int)MathF.Abs(region.Width));
-        var h = Math.Max(1, (int)MathF.Abs(region.Height));
+        var w = Math.Max(1, width);
+        var h = Math.Max(1, height);
         var iw = InnerTexels(cx);
         var ih = InnerTexels(cy);
-        var rgba = source is null ? ReadOnlySpan<byte>.Empty : source.Rgba;
-        var stride = source?.Width ?? 0;
-        var rows = source?.Height ?? 0;
         BakeInto(rgba, stride, rows, x0, y0, w, h, iw, ih, lightScratch, acrossScratch, pixelScratch, out var hw, out var hh);
         if (!Place(hw, hh, out var px, out var py))
         {

@@ -53,7 +53,11 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     private int drawn;
     private bool disposed;
 
-    public RaylibRenderer(SpriteAtlas? atlas, ILog log, FontLibrary? fonts = null)
+    /// <param name="releasePixels">
+    /// The renderer owns the atlas: once uploaded (and read back right), its managed pixels are
+    /// released and the glow reads its sprites from the textures.
+    /// </param>
+    public RaylibRenderer(SpriteAtlas? atlas, ILog log, FontLibrary? fonts = null, bool releasePixels = false)
     {
         this.log = log;
         this.atlas = atlas is null || atlas.Pages.Count == 0 ? FallbackAtlas.Create(log) : atlas;
@@ -79,6 +83,10 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         this.fonts = fonts ?? new FontLibrary(log);
         ownsFonts = fonts is null;
         halos = new Halos(log);
+        if (releasePixels && ReferenceEquals(this.atlas, atlas))
+        {
+            ReleaseAtlasPixels();
+        }
     }
 
     /// <summary>Where the game's screen sits in the window (all of it, in the game); the host sets it every frame.</summary>
@@ -272,11 +280,16 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     private void DrawHalo(SpriteHandle handle, in WorldView view, Rectangle src, float sx, float sy, float w, float h, float angle, EngineColor color, float glow)
     {
         var toVirtual = Viewport.VirtualWidth / Math.Max(1f, view.Vp.Width);
-        var page = handle.Page < atlas.Pages.Count ? atlas.Pages[handle.Page] : null;
         handle.Halos ??= halos.NewCache();
-        if (!halos.TryGet(handle.Halos, page, handle.Source, w * toVirtual, h * toVirtual, out var halo))
+        var vw = w * toVirtual;
+        var vh = h * toVirtual;
+        if (!halos.TryFind(handle.Halos, vw, vh, out var halo, out var found))
         {
-            return;
+            if (found || !HaloSource(handle.Page, handle.Source, out var rgba, out var stride, out var rows, out var x0, out var y0)
+                || !halos.TryBake(handle.Halos, rgba, stride, rows, x0, y0, (int)MathF.Abs(handle.Source.Width), (int)MathF.Abs(handle.Source.Height), vw, vh, out halo))
+            {
+                return;
+            }
         }
 
         var hs = halo.Source;
@@ -499,51 +512,59 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
 
     private static EngineColor Multiply(EngineColor a, EngineColor b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
 
-    // Page 0 gets a few white rows underneath: plain rectangles sample them and stay in the page's batch.
+    // Page 0 gets a few white rows underneath: plain rectangles sample them and stay in the page's
+    // batch. PERF: the texture is made empty and filled from the page's own array and a strip for
+    // the white rows, so no second copy of the page is made for the upload.
     private Texture2D Upload(AtlasPage page, bool addWhite)
     {
         var height = page.Height + (addWhite ? WhiteBlock : 0);
-        var rgba = page.Rgba;
-        if (addWhite)
+        if (!page.HasPixels)
         {
-            rgba = new byte[page.Width * height * 4];
-            Buffer.BlockCopy(page.Rgba, 0, rgba, 0, page.Rgba.Length);
-            var start = page.Width * page.Height * 4;
-            for (var y = 0; y < WhiteBlock; y++)
+            log.Warning($"An atlas page of {page.Width}x{page.Height} has no pixels (released by an earlier window); its sprites will not show.");
+        }
+
+        var texture = new Texture2D
+        {
+            Id = Rlgl.LoadTexture(null, page.Width, height, PixelFormat.UncompressedR8G8B8A8, 1),
+            Width = page.Width,
+            Height = height,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        if (!(bool)Raylib.IsTextureValid(texture))
+        {
+            log.Warning($"An atlas page of {page.Width}x{page.Height} could not be uploaded; its sprites will not show.");
+        }
+        else
+        {
+            var rows = new byte[page.Width * (page.HasPixels ? 0 : page.Height) * 4];
+            fixed (byte* p = page.HasPixels ? page.Rgba : rows)
             {
-                for (var x = 0; x < Math.Min(WhiteBlock, page.Width); x++)
+                Raylib.UpdateTextureRec(texture, new Rectangle(0, 0, page.Width, page.Height), p);
+            }
+
+            if (addWhite)
+            {
+                var strip = new byte[page.Width * WhiteBlock * 4];
+                for (var y = 0; y < WhiteBlock; y++)
                 {
-                    var i = start + (((y * page.Width) + x) * 4);
-                    rgba[i] = rgba[i + 1] = rgba[i + 2] = rgba[i + 3] = 255;
+                    for (var x = 0; x < Math.Min(WhiteBlock, page.Width); x++)
+                    {
+                        var i = ((y * page.Width) + x) * 4;
+                        strip[i] = strip[i + 1] = strip[i + 2] = strip[i + 3] = 255;
+                    }
+                }
+
+                fixed (byte* p = strip)
+                {
+                    Raylib.UpdateTextureRec(texture, new Rectangle(0, page.Height, page.Width, WhiteBlock), p);
                 }
             }
         }
 
-        var pin = GCHandle.Alloc(rgba, GCHandleType.Pinned);
-        try
-        {
-            var image = new Raylib_cs.Image
-            {
-                Data = (void*)pin.AddrOfPinnedObject(),
-                Width = page.Width,
-                Height = height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            var texture = Raylib.LoadTextureFromImage(image);
-            if (!(bool)Raylib.IsTextureValid(texture))
-            {
-                log.Warning($"An atlas page of {page.Width}x{page.Height} could not be uploaded; its sprites will not show.");
-            }
-
-            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-            Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-            return texture;
-        }
-        finally
-        {
-            pin.Free();
-        }
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        return texture;
     }
 
     public void Dispose()
@@ -554,6 +575,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         }
 
         disposed = true;
+        UnloadReadFramebuffers();
         foreach (var t in pages)
         {
             Raylib.UnloadTexture(t);

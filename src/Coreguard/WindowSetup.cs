@@ -26,7 +26,10 @@ public static class WindowSetup
 
         // Without a profile the host finds the user's pictures folder itself.
         PicturesFolder = o.Profile is not null ? paths.Pictures : null,
-        AtlasFactory = display => SpriteArt.BuildAll(log, display.SuggestedArtScale),
+
+        // The drawn atlas is kept in the cache folder (never the configuration's): a start with
+        // the same build reads it instead of drawing every sprite again.
+        AtlasFactory = display => AtlasCache.LoadOrBuild(paths.Cache, display.SuggestedArtScale, log),
         Display = new FeelDisplaySettings(feel),
         IconPng = AppIcon.RenderPng(128),
     };

@@ -224,6 +224,39 @@ public class GlowTests
         Assert.True(halo[0] <= 1 && halo[(hw * 4) - 4] <= 1, "the corners are dark");
     }
 
+    // A page of varied pixels (no two rows alike), the region's rows copied out as a read-back
+    // from the page's texture gives them, and the halo of each compared with the page's own.
+    [Theory]
+    [InlineData(4, 2, 16, 8, 8, 4)] // inside the page
+    [InlineData(3, 22, 10, 10, 12, 12)] // down to the last row
+    [InlineData(0, 30, 6, 6, 4, 4)] // the white block's rows, below the page
+    [InlineData(5, 27, 8, 8, 16, 16)] // half on the page, half below; drawn bigger than its pixels
+    [InlineData(0, 0, 40, 32, 3, 2)] // the whole page, drawn small
+    [InlineData(1, 33, 2, 2, 2, 2)] // wholly below the page
+    public void A_halo_baked_from_its_regions_rows_alone_is_the_one_the_whole_page_gives(int x, int y, int w, int h, int iw, int ih)
+    {
+        const int stride = 40, pageRows = 32;
+        var page = new byte[stride * pageRows * 4];
+        for (var i = 0; i < page.Length; i++)
+        {
+            page[i] = (byte)((i * 37) ^ (i >> 7));
+        }
+
+        var whole = Halos.Bake(page, stride, pageRows, x, y, w, h, iw, ih, out var ww, out var wh);
+
+        Halos.RowsOnPage(pageRows, y, h, out var firstRow, out var onPage, out var y0);
+        var copy = new byte[w * onPage * 4];
+        for (var row = 0; row < onPage; row++)
+        {
+            Array.Copy(page, (((firstRow + row) * stride) + x) * 4, copy, row * w * 4, w * 4);
+        }
+
+        var fromRows = Halos.Bake(copy, w, onPage, 0, y0, w, h, iw, ih, out var rw, out var rh);
+
+        Assert.Equal((ww, wh), (rw, rh));
+        Assert.Equal(whole, fromRows);
+    }
+
     [Fact]
     public void Rows_past_the_page_bake_as_opaque_white_like_the_white_block()
     {

@@ -22,5 +22,12 @@ public sealed class AtlasPage
 
     public int Height { get; }
 
-    public byte[] Rgba { get; }
+    /// <summary>The pixels; empty once <see cref="ReleasePixels"/> was called.</summary>
+    public byte[] Rgba { get; private set; }
+
+    /// <summary>False once the pixels were released (a host that keeps them on the GPU only).</summary>
+    public bool HasPixels => Rgba.Length != 0;
+
+    /// <summary>Lets the pixels go: a host calls it once they are uploaded and it can read them back there.</summary>
+    public void ReleasePixels() => Rgba = [];
 }

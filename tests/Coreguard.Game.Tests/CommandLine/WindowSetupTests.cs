@@ -1,5 +1,6 @@
 using Coreguard.Desktop;
 using Coreguard.Engine.Logging;
+using Coreguard.Game.Art;
 
 namespace Coreguard.Game.Tests.CommandLine;
 
@@ -12,9 +13,9 @@ public sealed class WindowSetupTests : IDisposable
 
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
-    private DesktopOptions Window(string args) => Window(args, tour: false);
+    private DesktopOptions Window(string args, CaptureLog? log = null) => Window(args, tour: false, log);
 
-    private DesktopOptions Window(string args, bool tour)
+    private DesktopOptions Window(string args, bool tour, CaptureLog? log = null)
     {
         AppOptions? seen = null;
         var err = new StringWriter();
@@ -30,7 +31,8 @@ public sealed class WindowSetupTests : IDisposable
         Assert.True(code == 0, err.ToString());
         var paths = AppPaths.Resolve(seen!.Profile);
         var feel = new Coreguard.Game.Feel.FeelSettings();
-        return tour ? WindowSetup.ForTour(seen, paths, new CaptureLog(), feel) : WindowSetup.FromCommandLine(seen, paths, new CaptureLog(), feel);
+        log ??= new CaptureLog();
+        return tour ? WindowSetup.ForTour(seen, paths, log, feel) : WindowSetup.FromCommandLine(seen, paths, log, feel);
     }
 
     [Theory]
@@ -103,5 +105,26 @@ public sealed class WindowSetupTests : IDisposable
     {
         var w = Window("--windowed");
         Assert.Null(w.PicturesFolder);
+    }
+
+    [Fact]
+    public async Task The_window_reads_the_atlas_from_the_profiles_cache_folder()
+    {
+        // A start before this one drew the atlas and left it in the cache folder.
+        var cache = Path.Combine(dir, "cache");
+        var drawn = SpriteArt.BuildAll(new CaptureLog());
+        AtlasCache.LoadOrBuild(cache, 1f, AtlasCache.KeyFor(1f), new CaptureLog(), () => drawn, out var saved);
+        await saved;
+
+        var log = new CaptureLog();
+        var read = Window("--profile DIR", log).AtlasFactory!(new DisplayInfo(1280, 720, 1920, 1080));
+
+        Assert.Empty(log.Lines);
+        Assert.NotSame(drawn, read);
+        Assert.Equal(drawn.Count, read.Count);
+        Assert.True(drawn.Pages[0].Rgba.AsSpan().SequenceEqual(read.Pages[0].Rgba));
+
+        // Only the cache folder: the configuration folder holds what the player edits.
+        Assert.Empty(Directory.GetFiles(dir));
     }
 }
