@@ -2,7 +2,6 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Coreguard.Engine.Core;
 using Coreguard.Engine.Hosting;
-using Coreguard.Engine.Logging;
 using Coreguard.Engine.Randomness;
 using Coreguard.Engine.Storage;
 using Coreguard.Game.Enemies;

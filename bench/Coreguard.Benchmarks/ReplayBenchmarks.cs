@@ -3,7 +3,6 @@ using BenchmarkDotNet.Attributes;
 using Coreguard.Engine.Core;
 using Coreguard.Engine.Hosting;
 using Coreguard.Engine.Inputs;
-using Coreguard.Engine.Logging;
 using Coreguard.Engine.Randomness;
 using Coreguard.Engine.Storage;
 using Coreguard.Game.Bot;

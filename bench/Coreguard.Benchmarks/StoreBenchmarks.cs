@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using Coreguard.Engine.Logging;
 using Coreguard.Engine.Storage;
 
 namespace Coreguard.Benchmarks;

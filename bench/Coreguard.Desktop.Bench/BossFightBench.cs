@@ -11,7 +11,6 @@ using Coreguard.Game.Enemies;
 using Coreguard.Game.Menu;
 using Coreguard.Game.Platform;
 using Coreguard.Game.Progress;
-using Coreguard.Game.Run;
 using Coreguard.Game.Scenes;
 
 namespace Coreguard.Desktop.Bench;

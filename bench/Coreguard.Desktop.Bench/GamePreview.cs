@@ -1,7 +1,6 @@
 using Coreguard.Engine.Core;
 using Coreguard.Engine.Logging;
 using Coreguard.Engine.Randomness;
-using Coreguard.Engine.Rendering;
 using Coreguard.Engine.Storage;
 using Coreguard.Game.Art;
 using Coreguard.Game.Menu;

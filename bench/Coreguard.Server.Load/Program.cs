@@ -10,7 +10,6 @@ using Coreguard.Game.Menu;
 using Coreguard.Game.Progress;
 using Coreguard.Game.Replays;
 using Coreguard.Game.Scenes;
-using Coreguard.Game.Services.Online;
 using Coreguard.Server;
 using Coreguard.Server.Storage;
 using Dapper;

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Numerics;
 using Coreguard.Engine.Core;
 using Coreguard.Engine.Files;
 using Coreguard.Engine.Hosting;

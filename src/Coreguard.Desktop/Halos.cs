@@ -1,5 +1,4 @@
 using Coreguard.Engine.Logging;
-using Coreguard.Engine.Rendering;
 using Raylib_cs;
 using EngineColor = Coreguard.Engine.Core.Color;
 

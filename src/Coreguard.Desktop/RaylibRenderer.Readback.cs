@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using Coreguard.Engine.Rendering;
 using Raylib_cs;
 
 namespace Coreguard.Desktop;

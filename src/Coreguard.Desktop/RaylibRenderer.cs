@@ -1,10 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Coreguard.Engine.Core;
 using Coreguard.Engine.Logging;
 using Coreguard.Engine.Rendering;
-using Coreguard.Engine.UI;
 using Raylib_cs;
 using EngineBlend = Coreguard.Engine.Rendering.BlendMode;
 using EngineColor = Coreguard.Engine.Core.Color;

@@ -7,7 +7,6 @@ using Coreguard.Engine.Randomness;
 using Coreguard.Engine.Storage;
 using Coreguard.Game.Art;
 using Coreguard.Game.Audio;
-using Coreguard.Game.Extras;
 using Coreguard.Game.Feel;
 using Coreguard.Game.Menu;
 using Coreguard.Game.Platform;

@@ -1,5 +1,4 @@
 using Coreguard.Desktop;
-using Coreguard.Engine.Core;
 using Coreguard.Engine.Logging;
 using Coreguard.Game.Audio;
 using Coreguard.Game.Replays;

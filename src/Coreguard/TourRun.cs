@@ -4,7 +4,6 @@ using Coreguard.Engine.Logging;
 using Coreguard.Game.Platform;
 using Coreguard.Game.Run;
 using Coreguard.Game.Scenes;
-using Coreguard.Game.Services;
 
 namespace Coreguard;
 

@@ -1,9 +1,7 @@
 using System.Net.Http.Json;
 using Coreguard.Game.Services.Online;
 using Coreguard.Server.Runs;
-using Coreguard.Server.Storage;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.TestHost;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;

@@ -1,6 +1,5 @@
 using Coreguard.Engine.Audio;
 using Coreguard.Engine.Logging;
-using Coreguard.Game.Audio.Synthesis;
 
 namespace Coreguard.Game.Audio;
 

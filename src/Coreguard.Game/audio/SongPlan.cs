@@ -1,5 +1,3 @@
-using Coreguard.Game.Audio.Synthesis;
-
 namespace Coreguard.Game.Audio;
 
 /// <summary>What plays in one part of a song.</summary>

@@ -2,7 +2,6 @@ using Coreguard.Engine.Core;
 using Coreguard.Game.Menu;
 using Coreguard.Game.Platform;
 using Coreguard.Game.Run;
-using Coreguard.Game.Services;
 
 namespace Coreguard.Game.Bot;
 

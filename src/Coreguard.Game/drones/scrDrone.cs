@@ -1,7 +1,6 @@
 using System.Numerics;
 using Coreguard.Engine.Core;
 using Coreguard.Engine.Physics;
-using Coreguard.Engine.Rendering;
 using Coreguard.Engine.UI;
 using Coreguard.Game.Enemies;
 using Coreguard.Game.Player;

@@ -1,4 +1,3 @@
-using Coreguard.Engine.Core;
 using Coreguard.Engine.UI;
 using Coreguard.Game.Run;
 

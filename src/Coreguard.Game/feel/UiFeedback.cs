@@ -1,7 +1,6 @@
 using System.Numerics;
 using Coreguard.Engine.Audio;
 using Coreguard.Engine.Core;
-using Coreguard.Engine.Rendering;
 using Coreguard.Engine.UI;
 
 namespace Coreguard.Game.Feel;

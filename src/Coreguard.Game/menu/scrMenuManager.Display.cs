@@ -1,5 +1,4 @@
 using Coreguard.Engine.Core;
-using Coreguard.Engine.Rendering;
 using Coreguard.Engine.UI;
 using Coreguard.Game.Feel;
 

@@ -5,7 +5,6 @@ using Coreguard.Engine.Core;
 using Coreguard.Engine.Logging;
 using Coreguard.Engine.Randomness;
 using Coreguard.Engine.Rendering;
-using Coreguard.Game.Extras;
 using Coreguard.Game.Feel;
 using Coreguard.Game.Menu;
 using Coreguard.Game.Scenes;

@@ -2,7 +2,6 @@ using System.Globalization;
 using Coreguard.Engine.Core;
 using Coreguard.Engine.Inputs;
 using Coreguard.Engine.Logging;
-using Coreguard.Engine.Rendering;
 using Coreguard.Engine.UI;
 using Coreguard.Game.Art;
 using Coreguard.Game.Menu;

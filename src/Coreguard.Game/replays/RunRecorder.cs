@@ -2,7 +2,6 @@ using Coreguard.Engine.Core;
 using Coreguard.Engine.Randomness;
 using Coreguard.Engine.Storage;
 using Coreguard.Game.Enemies;
-using Coreguard.Game.Extras;
 using Coreguard.Game.Feel;
 using Coreguard.Game.Menu;
 using Coreguard.Game.Progress;

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Coreguard.Engine.Core;
-using Coreguard.Engine.Rendering;
 using Coreguard.Engine.UI;
 using Coreguard.Game.Art;
 using Coreguard.Game.Menu;

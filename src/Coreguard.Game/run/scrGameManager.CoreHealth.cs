@@ -1,6 +1,5 @@
 using System.Numerics;
 using Coreguard.Engine.Core;
-using Coreguard.Game.Progress;
 
 namespace Coreguard.Game.Run;
 

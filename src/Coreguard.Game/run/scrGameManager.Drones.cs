@@ -1,6 +1,5 @@
 using System.Numerics;
 using Coreguard.Engine.Core;
-using Coreguard.Engine.Rendering;
 using Coreguard.Game.Drones;
 using Coreguard.Game.Menu;
 

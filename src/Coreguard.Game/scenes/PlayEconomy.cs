@@ -5,9 +5,7 @@ using Coreguard.Engine.UI;
 using Coreguard.Game.Art;
 using Coreguard.Game.Feel;
 using Coreguard.Game.Menu;
-using Coreguard.Game.Player;
 using Coreguard.Game.Run;
-using Coreguard.Game.Services;
 
 namespace Coreguard.Game.Scenes;
 

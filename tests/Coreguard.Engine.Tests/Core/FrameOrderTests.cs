@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using Coreguard.Engine.Core;
-using Coreguard.Engine.Hosting;
 using Coreguard.Engine.Physics;
 using Coreguard.Engine.Rendering;
 using Coreguard.Engine.Tests.Support;

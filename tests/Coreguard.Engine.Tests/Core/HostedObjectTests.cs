@@ -2,7 +2,6 @@ using Coreguard.Engine.Core;
 using Coreguard.Engine.Logging;
 using Coreguard.Engine.Randomness;
 using Coreguard.Engine.Storage;
-using Coreguard.Engine.Tests.Support;
 
 namespace Coreguard.Engine.Tests.Core;
 

@@ -1,4 +1,3 @@
-using Coreguard.Engine.Core;
 using Coreguard.Engine.Tests.Support;
 
 namespace Coreguard.Engine.Tests.Core;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Coreguard.Engine.Core;
 using Coreguard.Engine.Tests.Support;
 using Coreguard.Engine.UI;
 

@@ -1,7 +1,5 @@
 using Coreguard.Engine.Core;
-using Coreguard.Game.Drones;
 using Coreguard.Game.Menu;
-using Coreguard.Game.Scenes;
 using static Coreguard.Game.Drones.scrDrone;
 
 namespace Coreguard.Game.Tests.Drones;

@@ -1,4 +1,3 @@
-using Coreguard.Engine.Core;
 using Coreguard.Engine.Randomness;
 using Coreguard.Game.Drones;
 using Coreguard.Game.Menu;

@@ -1,6 +1,5 @@
 using Coreguard.Engine.Randomness;
 using Coreguard.Game.Menu;
-using Coreguard.Game.Player;
 using Coreguard.Game.Progress;
 using Coreguard.Game.Tests.Run;
 

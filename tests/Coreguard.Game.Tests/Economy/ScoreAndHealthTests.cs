@@ -2,7 +2,6 @@ using Coreguard.Engine.Randomness;
 using Coreguard.Engine.Rendering;
 using Coreguard.Game.Menu;
 using Coreguard.Game.Progress;
-using Coreguard.Game.Run;
 using Coreguard.Game.Tests.Run;
 
 namespace Coreguard.Game.Tests.Economy;

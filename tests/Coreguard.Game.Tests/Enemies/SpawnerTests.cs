@@ -1,5 +1,4 @@
 using System.Numerics;
-using Coreguard.Engine.Core;
 using Coreguard.Game.Enemies;
 using Coreguard.Game.Menu;
 using Coreguard.Game.Progress;

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Coreguard.Engine.Core;
-using Coreguard.Engine.Rendering;
 using Coreguard.Game.Enemies;
 using Coreguard.Game.Feel;
 using Coreguard.Game.Menu;

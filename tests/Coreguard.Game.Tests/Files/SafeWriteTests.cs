@@ -2,7 +2,6 @@ using Coreguard.Desktop;
 using Coreguard.Engine.Files;
 using Coreguard.Engine.Logging;
 using Coreguard.Game.Audio;
-using Coreguard.Game.Feel;
 using Coreguard.Game.Menu;
 
 namespace Coreguard.Game.Tests.Files;

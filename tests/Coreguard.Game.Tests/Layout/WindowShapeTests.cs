@@ -8,7 +8,6 @@ using Coreguard.Game.Feel;
 using Coreguard.Game.Menu;
 using Coreguard.Game.Platform;
 using Coreguard.Game.Scenes;
-using Coreguard.Game.Services;
 
 namespace Coreguard.Game.Tests.Layout;
 

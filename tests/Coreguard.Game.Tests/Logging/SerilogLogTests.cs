@@ -1,5 +1,4 @@
 using System.Text.RegularExpressions;
-using Coreguard.Engine.Logging;
 using Coreguard.Engine.Tests.Storage;
 
 namespace Coreguard.Game.Tests.Logging;

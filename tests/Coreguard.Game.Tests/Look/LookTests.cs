@@ -8,7 +8,6 @@ using Coreguard.Game.Enemies;
 using Coreguard.Game.Feel;
 using Coreguard.Game.Menu;
 using Coreguard.Game.Progress;
-using Coreguard.Game.Run;
 using Coreguard.Game.Scenes;
 using Coreguard.Game.Tests.Run;
 

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Coreguard.Game.Menu;
-using Coreguard.Game.Platform;
 using Coreguard.Game.Progress;
 using Coreguard.Game.Tests.Menu;
 

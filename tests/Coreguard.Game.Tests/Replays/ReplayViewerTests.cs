@@ -1,4 +1,3 @@
-using System.Numerics;
 using Coreguard.Engine.Inputs;
 using Coreguard.Engine.Logging;
 using Coreguard.Engine.UI;

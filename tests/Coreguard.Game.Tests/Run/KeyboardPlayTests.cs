@@ -10,7 +10,6 @@ using Coreguard.Game.Platform;
 using Coreguard.Game.Progress;
 using Coreguard.Game.Run;
 using Coreguard.Game.Scenes;
-using Coreguard.Game.Services;
 using Coreguard.Game.Tests.Economy;
 
 namespace Coreguard.Game.Tests.Run;

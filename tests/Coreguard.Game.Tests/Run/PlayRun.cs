@@ -11,7 +11,6 @@ using Coreguard.Game.Platform;
 using Coreguard.Game.Player;
 using Coreguard.Game.Run;
 using Coreguard.Game.Scenes;
-using Coreguard.Game.Services;
 
 namespace Coreguard.Game.Tests.Run;
 

@@ -6,7 +6,6 @@ using Coreguard.Engine.Logging;
 using Coreguard.Engine.Randomness;
 using Coreguard.Engine.Storage;
 using Coreguard.Game.Menu;
-using Coreguard.Game.Player;
 using Coreguard.Game.Progress;
 using Coreguard.Game.Run;
 using Coreguard.Game.Scenes;

@@ -2,7 +2,6 @@ using Coreguard.Engine.Inputs;
 using Coreguard.Engine.Storage;
 using Coreguard.Game.Platform;
 using Coreguard.Game.Progress;
-using Coreguard.Game.Scenes;
 using Coreguard.Game.Services;
 
 namespace Coreguard.Game.Tests.Services;

@@ -3,7 +3,6 @@ using Coreguard.Engine.Hosting;
 using Coreguard.Engine.Logging;
 using Coreguard.Engine.Randomness;
 using Coreguard.Engine.Storage;
-using Coreguard.Game.Extras;
 using Coreguard.Game.Menu;
 using Coreguard.Game.Platform;
 using Coreguard.Game.Progress;

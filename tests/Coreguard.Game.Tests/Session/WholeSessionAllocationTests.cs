@@ -3,13 +3,11 @@ using Coreguard.Engine.Hosting;
 using Coreguard.Engine.Logging;
 using Coreguard.Engine.Randomness;
 using Coreguard.Engine.Storage;
-using Coreguard.Game.Enemies;
 using Coreguard.Game.Feel;
 using Coreguard.Game.Menu;
 using Coreguard.Game.Platform;
 using Coreguard.Game.Run;
 using Coreguard.Game.Scenes;
-using Coreguard.Game.Services;
 
 namespace Coreguard.Game.Tests.Session;
 

@@ -1,4 +1,3 @@
-using System.Text;
 using Coreguard.Desktop;
 using Coreguard.Engine.Logging;
 using Coreguard.Game.Feel;

@@ -1,5 +1,4 @@
 using Coreguard.Engine.Logging;
-using Coreguard.Game.Feel;
 
 namespace Coreguard.Game.Tests.Settings;
 

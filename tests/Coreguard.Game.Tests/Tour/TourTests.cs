@@ -8,7 +8,6 @@ using Coreguard.Game.Platform;
 using Coreguard.Game.Progress;
 using Coreguard.Game.Run;
 using Coreguard.Game.Scenes;
-using Coreguard.Game.Services;
 
 namespace Coreguard.Game.Tests.Tour;
 

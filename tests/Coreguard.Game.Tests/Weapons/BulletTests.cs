@@ -4,7 +4,6 @@ using Coreguard.Engine.Physics;
 using Coreguard.Engine.UI;
 using Coreguard.Game.Enemies;
 using Coreguard.Game.Menu;
-using Coreguard.Game.Player;
 using Coreguard.Game.Scenes;
 using Coreguard.Game.Tests.Enemies;
 
