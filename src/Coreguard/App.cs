@@ -4,6 +4,7 @@ using Coreguard.Engine.Hosting;
 using Coreguard.Engine.Inputs;
 using Coreguard.Engine.Logging;
 using Coreguard.Engine.Randomness;
+using Coreguard.Engine.Rendering;
 using Coreguard.Engine.Storage;
 using Coreguard.Game.Art;
 using Coreguard.Game.Audio;
@@ -224,7 +225,8 @@ public static class App
             time is not null ? time : ScriptedTimeSource.Offline(),
             new RecordingLinkOpener(config.Links),
             lifecycle);
-        var host = new HeadlessHost(GameScenes.Create(platform, sink), services, o.Fps);
+        // Nothing draws a headless world, so the looks-only work that feeds the picture is skipped.
+        var host = new HeadlessHost(GameScenes.Create(platform, sink), services.With(WorldPicture.Undrawn()), o.Fps);
         host.World.Time.TargetFrameRate = o.Fps;
         if (o.Bot is not null)
         {

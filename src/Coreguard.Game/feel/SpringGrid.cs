@@ -49,6 +49,7 @@ public sealed class SpringGrid : Behaviour, IFrameStep, ILineMeshSource
     private LineMesh? mesh;
     private float accumulator;
     private bool dirty = true;
+    private WorldPicture? picture;
 
     /// <summary>Points across and down.</summary>
     public int Columns { get; private set; }
@@ -66,6 +67,12 @@ public sealed class SpringGrid : Behaviour, IFrameStep, ILineMeshSource
 
     /// <summary>Pushes taken since the scene started.</summary>
     public int Pushes { get; private set; }
+
+    /// <summary>Pushes left unrippled because nothing draws this world.</summary>
+    public int PushesUndrawn { get; private set; }
+
+    // Read once: the host decides before the scene is built whether anything will draw it.
+    private bool Drawn => (picture ??= World.Get<WorldPicture>()).IsDrawn;
 
     /// <summary>The mesh the host draws.</summary>
     public LineMesh? Mesh => mesh;
@@ -143,6 +150,13 @@ public sealed class SpringGrid : Behaviour, IFrameStep, ILineMeshSource
         }
 
         Pushes++;
+
+        // A ripple no one sees is never started, so the grid stays asleep and costs nothing.
+        if (!Drawn)
+        {
+            PushesUndrawn++;
+            return;
+        }
 
         // Only the points in the square round the push are looked at.
         var x0 = rest[0].X;

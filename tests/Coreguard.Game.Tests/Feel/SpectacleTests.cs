@@ -1,9 +1,11 @@
 using System.Numerics;
+using Coreguard.Engine.Rendering;
 using Coreguard.Game.Enemies;
 using Coreguard.Game.Feel;
 using Coreguard.Game.Menu;
 using Coreguard.Game.Player;
 using Coreguard.Game.Progress;
+using Coreguard.Game.Run;
 using Coreguard.Game.Tests.Economy;
 using Coreguard.Game.Tests.Run;
 
@@ -19,12 +21,12 @@ public sealed class SpectacleTests
 
     private static FeelCamera FeelOf(PlayRun run) => FeelCamera.Find(run.World)!;
 
-    private static PlayRun Story(int planet = 0, int fps = 60, FeelSettings? feel = null) =>
+    private static PlayRun Story(int planet = 0, int fps = 60, FeelSettings? feel = null, WorldPicture? picture = null) =>
         PlayRun.Start(GameModes.Story, s =>
         {
             s.SetInt(Keys.Storylevel, planet);
             s.SetInt(Keys.LevelCount, 6);
-        }, fps: fps, feel: feel);
+        }, fps: fps, feel: feel, picture: picture);
 
     // Kills every ship in flight and stops the spawner, so nothing else pushes the grid.
     private static Vector3 QuietField(PlayRun run)
@@ -155,6 +157,88 @@ public sealed class SpectacleTests
         Assert.Equal(grid.Points * 2 - grid.Columns - grid.Rows, grid.Mesh.Count);
         Assert.Equal(fills + 1, grid.Mesh.Refills);
         Assert.Equal(0, run.World.ExceptionCount);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_bomb_ripples_the_grid_only_in_a_world_something_draws(bool drawn)
+    {
+        var run = Story(picture: drawn ? new WorldPicture() : WorldPicture.Undrawn());
+        run.SkipLoadingAndStart();
+        var grid = FeelOf(run).Grid!;
+        run.Spawner.isPaused = true;
+        var steps = grid.Steps;
+        var pushes = grid.Pushes;
+        run.Ship.GetItem(run.PickUp(PickUpType.bomb));
+        run.Host.RunSeconds(0.5f);
+
+        // The push is taken either way; only a drawn world runs the springs for it.
+        Assert.True(grid.Pushes > pushes, "the bomb did not push the grid");
+        if (drawn)
+        {
+            Assert.False(grid.Asleep);
+            Assert.True(grid.Steps >= steps + 25, $"{grid.Steps - steps} steps");
+            Assert.True(grid.MaxOffset > 0f);
+            Assert.Equal(0, grid.PushesUndrawn);
+        }
+        else
+        {
+            Assert.True(grid.Asleep);
+            Assert.Equal(steps, grid.Steps);
+            Assert.Equal(0f, grid.MaxOffset);
+            Assert.Equal(grid.Pushes, grid.PushesUndrawn);
+        }
+
+        Assert.Equal(0, run.World.ExceptionCount);
+    }
+
+    [Theory]
+    [InlineData(GameModes.Story, 7)]
+    [InlineData(GameModes.Arcade, 11)]
+    [InlineData(GameModes.BossRush, 3)]
+    public void A_drawn_and_an_undrawn_world_of_one_seed_play_the_same_game(int mode, int seed)
+    {
+        // The menu's cross-scene fields are one copy per thread, so the two runs go one after the other.
+        var (drawnSeconds, drawnSteps) = Play(mode, seed, new WorldPicture());
+        var (undrawnSeconds, undrawnSteps) = Play(mode, seed, WorldPicture.Undrawn());
+
+        Assert.True(drawnSteps > 0, "the drawn grid never moved, so the runs compare nothing");
+        Assert.Equal(0, undrawnSteps);
+        Assert.Equal(drawnSeconds, undrawnSeconds);
+    }
+
+    // Twenty seconds of fighting with explosions and a bomb, a fingerprint of every rule-bearing number each second.
+    private static (List<string> Seconds, long GridSteps) Play(int mode, int seed, WorldPicture picture)
+    {
+        var run = PlayRun.Start(mode, seed: seed, picture: picture);
+        run.SkipLoadingAndStart();
+        run.Ship.GetItem(run.PickUp(PickUpType.bomb));
+        var seconds = new List<string>();
+        for (var second = 0; second < 20; second++)
+        {
+            run.Host.RunSeconds(1f);
+            seconds.Add(Fingerprint(run));
+        }
+
+        Assert.Equal(0, run.World.ExceptionCount);
+        return (seconds, FeelOf(run).Grid!.Steps);
+    }
+
+    private static string Fingerprint(PlayRun run)
+    {
+        var text = new System.Text.StringBuilder();
+        var session = run.World.Get<SessionStats>();
+        text.Append(session.Kills).Append(' ').Append(session.ShotsFired).Append(' ').Append(run.Ship.Transform.Position);
+        foreach (var e in run.Pools.enemyPool)
+        {
+            if (e.GameObject.ActiveSelf)
+            {
+                text.Append(' ').Append(e.Transform.Position).Append(e.IsKilled ? 'k' : 'a');
+            }
+        }
+
+        return text.ToString();
     }
 
     [Theory]

@@ -2,6 +2,7 @@ using Coreguard.Engine.Core;
 using Coreguard.Engine.Hosting;
 using Coreguard.Engine.Logging;
 using Coreguard.Engine.Randomness;
+using Coreguard.Engine.Rendering;
 using Coreguard.Engine.Storage;
 using Coreguard.Game.Bot;
 using Coreguard.Game.Enemies;
@@ -64,7 +65,8 @@ internal sealed class PlayRun
         ScriptedRandom? random = null,
         Action? beforeLoad = null,
         FeelSettings? feel = null,
-        GameOptions? options = null)
+        GameOptions? options = null,
+        WorldPicture? picture = null)
     {
         scrMenuManager.ResetStatics();
         scrMenuManager.currentGameMode = mode;
@@ -73,7 +75,8 @@ internal sealed class PlayRun
         var store = new MemorySettingsStore();
         prepare?.Invoke(store);
         random ??= new ScriptedRandom(seed);
-        var host = new HeadlessHost(GameScenes.Create(), new WorldServices(new CaptureLog(), store, random, seed).WithGame(feel, options), fps);
+        var services = new WorldServices(new CaptureLog(), store, random, seed).WithGame(feel, options);
+        var host = new HeadlessHost(GameScenes.Create(), picture is null ? services : services.With(picture), fps);
         host.LoadScene(GameScenes.Play);
         return new PlayRun(host, store, random);
     }
