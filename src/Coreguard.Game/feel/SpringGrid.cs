@@ -71,8 +71,9 @@ public sealed class SpringGrid : Behaviour, IFrameStep, ILineMeshSource
     /// <summary>Pushes left unrippled because nothing draws this world.</summary>
     public int PushesUndrawn { get; private set; }
 
-    // Read once: the host decides before the scene is built whether anything will draw it.
-    private bool Drawn => (picture ??= World.Get<WorldPicture>()).IsDrawn;
+    // Fetched when the grid is built (the host decides before the scene whether anything draws
+    // it), so a push in play never makes the world's default signal.
+    private bool Drawn => picture?.IsDrawn ?? true;
 
     /// <summary>The mesh the host draws.</summary>
     public LineMesh? Mesh => mesh;
@@ -114,6 +115,7 @@ public sealed class SpringGrid : Behaviour, IFrameStep, ILineMeshSource
     /// <summary>Lays the grid out over a rectangle of half-size <paramref name="halfWidth"/> by <paramref name="halfHeight"/> about the origin.</summary>
     public void Build(float halfWidth, float halfHeight, float spacing)
     {
+        picture = World.Get<WorldPicture>();
         Spacing = spacing;
         Columns = Math.Max(2, (int)MathF.Ceiling(halfWidth * 2f / spacing) + 1);
         Rows = Math.Max(2, (int)MathF.Ceiling(halfHeight * 2f / spacing) + 1);
