@@ -15,7 +15,8 @@ public static class MusicPlayerSetup
     public static scrMusicPlayer Build(World world)
     {
         GameSounds.StartRendering();
-        GameMusic.StartRendering();
+        var songs = world.Peek<SongCache>() ?? GameMusic.Shared;
+        songs.StartRendering();
         var go = world.CreateObject(ObjectName);
         var speaker = go.AddComponent<AudioSource>();
         speaker.Loop = false;
@@ -24,14 +25,16 @@ public static class MusicPlayerSetup
         speaker.Volume = 0f;
 
         var player = go.AddComponent<scrMusicPlayer>();
-        player.mainTheme = GameMusic.Theme;
-        player.musicList = GameMusic.Playlist();
+        player.songs = songs;
+        player.mainTheme = songs.Theme;
+        player.musicList = songs.Playlist();
 
         var preloader = go.AddComponent<MusicPreloader>();
         var primer = world.CreateObject("MusicPrimer", go.Transform).AddComponent<AudioSource>();
         primer.Mute = true;
         primer.Volume = 0f;
         preloader.primer = primer;
+        preloader.songs = songs;
         preloader.clips = new AudioClip[player.musicList.Length + 1];
         preloader.clips[0] = player.mainTheme;
         Array.Copy(player.musicList, 0, preloader.clips, 1, player.musicList.Length);

@@ -18,11 +18,18 @@ public sealed class MusicPreloader : Behaviour, IFrameStep
     /// <summary>The muted helper player.</summary>
     public AudioSource? primer;
 
-    private int next;
+    /// <summary>
+    /// Where the songs' samples come from; a song whose samples are attached anew (dropped, then
+    /// wanted again) is handed to the device again. Without it each clip is handed over once.
+    /// </summary>
+    public SongCache? songs;
+
+    private int[] primedAt = Array.Empty<int>();
+    private int primed;
     private bool stopNext;
 
-    /// <summary>Songs already handed to the device.</summary>
-    internal int Primed => next;
+    /// <summary>Times a song was handed to the device.</summary>
+    internal int Primed => primed;
 
     public void Update()
     {
@@ -39,14 +46,25 @@ public sealed class MusicPreloader : Behaviour, IFrameStep
             return;
         }
 
-        if (next >= clips.Length || !GameMusic.IsReady(clips[next]))
+        if (primedAt.Length != clips.Length)
         {
-            return;
+            primedAt = new int[clips.Length];
         }
 
-        primer.Clip = clips[next];
-        primer.Play();
-        stopNext = true;
-        next++;
+        for (var i = 0; i < clips.Length; i++)
+        {
+            var generation = songs is null || !songs.RenderSamples ? 1 : songs.Generation(clips[i]);
+            if (generation == 0 || primedAt[i] == generation)
+            {
+                continue;
+            }
+
+            primedAt[i] = generation;
+            primer.Clip = clips[i];
+            primer.Play();
+            stopNext = true;
+            primed++;
+            return;
+        }
     }
 }
