@@ -16,3 +16,14 @@ public sealed class CrossSceneFields
 {
     public const string Name = "The menu controller's cross-scene fields";
 }
+
+/// <summary>
+/// Test classes whose cases wait in real time for a server on the loopback (bounded waits on an
+/// answer that a worker thread brings): they run alone, after the parallel classes, so a machine
+/// busy with the rest of the suite cannot stretch a wait past its bound.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class RealTimeServers
+{
+    public const string Name = "Cases that wait in real time for a loopback server";
+}

@@ -10,6 +10,7 @@ namespace Coreguard.Game.Tests.Platform;
 /// A headless run with a time address asks a real server (here on 127.0.0.1, answering slowly on
 /// purpose) and its stats show what the answer gave, however far the frames outrun the wall clock.
 /// </summary>
+[Collection(RealTimeServers.Name)]
 public sealed class HeadlessTimeTests : IDisposable
 {
     private const string ServerDate = "Tue, 04 Mar 2025 12:00:00 GMT";

@@ -10,6 +10,7 @@ namespace Coreguard.Game.Tests.Platform;
 /// faster than the wall clock, so each test steps frames while a request is in flight, bounded by a
 /// wall-clock limit, and never assumes an answer within some number of frames.
 /// </summary>
+[Collection(RealTimeServers.Name)]
 public class HttpDailyRewardTests
 {
     private const string ServerDate = "Tue, 04 Mar 2025 12:00:00 GMT";
