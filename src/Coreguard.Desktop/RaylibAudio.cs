@@ -91,64 +91,6 @@ public sealed unsafe class RaylibAudio : IDisposable
         audio.ClearEvents();
         Adopt(audio);
         Refresh();
-        ReleaseDropped();
-    }
-
-    /// <summary>Device sounds held now (for tests and the memory figures).</summary>
-    public int LoadedCount => clips.Count;
-
-    // A long clip that lost its samples (a song no longer due to play) lets its device sound go
-    // as soon as no source is using it; it is made again if the clip gets samples and plays.
-    private void ReleaseDropped()
-    {
-        for (var i = clips.Count - 1; i >= 0; i--)
-        {
-            var made = clips[i];
-            if (!made.FromPcm16 || made.Clip.Pcm16 is not null || InUse(made))
-            {
-                continue;
-            }
-
-            foreach (var v in made.Voices)
-            {
-                Raylib.StopSound(v);
-                Raylib.UnloadSoundAlias(v);
-            }
-
-            Raylib.UnloadSound(made.Sound);
-            made.Ok = false;
-            made.Voices = Array.Empty<Sound>();
-            clips.RemoveAt(i);
-            if (ReferenceEquals(made.Clip.HostData, made))
-            {
-                made.Clip.HostData = null;
-            }
-        }
-    }
-
-    // A source sounding the clip keeps it; a stopped source only kept its alias for a replay, so
-    // that alias goes first.
-    private bool InUse(ClipSound made)
-    {
-        foreach (var voice in sources.Values)
-        {
-            if (ReferenceEquals(voice.Clip, made) && voice.Active)
-            {
-                return true;
-            }
-        }
-
-        foreach (var voice in sources.Values)
-        {
-            if (ReferenceEquals(voice.Clip, made))
-            {
-                Raylib.StopSound(voice.Sound);
-                Raylib.UnloadSoundAlias(voice.Sound);
-                voice.Clip = null;
-            }
-        }
-
-        return false;
     }
 
     // Sources the engine says are playing but the device never heard of (they started before this
@@ -355,7 +297,7 @@ public sealed unsafe class RaylibAudio : IDisposable
             return cached.Ok ? cached : null;
         }
 
-        var made = new ClipSound(this, clip);
+        var made = new ClipSound(this);
         clip.HostData = made;
         var samples = clip.Samples;
         var pcm16 = clip.Pcm16;
@@ -408,7 +350,6 @@ public sealed unsafe class RaylibAudio : IDisposable
         }
 
         made.Ok = true;
-        made.FromPcm16 = pcm16 is not null;
         clips.Add(made);
         return made;
     }
@@ -456,17 +397,9 @@ public sealed unsafe class RaylibAudio : IDisposable
 
     private sealed class ClipSound
     {
-        public ClipSound(RaylibAudio owner, AudioClip clip)
-        {
-            Owner = owner;
-            Clip = clip;
-        }
+        public ClipSound(RaylibAudio owner) => Owner = owner;
 
         public RaylibAudio Owner { get; }
-
-        public AudioClip Clip { get; }
-
-        public bool FromPcm16;
 
         public Sound Sound;
         public Sound[] Voices = Array.Empty<Sound>();

@@ -14,13 +14,6 @@ public sealed class AudioClip
         Length = Math.Max(0f, length);
     }
 
-    /// <summary>A clip of a known length whose 16-bit samples are attached later (and may be dropped again).</summary>
-    public AudioClip(string name, float length, int sampleRate)
-        : this(name, length)
-    {
-        SampleRate = sampleRate;
-    }
-
     public AudioClip(string name, float[] samples, int sampleRate)
         : this(name, sampleRate > 0 ? samples.Length / (float)sampleRate : 0f)
     {
@@ -31,7 +24,7 @@ public sealed class AudioClip
     public AudioClip(string name, short[] pcm16, int sampleRate)
         : this(name, sampleRate > 0 ? pcm16.Length / (float)sampleRate : 0f)
     {
-        this.pcm16 = pcm16;
+        Pcm16 = pcm16;
         SampleRate = sampleRate;
     }
 
@@ -42,17 +35,8 @@ public sealed class AudioClip
 
     public float[]? Samples { get; }
 
-    private volatile short[]? pcm16;
-
-    /// <summary>
-    /// The samples as signed 16-bit PCM, when the clip has them. A long clip may be given its
-    /// samples late and lose them again (<see cref="SetPcm16"/>); a host holding a device copy of a
-    /// clip that lost them lets that copy go too.
-    /// </summary>
-    public short[]? Pcm16 => pcm16;
-
-    /// <summary>Attaches (or, with null, drops) the clip's 16-bit samples; the length stays as it is.</summary>
-    public void SetPcm16(short[]? samples) => pcm16 = samples;
+    /// <summary>The samples as signed 16-bit PCM, when the clip was made so.</summary>
+    public short[]? Pcm16 { get; }
 
     /// <summary>Samples in either form (0 without any).</summary>
     public int SampleCount => Samples?.Length ?? Pcm16?.Length ?? 0;

@@ -4,38 +4,122 @@ using Coreguard.Engine.Logging;
 namespace Coreguard.Game.Audio;
 
 /// <summary>
-/// The game's songs for the process: one <see cref="SongCache"/> that a world uses unless its host
-/// supplies its own, and the one-off renders (export, tests, benchmarks).
+/// The songs as engine clips. Each clip is made at once with its full length (a song's length is
+/// known from its plan), so the music logic can time tracks from the first frame; the samples are
+/// rendered on worker threads started by <see cref="StartRendering"/> and filled into the clip's own
+/// buffer. A clip must not reach the audio device before <see cref="IsReady"/> says so (the host
+/// reads the samples once); the music player waits for that by polling, never by blocking.
 /// </summary>
 public static class GameMusic
 {
     public const int SampleRate = Synth.DefaultSampleRate;
 
-    private static readonly Lazy<SongCache> SharedCache = new(static () => new SongCache());
+    private static readonly object Gate = new();
+    private static AudioClip[]? clips;
+    private static int[] ready = Array.Empty<int>();
+    private static Task[]? renders;
+    private static string? failure;
 
-    /// <summary>The process's songs.</summary>
-    public static SongCache Shared => SharedCache.Value;
-
-    /// <summary>Whether the process's songs get samples (only a host with a sound device needs them).</summary>
-    public static bool RenderSamples
-    {
-        get => Shared.RenderSamples;
-        set => Shared.RenderSamples = value;
-    }
+    /// <summary>
+    /// Whether songs get samples at all. Only a host with a sound device needs them: without one
+    /// the clips keep their lengths and the music logic runs the same, and a headless run stays
+    /// exactly repeatable instead of depending on when a worker thread finishes.
+    /// </summary>
+    public static bool RenderSamples { get; set; }
 
     /// <summary>The menu theme.</summary>
-    public static AudioClip Theme => Shared.Theme;
+    public static AudioClip Theme => Clips()[0];
 
     /// <summary>A new array of the play tracks in play order.</summary>
-    public static AudioClip[] Playlist() => Shared.Playlist();
+    public static AudioClip[] Playlist()
+    {
+        var all = Clips();
+        var list = new AudioClip[all.Length - 1];
+        Array.Copy(all, 1, list, 0, list.Length);
+        return list;
+    }
 
-    /// <summary>Writes a render failure of the process's songs to <paramref name="log"/> once.</summary>
-    public static void ReportFailure(ILog log) => Shared.ReportFailure(log);
+    /// <summary>Starts rendering every song on worker threads, the theme first; later calls do nothing.</summary>
+    public static void StartRendering()
+    {
+        var all = Clips();
+        lock (Gate)
+        {
+            if (renders is not null || !RenderSamples)
+            {
+                return;
+            }
+
+            renders = new Task[all.Length];
+            for (var i = 0; i < all.Length; i++)
+            {
+                var index = i;
+                renders[i] = Task.Run(() => RenderInto(index));
+            }
+        }
+    }
+
+    /// <summary>
+    /// False while <paramref name="clip"/> is one of the songs and its samples are still being
+    /// rendered (or have not been started); true for any other clip.
+    /// </summary>
+    public static bool IsReady(AudioClip? clip)
+    {
+        var all = clips;
+        if (clip is null || all is null || !RenderSamples)
+        {
+            return true;
+        }
+
+        for (var i = 0; i < all.Length; i++)
+        {
+            if (ReferenceEquals(all[i], clip))
+            {
+                return Volatile.Read(ref ready[i]) == 1;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>Writes a render failure to <paramref name="log"/> once (the song then plays as silence).</summary>
+    public static void ReportFailure(ILog log)
+    {
+        var message = Interlocked.Exchange(ref failure, null);
+        if (message is not null)
+        {
+            log.Error(message);
+        }
+    }
 
     /// <summary>Renders one song now, on the calling thread (export, tests, benchmarks).</summary>
     public static float[] Render(SongPlan plan) => MusicComposer.Render(plan, SampleRate);
 
-    /// <summary>A song's clip at its full length: with a buffer for its samples, or with none.</summary>
+    private static AudioClip[] Clips()
+    {
+        lock (Gate)
+        {
+            if (clips is null)
+            {
+                var made = new AudioClip[Songs.All.Length];
+                for (var i = 0; i < made.Length; i++)
+                {
+                    made[i] = NewClip(Songs.All[i], RenderSamples);
+                }
+
+                ready = new int[made.Length];
+                clips = made;
+            }
+
+            return clips;
+        }
+    }
+
+    /// <summary>
+    /// A song's clip at its full length: with a buffer for its samples when they are rendered
+    /// (PERF: 16-bit, half the memory of floats, the device's own format; the float render is
+    /// only a worker's scratch), or with none.
+    /// </summary>
     internal static AudioClip NewClip(SongPlan plan, bool withSamples)
     {
         var count = MusicComposer.SampleCount(plan, SampleRate);
@@ -46,4 +130,19 @@ public static class GameMusic
 
     /// <summary>Renders a song into its clip's buffer.</summary>
     internal static void Fill(AudioClip clip, SongPlan plan) => AudioClip.ToPcm16(Render(plan), clip.Pcm16);
+
+    private static void RenderInto(int index)
+    {
+        var clip = clips![index];
+        try
+        {
+            Fill(clip, Songs.All[index]);
+        }
+        catch (Exception ex)
+        {
+            Interlocked.Exchange(ref failure, $"Music \"{clip.Name}\" could not be rendered ({ex.GetType().Name}: {ex.Message}); it plays as silence.");
+        }
+
+        Volatile.Write(ref ready[index], 1);
+    }
 }

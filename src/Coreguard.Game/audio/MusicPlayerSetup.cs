@@ -15,8 +15,7 @@ public static class MusicPlayerSetup
     public static scrMusicPlayer Build(World world)
     {
         GameSounds.StartRendering();
-        var songs = world.Peek<SongCache>() ?? GameMusic.Shared;
-        songs.StartRendering();
+        GameMusic.StartRendering();
         var go = world.CreateObject(ObjectName);
         var speaker = go.AddComponent<AudioSource>();
         speaker.Loop = false;
@@ -25,16 +24,14 @@ public static class MusicPlayerSetup
         speaker.Volume = 0f;
 
         var player = go.AddComponent<scrMusicPlayer>();
-        player.songs = songs;
-        player.mainTheme = songs.Theme;
-        player.musicList = songs.Playlist();
+        player.mainTheme = GameMusic.Theme;
+        player.musicList = GameMusic.Playlist();
 
         var preloader = go.AddComponent<MusicPreloader>();
         var primer = world.CreateObject("MusicPrimer", go.Transform).AddComponent<AudioSource>();
         primer.Mute = true;
         primer.Volume = 0f;
         preloader.primer = primer;
-        preloader.songs = songs;
         preloader.clips = new AudioClip[player.musicList.Length + 1];
         preloader.clips[0] = player.mainTheme;
         Array.Copy(player.musicList, 0, preloader.clips, 1, player.musicList.Length);

@@ -18,18 +18,11 @@ public sealed class MusicPreloader : Behaviour, IFrameStep
     /// <summary>The muted helper player.</summary>
     public AudioSource? primer;
 
-    /// <summary>
-    /// Where the songs' samples come from; a song whose samples are attached anew (dropped, then
-    /// wanted again) is handed to the device again. Without it each clip is handed over once.
-    /// </summary>
-    public SongCache? songs;
-
-    private int[] primedAt = Array.Empty<int>();
-    private int primed;
+    private int next;
     private bool stopNext;
 
-    /// <summary>Times a song was handed to the device.</summary>
-    internal int Primed => primed;
+    /// <summary>Songs already handed to the device.</summary>
+    internal int Primed => next;
 
     public void Update()
     {
@@ -46,25 +39,14 @@ public sealed class MusicPreloader : Behaviour, IFrameStep
             return;
         }
 
-        if (primedAt.Length != clips.Length)
+        if (next >= clips.Length || !GameMusic.IsReady(clips[next]))
         {
-            primedAt = new int[clips.Length];
-        }
-
-        for (var i = 0; i < clips.Length; i++)
-        {
-            var generation = songs is null || !songs.RenderSamples ? 1 : songs.Generation(clips[i]);
-            if (generation == 0 || primedAt[i] == generation)
-            {
-                continue;
-            }
-
-            primedAt[i] = generation;
-            primer.Clip = clips[i];
-            primer.Play();
-            stopNext = true;
-            primed++;
             return;
         }
+
+        primer.Clip = clips[next];
+        primer.Play();
+        stopNext = true;
+        next++;
     }
 }

@@ -30,9 +30,6 @@ public sealed class scrMusicPlayer : Behaviour
     /// <summary>The menu theme.</summary>
     public AudioClip? mainTheme;
 
-    /// <summary>Where the songs' samples come from; it is told which songs may be heard soon.</summary>
-    public SongCache? songs;
-
     private int currentMusicId;
 
     /// <summary>The player's own audio player (looked up on its object when it first runs).</summary>
@@ -140,16 +137,13 @@ public sealed class scrMusicPlayer : Behaviour
         }
 
         var clip = musicList[currentMusicId];
-        songs?.Hold(clip, musicList[(currentMusicId + 1) % musicList.Length]);
         if (clip is not null)
         {
-            while (songs is not null && !songs.IsReady(clip))
+            while (!GameMusic.IsReady(clip))
             {
-                songs.ReportFailure(Log);
+                GameMusic.ReportFailure(Log);
                 yield return null;
             }
-
-            songs?.ReportFailure(Log);
 
             speaker.Clip = clip;
             speaker.Play();
@@ -177,16 +171,11 @@ public sealed class scrMusicPlayer : Behaviour
         }
 
         var clip = mainTheme;
-
-        // In the menu the next song is the run's first track.
-        songs?.Hold(musicList.Length > 0 ? musicList[Math.Min(currentMusicId, musicList.Length - 1)] : null, null);
-        while (songs is not null && !songs.IsReady(clip))
+        while (!GameMusic.IsReady(clip))
         {
-            songs.ReportFailure(Log);
+            GameMusic.ReportFailure(Log);
             yield return null;
         }
-
-        songs?.ReportFailure(Log);
 
         speaker.Clip = clip;
         speaker.Play();
