@@ -32,6 +32,15 @@ public sealed class Transform
 
     internal Transform(GameObject gameObject) => GameObject = gameObject;
 
+    /// <summary>
+    /// Moves on each time the world values go stale (a change of this transform or of one above
+    /// it), so a reader that kept something made from them can tell whether it still holds.
+    /// </summary>
+    internal int Version { get; private set; }
+
+    /// <summary>Whether the world values are due to be worked out again (always, once uncached).</summary>
+    internal bool Stale => stale;
+
     public GameObject GameObject { get; }
 
     public Transform? Parent { get; private set; }
@@ -287,6 +296,7 @@ public sealed class Transform
     {
         uncached = true;
         stale = true;
+        Version++;
         for (var i = 0; i < children.Count; i++)
         {
             children[i].StopCaching();
@@ -301,6 +311,7 @@ public sealed class Transform
         }
 
         stale = true;
+        Version++;
         for (var i = 0; i < children.Count; i++)
         {
             children[i].MarkStale();

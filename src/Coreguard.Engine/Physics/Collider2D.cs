@@ -19,8 +19,23 @@ public abstract class Collider2D : Behaviour
     /// <summary>The world-space shape as of the last physics step.</summary>
     internal ContactShape Shape;
 
+    // PERF: the shape's geometry is worked out again only after it may have changed: a setter of
+    // its own, a registration, or its transform (whose change count is compared with the one the
+    // geometry was made at). A collider that stands still costs a comparison per step.
+    internal bool ShapeDirty = true;
+    private int shapeVersion;
+    private Vector2 offset;
+
     /// <summary>Shape offset in the object's own space.</summary>
-    public Vector2 Offset { get; set; }
+    public Vector2 Offset
+    {
+        get => offset;
+        set
+        {
+            offset = value;
+            ShapeDirty = true;
+        }
+    }
 
     /// <summary>Colliders whose layer masks do not meet never touch (0 bit set = layer 0).</summary>
     public int Layer { get; set; }
@@ -34,8 +49,25 @@ public abstract class Collider2D : Behaviour
 
     internal override void Reserve(World world, int change) => world.Contacts.Reserve(change);
 
-    /// <summary>Brings <see cref="Shape"/> (world-space shape, bounding box, layers) up to date.</summary>
-    internal abstract void UpdateShape();
+    /// <summary>Works out <see cref="Shape"/>'s world-space geometry and bounding box.</summary>
+    private protected abstract void UpdateGeometry();
+
+    /// <summary>Brings <see cref="Shape"/> (geometry, bounding box, identity, layers) up to date.</summary>
+    internal void UpdateShape()
+    {
+        var t = Transform;
+        if (ShapeDirty || shapeVersion != t.Version || t.Stale)
+        {
+            UpdateGeometry();
+            shapeVersion = t.Version;
+            ShapeDirty = false;
+        }
+
+        Shape.Id = Id;
+        Shape.Owner = GameObject.WorldIndex;
+        Shape.Layer = Layer;
+        Shape.CollidesWith = CollidesWith;
+    }
 
     internal bool Meets(Collider2D other) =>
         (CollidesWith & (1 << other.Layer)) != 0 && (other.CollidesWith & (1 << Layer)) != 0;
@@ -54,18 +86,24 @@ public abstract class Collider2D : Behaviour
         Shape.MaxX = center.X + extentX;
         Shape.MinY = center.Y - extentY;
         Shape.MaxY = center.Y + extentY;
-        Shape.Id = Id;
-        Shape.Owner = GameObject.WorldIndex;
-        Shape.Layer = Layer;
-        Shape.CollidesWith = CollidesWith;
     }
 }
 
 public sealed class CircleCollider2D : Collider2D
 {
-    public float Radius { get; set; } = 0.5f;
+    private float radius = 0.5f;
 
-    internal override void UpdateShape()
+    public float Radius
+    {
+        get => radius;
+        set
+        {
+            radius = value;
+            ShapeDirty = true;
+        }
+    }
+
+    private protected override void UpdateGeometry()
     {
         var t = Transform;
         var s = t.LossyScale;
@@ -78,9 +116,19 @@ public sealed class CircleCollider2D : Collider2D
 
 public sealed class BoxCollider2D : Collider2D
 {
-    public Vector2 Size { get; set; } = Vector2.One;
+    private Vector2 size = Vector2.One;
 
-    internal override void UpdateShape()
+    public Vector2 Size
+    {
+        get => size;
+        set
+        {
+            size = value;
+            ShapeDirty = true;
+        }
+    }
+
+    private protected override void UpdateGeometry()
     {
         var t = Transform;
         var s = t.LossyScale;

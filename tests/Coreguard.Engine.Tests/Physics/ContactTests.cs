@@ -113,6 +113,65 @@ public class ContactTests
         Assert.Equal(["Up"], ring.Others.Select(o => o.Name));
     }
 
+    // A collider that never moves itself: what it reaches changes only through its own settings or
+    // a transform above it. Each change brings the target into reach; taking it back and making it
+    // again must give a second begin, so a shape kept from an earlier step would show.
+    [Theory]
+    [InlineData("radius")]
+    [InlineData("size")]
+    [InlineData("offset")]
+    [InlineData("own scale")]
+    [InlineData("own turn")]
+    [InlineData("parent moved")]
+    [InlineData("parent turned")]
+    [InlineData("grandparent scaled")]
+    public void A_still_collider_follows_a_change_of_its_own_settings_or_of_a_transform_above_it(string change)
+    {
+        Transform? grand = null, parent = null, still;
+        Collider2D? collider = null;
+        Hits? target = null;
+        var host = TestWorld.Start(w =>
+        {
+            grand = w.CreateObject("Grand").Transform;
+            parent = w.CreateObject("Parent", grand).Transform;
+            var go = w.CreateObject("Still", parent);
+            go.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
+            collider = AddShape(go, change == "size" ? "b1x0.2" : change == "own turn" ? "b3.2x0.2" : "c0.5");
+            go.AddComponent<Hits>();
+            target = Body(w, "Target", "c0.1", change == "parent turned" ? -1f : 1.5f, 1f).GetComponent<Hits>();
+        });
+
+        void Apply(bool on)
+        {
+            switch (change)
+            {
+                case "radius": ((CircleCollider2D)collider!).Radius = on ? 1.5f : 0.5f; break;
+                case "size": ((BoxCollider2D)collider!).Size = on ? new Vector2(3.2f, 0.2f) : new Vector2(1f, 0.2f); break;
+                case "offset": collider!.Offset = on ? new Vector2(1f, 0f) : Vector2.Zero; break;
+                case "own scale": still!.LocalScale = on ? new Vector3(3f, 3f, 1f) : Vector3.One; break;
+                case "own turn": still!.Angle = on ? 0f : 90f; break;
+                case "parent moved": parent!.LocalPosition = on ? new Vector3(1f, 0f, 0f) : Vector3.Zero; break;
+                case "parent turned": parent!.Angle = on ? 45f : 0f; break;
+                case "grandparent scaled": grand!.LocalScale = on ? new Vector3(3.2f, 1f, 1f) : Vector3.One; break;
+            }
+        }
+
+        still = collider!.Transform;
+        Apply(false);
+        host.Step(3);
+        Assert.Empty(target!.Others);
+
+        Apply(true);
+        host.Step(3);
+        Assert.Single(target.Others);
+
+        Apply(false);
+        host.Step(3);
+        Apply(true);
+        host.Step(3);
+        Assert.Equal(2, target.Others.Count);
+    }
+
     private static (HeadlessHost Host, Hits A, Hits A2, Hits B) Pair()
     {
         Hits? a = null, a2 = null, b = null;
