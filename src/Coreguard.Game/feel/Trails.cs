@@ -13,8 +13,13 @@ namespace Coreguard.Game.Feel;
 /// as one batch. The history arrays grow only with the shot pool, so steady play allocates
 /// nothing. Looks only: the trails read positions and never write one, and with the looks switch
 /// off they are never built.
+/// <para>
+/// PERF: a frame step only moves the histories on and notes each shot's colour and width; the
+/// strips are laid out when the mesh is read, from what the step noted, so they are the same as if
+/// laid out in the step, and a run that draws nothing never lays them out.
+/// </para>
 /// </summary>
-public sealed class Trails : Behaviour, IFrameStep
+public sealed class Trails : Behaviour, IFrameStep, ILineMeshSource
 {
     /// <summary>Places kept per shot.</summary>
     public const int ShotSamples = 5;
@@ -35,6 +40,11 @@ public sealed class Trails : Behaviour, IFrameStep
     private readonly float[] shipAge = new float[ShipSamples];
     private Vector2[] shots = new Vector2[ShotSamples * 64];
     private int[] shotCount = new int[64];
+    private Color[] shotColour = new Color[64];
+    private float[] shotWidth = new float[64];
+
+    // Shots with a trail as of the last step (the first shotsNoted of the pool were looked at).
+    private int shotsNoted;
     private LineMesh? mesh;
     private int shipCount;
 
@@ -53,6 +63,7 @@ public sealed class Trails : Behaviour, IFrameStep
         mesh.SortingOrder = DrawOrder.Trail;
         mesh.Blend = BlendMode.Additive;
         mesh.Reserve((64 * (ShotSamples - 1)) + ShipSamples);
+        mesh.RefillWhenRead(this);
     }
 
     public void Update()
@@ -64,8 +75,8 @@ public sealed class Trails : Behaviour, IFrameStep
 
         var dt = Time.DeltaTime;
         var moving = dt > 0f;
-        mesh.Clear();
         ShotTrails = 0;
+        shotsNoted = 0;
         var pools = scrPoolingManager.Instance.InWorld(World);
         if (pools is not null)
         {
@@ -73,6 +84,25 @@ public sealed class Trails : Behaviour, IFrameStep
         }
 
         Ship(scrGameManager.Instance.InWorld(World)?.player, dt);
+        mesh.MarkStale();
+    }
+
+    void ILineMeshSource.Refill(LineMesh lines)
+    {
+        lines.Clear();
+        for (var i = 0; i < shotsNoted; i++)
+        {
+            var count = shotCount[i];
+            if (count >= 2)
+            {
+                Strip(shots.AsSpan(i * ShotSamples, count), shotColour[i], shotWidth[i]);
+            }
+        }
+
+        if (shipCount >= 2)
+        {
+            Strip(ship.AsSpan(0, shipCount), ShipColour, 0.34f);
+        }
     }
 
     private void Shots(List<Player.scrBullet> bullets, bool moving)
@@ -81,8 +111,12 @@ public sealed class Trails : Behaviour, IFrameStep
         {
             var n = Math.Max(bullets.Count, shotCount.Length * 2);
             Array.Resize(ref shotCount, n);
+            Array.Resize(ref shotColour, n);
+            Array.Resize(ref shotWidth, n);
             Array.Resize(ref shots, n * ShotSamples);
         }
+
+        shotsNoted = bullets.Count;
 
         // Room for every shot of the pool at its longest trail and the ship's: the mesh grows only
         // when the pool does, never in the middle of play.
@@ -128,8 +162,8 @@ public sealed class Trails : Behaviour, IFrameStep
 
             var rend = b.rend;
             var colour = rend?.Color ?? Color.White;
-            var width = rend?.Sprite is { } s ? MathF.Min(s.Size.X, s.Size.Y) * 0.7f : 0.1f;
-            Strip(shots.AsSpan(at, count), colour.WithAlpha(0.55f * colour.A), width);
+            shotColour[i] = colour.WithAlpha(0.55f * colour.A);
+            shotWidth[i] = rend?.Sprite is { } s ? MathF.Min(s.Size.X, s.Size.Y) * 0.7f : 0.1f;
             ShotTrails++;
         }
     }
@@ -166,11 +200,6 @@ public sealed class Trails : Behaviour, IFrameStep
             ship[0] = p;
             shipAge[0] = 0f;
             shipCount = Math.Min(shipCount + 1, ShipSamples);
-        }
-
-        if (shipCount >= 2)
-        {
-            Strip(ship.AsSpan(0, shipCount), ShipColour, 0.34f);
         }
     }
 

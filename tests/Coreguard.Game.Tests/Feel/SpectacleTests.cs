@@ -330,6 +330,30 @@ public sealed class SpectacleTests
         Assert.True(trails.ShipTrailLength <= 1, $"ship trail {trails.ShipTrailLength} at rest");
     }
 
+    [Fact]
+    public void Trails_are_laid_out_only_when_read_and_then_as_the_last_frame_left_them()
+    {
+        var run = Story();
+        run.SkipLoadingAndStart();
+        var trails = FeelOf(run).TrailsOfShots!;
+        run.Host.HoldSide(1);
+        Assert.True(run.Host.RunUntil(() => trails.ShotTrails > 0 && trails.ShipTrailLength >= 4, 4f), $"{trails.ShotTrails} shot trails, ship trail {trails.ShipTrailLength}");
+        var mesh = trails.Mesh!;
+        var fills = mesh.Refills;
+
+        // Frames that no one draws lay nothing out.
+        run.Host.Step(30);
+        Assert.Equal(fills, mesh.Refills);
+        Assert.True(trails.ShotTrails > 0, "the shots' histories stopped while nothing drew");
+
+        // A read lays the last frame's trails out once: every shot with a trail and the ship's.
+        var first = mesh.Segments.ToArray();
+        Assert.Equal(fills + 1, mesh.Refills);
+        Assert.InRange(first.Length, trails.ShotTrails + trails.ShipTrailLength - 1, (trails.ShotTrails * (Trails.ShotSamples - 1)) + trails.ShipTrailLength - 1);
+        Assert.Equal(first, mesh.Segments.ToArray());
+        Assert.Equal(fills + 1, mesh.Refills);
+    }
+
     // ---- Kill bursts sized by the ship ----------------------------------------------------------------
 
     [Theory]
