@@ -23,10 +23,15 @@ public abstract class Behaviour
 
     /// <summary>The invokers of this type's timed calls by name, set when it joins a world.</summary>
     internal Dictionary<string, Action<Behaviour>>? Invokers;
+
+    /// <summary>This behaviour as a contact listener, or null: found once, not at every contact.</summary>
+    internal readonly ITriggerEnter? ContactListener;
     internal bool Started;
     internal bool StartQueued;
     internal bool IsRunning;
     internal bool Destroyed;
+
+    protected Behaviour() => ContactListener = this as ITriggerEnter;
 
     public GameObject GameObject { get; internal set; } = null!;
 

@@ -39,6 +39,9 @@ public sealed class GameObject
 
     public IReadOnlyList<Behaviour> Behaviours => behaviours;
 
+    /// <summary>The same list, for engine loops that run per contact (no calls through the interface).</summary>
+    internal List<Behaviour> BehaviourList => behaviours;
+
     public bool CompareTag(string tag) => string.Equals(Tag, tag, StringComparison.Ordinal);
 
     public void SetActive(bool value)

@@ -842,7 +842,7 @@ public sealed class ContactSystem
 
     private void Notify(Collider2D self, Collider2D other)
     {
-        var list = self.GameObject.Behaviours;
+        var list = self.GameObject.BehaviourList;
         for (var i = 0; i < list.Count; i++)
         {
             // Any callback may switch either side off; the rest of this pair's callbacks are then skipped.
@@ -851,7 +851,8 @@ public sealed class ContactSystem
                 return;
             }
 
-            if (list[i] is ITriggerEnter t && list[i].IsRunning)
+            var b = list[i];
+            if (b.ContactListener is { } t && b.IsRunning)
             {
                 try
                 {
@@ -859,7 +860,7 @@ public sealed class ContactSystem
                 }
                 catch (Exception ex)
                 {
-                    world.ReportException(list[i], "OnTriggerEnter2D", ex);
+                    world.ReportException(b, "OnTriggerEnter2D", ex);
                 }
             }
         }

@@ -172,6 +172,44 @@ public class ContactTests
         Assert.Equal(2, target.Others.Count);
     }
 
+    // Objects destroyed between steps leave holes that the world closes by moving the rest down;
+    // the two shapes of one object must still never touch each other, and a still object whose
+    // place in the world moved must keep its contacts without beginning them again.
+    [Theory]
+    [InlineData(2)]
+    [InlineData(200)]
+    public void Colliders_of_one_object_stay_apart_after_objects_before_them_are_destroyed(int fillers)
+    {
+        var filler = new List<GameObject>();
+        var host = TestWorld.Start(w =>
+        {
+            for (var i = 0; i < fillers; i++)
+            {
+                filler.Add(Body(w, "filler" + i, "c0.2", 40f + (i * 0.1f), 40f));
+            }
+
+            var twin = Body(w, "Twin", "c0.5", 0f, 0f);
+            AddShape(twin, "b1x1");
+            Body(w, "Still", "c0.5", 0.6f, 0f);
+        });
+        host.Step(2);
+        Hits Of(string name) => host.World.Find(name)!.GetComponent<Hits>()!;
+        Assert.Equal(2, Of("Still").Others.Count); // one begin from each of the twin's shapes
+        Assert.All(Of("Twin").Others, o => Assert.Equal("Still", o.Name));
+
+        foreach (var go in filler)
+        {
+            host.World.Destroy(go);
+        }
+
+        host.Step(3);
+        var late = Body(host.World, "Late", "c0.3", 0f, 0.6f).GetComponent<Hits>()!;
+        host.Step(3);
+        Assert.Equal(2, Of("Still").Others.Count);
+        Assert.Equal(["Still", "Still", "Late", "Late"], Of("Twin").Others.Select(o => o.Name));
+        Assert.Equal(["Twin", "Twin"], late.Others.Select(o => o.Name));
+    }
+
     private static (HeadlessHost Host, Hits A, Hits A2, Hits B) Pair()
     {
         Hits? a = null, a2 = null, b = null;
