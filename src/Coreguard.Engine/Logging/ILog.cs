@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Coreguard.Engine.Logging;
 
 /// <summary>
@@ -7,6 +9,13 @@ namespace Coreguard.Engine.Logging;
 public interface ILog
 {
     void Info(string message);
+
+    /// <summary>
+    /// An information line: <paramref name="text"/> followed by <paramref name="figure"/> in the
+    /// invariant culture. The line is made by the log, so a log that keeps nothing costs the caller
+    /// nothing.
+    /// </summary>
+    void Info(string text, float figure) => Info(text + figure.ToString(CultureInfo.InvariantCulture));
 
     void Warning(string message);
 

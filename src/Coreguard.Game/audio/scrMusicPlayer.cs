@@ -32,6 +32,10 @@ public sealed class scrMusicPlayer : Behaviour
 
     private int currentMusicId;
 
+    // The wait for the song playing to end, shared by the playlist and the theme (one runs at a time;
+    // the scheduler reads the length when it is yielded).
+    private readonly WaitForSeconds songWait = new(0f);
+
     /// <summary>The player's own audio player (looked up on its object when it first runs).</summary>
     public AudioSource? speaker;
 
@@ -106,61 +110,58 @@ public sealed class scrMusicPlayer : Behaviour
         }
     }
 
-    private void PlayNextMusic()
-    {
-        StopCoroutine(nameof(PlayMusicWithRow));
-        StopCoroutine(nameof(IPlayThemeMusic));
-        StartCoroutine(nameof(PlayMusicWithRow));
-    }
-
+    // One routine plays the whole playlist: when a song's wait ends the next one starts in the same
+    // step, so going on to the next song makes no new routine, iterator or wait.
     private IEnumerator PlayMusicWithRow()
     {
-        if (speaker is null)
+        while (true)
         {
-            yield break;
-        }
-
-        if (musicList.Length == 0)
-        {
-            if (!reportedEmptyList)
+            if (speaker is null)
             {
-                reportedEmptyList = true;
-                Log.Warning("Music player has no tracks in its playlist; the run plays without music");
+                yield break;
             }
 
-            yield break;
-        }
-
-        if (currentMusicId >= musicList.Length)
-        {
-            currentMusicId = 0;
-        }
-
-        var clip = musicList[currentMusicId];
-        if (clip is not null)
-        {
-            while (!GameMusic.IsReady(clip))
+            if (musicList.Length == 0)
             {
-                GameMusic.ReportFailure(Log);
+                if (!reportedEmptyList)
+                {
+                    reportedEmptyList = true;
+                    Log.Warning("Music player has no tracks in its playlist; the run plays without music");
+                }
+
+                yield break;
+            }
+
+            if (currentMusicId >= musicList.Length)
+            {
+                currentMusicId = 0;
+            }
+
+            var clip = musicList[currentMusicId];
+            if (clip is not null)
+            {
+                while (!GameMusic.IsReady(clip))
+                {
+                    GameMusic.ReportFailure(Log);
+                    yield return null;
+                }
+
+                speaker.Clip = clip;
+                speaker.Play();
+                songWait.Seconds = clip.Length;
+                yield return songWait;
+            }
+            else
+            {
                 yield return null;
             }
 
-            speaker.Clip = clip;
-            speaker.Play();
-            yield return new WaitForSeconds(clip.Length);
+            currentMusicId++;
+            if (currentMusicId >= musicList.Length)
+            {
+                currentMusicId = 0;
+            }
         }
-        else
-        {
-            yield return null;
-        }
-
-        currentMusicId++;
-        if (currentMusicId >= musicList.Length)
-        {
-            currentMusicId = 0;
-        }
-
-        PlayNextMusic();
     }
 
     private IEnumerator IPlayThemeMusic()
@@ -179,7 +180,8 @@ public sealed class scrMusicPlayer : Behaviour
 
         speaker.Clip = clip;
         speaker.Play();
-        yield return new WaitForSeconds(clip.Length);
+        songWait.Seconds = clip.Length;
+        yield return songWait;
         PlayThemeMusic();
     }
 

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Coreguard.Engine.Core;
 using Coreguard.Game.Feel;
@@ -27,14 +26,14 @@ public class scrBossSun : LaunchingBoss
         {
             lazer1.SetActive(true);
             FeelCamera.Add(World, 0.35f, Vector2.Zero);
-            Log.Info("Lazer 1 activated at : " + f.ToString(CultureInfo.InvariantCulture));
+            Log.Info("Lazer 1 activated at : ", f);
         }
 
         if (lazer2 is not null && !lazer2.ActiveSelf && f < 0.5f)
         {
             lazer2.SetActive(true);
             FeelCamera.Add(World, 0.35f, Vector2.Zero);
-            Log.Info("Lazer 2 activated at : " + f.ToString(CultureInfo.InvariantCulture));
+            Log.Info("Lazer 2 activated at : ", f);
         }
     }
 }

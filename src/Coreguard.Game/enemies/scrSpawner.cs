@@ -38,11 +38,14 @@ public class scrSpawner : Behaviour, IFrameStep
 
     private const int InitialListCapacity = 256;
 
-    private EventHandler? onDeathSub;
+    // Made with the spawner, so a boss's first launch in a run makes no delegate mid-fight.
+    private readonly EventHandler onDeathSub;
     private int pruneStamp;
 
     /// <summary>Enemies launched since the scene started (regular and on demand).</summary>
     public int EnemiesSpawned { get; private set; }
+
+    public scrSpawner() => onDeathSub = OnDeathSub;
 
     public void Update()
     {
@@ -97,7 +100,6 @@ public class scrSpawner : Behaviour, IFrameStep
         enemy.GameObject.SetActive(true);
 
         // One subscription per enemy: a reused enemy would otherwise pile up copies of the handler.
-        onDeathSub ??= OnDeathSub;
         enemy.onDeathEvent -= onDeathSub;
         enemy.onDeathEvent += onDeathSub;
         Remember(enemy);

@@ -74,8 +74,7 @@ public sealed class WholeSessionAllocationTests : IDisposable
         for (frame = 0; frame < frames; frame++)
         {
             var run = scrGameManager.Instance.InWorld(host.World);
-            var (result, beaten, bossOut) = (run?.Result, run?.BossesBeaten, run?.currentBoss is { ActiveSelf: true });
-            var song = Coreguard.Game.Audio.scrMusicPlayer.Instance.InWorld(host.World)?.CurrentMusicId;
+            var (result, beaten) = (run?.Result, run?.BossesBeaten);
             host.Step(1);
             var bytes = AllocationCounter.Since(before);
 
@@ -91,10 +90,7 @@ public sealed class WholeSessionAllocationTests : IDisposable
                 if (measured)
                 {
                     var now = scrGameManager.Instance.InWorld(host.World);
-                    var why = Allowance(
-                        ended: now is not null && now == run && (now.Result != result || now.BossesBeaten != beaten),
-                        bossFight: bossOut,
-                        nextSong: Coreguard.Game.Audio.scrMusicPlayer.Instance.InWorld(host.World)?.CurrentMusicId != song);
+                    var why = Allowance(ended: now is not null && now == run && (now.Result != result || now.BossesBeaten != beaten));
                     if (why is null)
                     {
                         unexplained.Add($"f{frame}({host.World.ActiveSceneName}):{bytes}B");
@@ -127,25 +123,13 @@ public sealed class WholeSessionAllocationTests : IDisposable
         Assert.True(steady > frames / 2, $"{steady} of {frames} frames measured");
     }
 
-    // The events whose frames still allocate, each with its reason; every other frame makes nothing.
-    private static string? Allowance(bool ended, bool bossFight, bool nextSong)
+    // The one event whose frames still allocate, with its reason; every other frame makes nothing:
+    // the music going on to its next song, a boss launching ships and switching on its weapons.
+    private static string? Allowance(bool ended)
     {
-        if (ended)
-        {
-            // The end of a run writes the takings, the best score and the local board's dated
-            // entry to the store, and wakes the end panels for the first time in the scene.
-            return "run end";
-        }
-
-        if (nextSong)
-        {
-            // The music's next song is a routine: its handle, its iterator and its wait.
-            return "next song";
-        }
-
-        // A boss already on the field: its attacks subscribe their launched ships to its death event (a combined delegate)
-        // and grow its hit effects the first time.
-        return bossFight ? "boss fight" : null;
+        // The end of a run writes the takings, the best score and the local board's dated entry to
+        // the store, and wakes the end panels for the first time in the scene.
+        return ended ? "run end" : null;
     }
 
     // Keeps no lines: the session measures the game, not a test's list of log lines.
@@ -156,6 +140,10 @@ public sealed class WholeSessionAllocationTests : IDisposable
         public int ErrorCount => Volatile.Read(ref errors);
 
         public void Info(string message)
+        {
+        }
+
+        public void Info(string text, float figure)
         {
         }
 
