@@ -80,6 +80,9 @@ public sealed class LocalGameServices : IGameServices
         log = host.World.Log;
         LocalRunBoards.CarryOver(store);
         screens ??= LocalServicesScreens.Build(host, this);
+
+        // The scene load makes the date a run ending within the same minute writes.
+        _ = Now();
     }
 
     public void Initialize(GameServicesConfiguration configuration) => initialized = true;
@@ -108,7 +111,13 @@ public sealed class LocalGameServices : IGameServices
 
         var value = (int)Math.Clamp(score, 0L, int.MaxValue);
         Insert(store, value, tag, Now());
-        screens?.RefreshLeaderboard();
+
+        // A hidden board is filled when it opens; filling it here would build its texts at the end
+        // of every run.
+        if (screens is { LeaderboardOpen: true })
+        {
+            screens.RefreshLeaderboard();
+        }
         onResult(true);
     }
 
@@ -130,7 +139,10 @@ public sealed class LocalGameServices : IGameServices
         {
             store.SetString(Keys(AchievementDatePrefix, index), Now());
             screens?.ShowToast(achievements[index]);
-            screens?.RefreshAchievements();
+            if (screens is { AchievementsOpen: true })
+            {
+                screens.RefreshAchievements();
+            }
         }
 
         onResult(true);
@@ -159,10 +171,13 @@ public sealed class LocalGameServices : IGameServices
         store is null || (uint)index >= (uint)achievements.Count ? "" : store.GetString(Keys(AchievementDatePrefix, index), "");
 
     /// <summary>The kept leaderboard rows, best first.</summary>
-    public static List<LeaderboardEntry> ReadBoard(ISettingsStore store)
+    public static List<LeaderboardEntry> ReadBoard(ISettingsStore store) =>
+        ReadBoard(store, new List<LeaderboardEntry>(Math.Clamp(store.GetInt(BoardCountKey, 0), 0, BoardSize)));
+
+    private static List<LeaderboardEntry> ReadBoard(ISettingsStore store, List<LeaderboardEntry> rows)
     {
         var count = Math.Clamp(store.GetInt(BoardCountKey, 0), 0, BoardSize);
-        var rows = new List<LeaderboardEntry>(count);
+        rows.Clear();
         for (var i = 0; i < count; i++)
         {
             rows.Add(new LeaderboardEntry(
@@ -181,7 +196,7 @@ public sealed class LocalGameServices : IGameServices
     /// </summary>
     public static int Insert(ISettingsStore store, int score, string mode, string date)
     {
-        var rows = ReadBoard(store);
+        var rows = ReadBoard(store, insertRows ??= new List<LeaderboardEntry>(BoardSize + 1));
         var rank = rows.Count;
         for (var i = 0; i < rows.Count; i++)
         {
@@ -215,7 +230,34 @@ public sealed class LocalGameServices : IGameServices
     }
 
     /// <summary>A key of one of this package's families: prefix + decimal index.</summary>
-    public static string Keys(string prefix, int index) => prefix + index.ToString(CultureInfo.InvariantCulture);
+    public static string Keys(string prefix, int index)
+    {
+        // The board's and the achievements' keys are made once, not at every run's end.
+        var table = ReferenceEquals(prefix, BoardScorePrefix) ? BoardScoreKeys
+            : ReferenceEquals(prefix, BoardModePrefix) ? BoardModeKeys
+            : ReferenceEquals(prefix, BoardDatePrefix) ? BoardDateKeys
+            : ReferenceEquals(prefix, AchievementDatePrefix) ? AchievementDateKeys
+            : null;
+        return table is not null && (uint)index < (uint)table.Length ? table[index] : prefix + index.ToString(CultureInfo.InvariantCulture);
+    }
+
+    // Room for every rank and one more (the row pushed off the board), and for every achievement.
+    private const int KeptAchievementKeys = 32;
+    private static readonly string[] BoardScoreKeys = KeyTable(BoardScorePrefix, BoardSize + 1);
+    private static readonly string[] BoardModeKeys = KeyTable(BoardModePrefix, BoardSize + 1);
+    private static readonly string[] BoardDateKeys = KeyTable(BoardDatePrefix, BoardSize + 1);
+    private static readonly string[] AchievementDateKeys = KeyTable(AchievementDatePrefix, KeptAchievementKeys);
+
+    private static string[] KeyTable(string prefix, int count)
+    {
+        var keys = new string[count];
+        for (var i = 0; i < count; i++)
+        {
+            keys[i] = prefix + i.ToString(CultureInfo.InvariantCulture);
+        }
+
+        return keys;
+    }
 
     private int IndexOf(string achievementId)
     {
@@ -230,7 +272,26 @@ public sealed class LocalGameServices : IGameServices
         return -1;
     }
 
-    private string Now() => clock.GetLocalNow().ToString(DateFormat, CultureInfo.InvariantCulture);
+    // The rows a new score is placed among; one list per thread, as the board is rewritten in place.
+    [ThreadStatic]
+    private static List<LeaderboardEntry>? insertRows;
+
+    private long nowMinute = long.MinValue;
+    private string nowText = "";
+
+    // The date is made once a minute: every score and unlock of that minute shares the text.
+    private string Now()
+    {
+        var now = clock.GetLocalNow();
+        var minute = now.Ticks / TimeSpan.TicksPerMinute;
+        if (minute != nowMinute)
+        {
+            nowText = now.ToString(DateFormat, CultureInfo.InvariantCulture);
+            nowMinute = minute;
+        }
+
+        return nowText;
+    }
 
     private static string DefaultPlayerName()
     {

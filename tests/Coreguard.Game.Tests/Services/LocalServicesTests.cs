@@ -41,6 +41,28 @@ public sealed class LocalServicesTests
         Assert.Empty(LocalGameServices.ReadBoard(store));
     }
 
+    // The board's date is made once a minute: a run ending in the minute the scene loaded in, a
+    // second later, or in the next minute or hour, carries the minute it ended in.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(61)]
+    [InlineData(3600)]
+    public void A_run_is_dated_with_the_minute_it_ended_in(int secondsAfterTheLoad)
+    {
+        var s = ServicesSession.Boot();
+        s.Clock.Now = new DateTimeOffset(2026, 12, 24, 9, 5, 30, TimeSpan.Zero);
+        s.Play(GameModes.Arcade);
+        s.Host.RunSeconds(3f);
+        s.Run.GetScore(4321);
+        s.Clock.Now = s.Clock.Now.AddSeconds(secondsAfterTheLoad);
+        s.LoseTheCore();
+
+        var row = Assert.Single(LocalGameServices.ReadBoard(s.Store));
+        Assert.Equal(4321, row.Score);
+        Assert.Equal(s.Clock.Now.ToString(LocalGameServices.DateFormat, System.Globalization.CultureInfo.InvariantCulture), row.Date);
+    }
+
     [Fact]
     public void A_run_appears_on_its_modes_tab_with_level_time_date_and_a_watch_action()
     {

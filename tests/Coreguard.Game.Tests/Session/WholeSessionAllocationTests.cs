@@ -8,6 +8,8 @@ using Coreguard.Game.Menu;
 using Coreguard.Game.Platform;
 using Coreguard.Game.Run;
 using Coreguard.Game.Scenes;
+using Coreguard.Game.Services;
+using Coreguard.Game.Tests.Services;
 
 namespace Coreguard.Game.Tests.Session;
 
@@ -44,7 +46,14 @@ public sealed class WholeSessionAllocationTests : IDisposable
         var platform = new MenuPlatform(ScriptedTimeSource.Offline(), new RecordingLinkOpener(), new HeadlessAppLifecycle());
         var services = new WorldServices(log, store, new SeededRandom(seed), seed)
             .With(new FeelSettings { HitStopSuppressed = true, SlowMotionSuppressed = true })
-            .With(new GameOptions { AdsPackage = static () => new SimulatedRewardedAds(SimulatedAdMode.Interactive) });
+            .With(new GameOptions
+            {
+                AdsPackage = static () => new SimulatedRewardedAds(SimulatedAdMode.Interactive),
+
+                // The board's dates on a clock that stands still: the date is made once a minute,
+                // and a minute turning over in a run's last frame would make one on the real clock.
+                GameServicesPackage = static () => new LocalGameServices(GameServiceIds.Achievements, GameServiceIds.HighScoreLeaderboard, clock: new TestClock()),
+            });
         var host = new HeadlessHost(GameScenes.Create(platform), services);
         var bot = new Coreguard.BotDriver(host.World, idle: false);
         host.InputHook = bot.Drive;
@@ -90,7 +99,7 @@ public sealed class WholeSessionAllocationTests : IDisposable
                 if (measured)
                 {
                     var now = scrGameManager.Instance.InWorld(host.World);
-                    var why = Allowance(ended: now is not null && now == run && (now.Result != result || now.BossesBeaten != beaten));
+                    var why = Allowance(won: now is not null && now == run && (now.BossesBeaten != beaten || (now.Result != result && now.Result == RunResult.victory)));
                     if (why is null)
                     {
                         unexplained.Add($"f{frame}({host.World.ActiveSceneName}):{bytes}B");
@@ -124,12 +133,14 @@ public sealed class WholeSessionAllocationTests : IDisposable
     }
 
     // The one event whose frames still allocate, with its reason; every other frame makes nothing:
-    // the music going on to its next song, a boss launching ships and switching on its weapons.
-    private static string? Allowance(bool ended)
+    // a game over (its panel, prices, takings and the board's dated entry), the music going on to
+    // its next song, a boss launching ships and switching on its weapons.
+    private static string? Allowance(bool won)
     {
-        // The end of a run writes the takings, the best score and the local board's dated entry to
-        // the store, and wakes the end panels for the first time in the scene.
-        return ended ? "run end" : null;
+        // A beaten boss or a won planet writes the planet, the takings and the board to the store,
+        // may unlock an achievement, and wakes the level-complete panel for the first time in the
+        // scene, which types its result.
+        return won ? "boss beaten" : null;
     }
 
     // Keeps no lines: the session measures the game, not a test's list of log lines.
