@@ -43,6 +43,9 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     private readonly bool ownsFonts;
     private readonly SpriteHandle whiteHandle;
     private readonly Halos halos;
+    // The handle of each sprite of the atlas, by name, made when the renderer is.
+    private readonly Dictionary<string, SpriteHandle> handles = new(StringComparer.Ordinal);
+
     private long[] keys = new long[1024];
     private long[] glowKeys = new long[1024];
     private uint currentTexture;
@@ -74,6 +77,16 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         var h0 = list[0].Height;
         white = new Rectangle(1, h0 + 1, WhiteBlock - 2, WhiteBlock - 2);
         whiteHandle = new SpriteHandle(this.atlas, pages[0], 0, white, SliceBorder.None);
+
+        // Every sprite the atlas holds gets its handle now: sprites first drawn in play (a new
+        // level's enemies, a drop) then find theirs without making one mid-frame.
+        foreach (var name in this.atlas.Names)
+        {
+            if (this.atlas.TryGet(name, out var region) && region.Page >= 0 && region.Page < pages.Length)
+            {
+                handles[name] = new SpriteHandle(this.atlas, pages[region.Page], region.Page, new Rectangle(region.X, region.Y, region.Width, region.Height), region.Border);
+            }
+        }
 
         // Raylib's own shapes (the slider's rounded handle) then batch with page 0 as well.
         Raylib.SetShapesTexture(pages[0], white);
@@ -453,6 +466,12 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         if (sprite.HostData is SpriteHandle h && ReferenceEquals(h.Atlas, atlas))
         {
             return h;
+        }
+
+        if (handles.TryGetValue(sprite.Name, out var named))
+        {
+            sprite.HostData = named;
+            return named;
         }
 
         var region = atlas.Resolve(sprite.Name);
