@@ -7,6 +7,9 @@ namespace Coreguard.Engine.Rendering;
 /// A simple particle effect: bursts and a steady rate, straight flight with drag, colour from
 /// <see cref="StartColor"/> through <see cref="EndColor"/> over each particle's life, size shrinking
 /// or growing. It plays when enabled (unless told otherwise) and simulates in scaled time.
+/// In a world nothing draws (<see cref="WorldPicture"/>) a particle keeps only its age: it takes the
+/// same draws from the effects' random stream, so the stream stays where a drawn world leaves it,
+/// but it is never placed or moved.
 /// </summary>
 public sealed class ParticleEmitter : Behaviour
 {
@@ -14,6 +17,7 @@ public sealed class ParticleEmitter : Behaviour
     private float emitDebt;
     private float elapsed;
     private float endColorAt = 1f;
+    private bool moves = true;
 
     public Sprite? Sprite { get; set; }
 
@@ -117,13 +121,17 @@ public sealed class ParticleEmitter : Behaviour
 
             var angle = (baseAngle + rnd.Range(-SpreadDegrees, SpreadDegrees)) * (MathF.PI / 180f);
             var speed = rnd.Range(MinSpeed, MaxSpeed);
-            var (sin, cos) = MathF.SinCos(angle);
-            p.Position = new Vector2(origin.X, origin.Y);
-            p.Velocity = new Vector2(cos * speed, sin * speed);
             p.Age = 0f;
             p.Lifetime = Math.Max(0.01f, Lifetime + rnd.Range(-LifetimeJitter, LifetimeJitter) * Lifetime);
-            p.Size = StartSize;
-            p.Rotation = rnd.Range(0f, 360f);
+            var rotation = rnd.Range(0f, 360f);
+            if (moves)
+            {
+                var (sin, cos) = MathF.SinCos(angle);
+                p.Position = new Vector2(origin.X, origin.Y);
+                p.Velocity = new Vector2(cos * speed, sin * speed);
+                p.Size = StartSize;
+                p.Rotation = rotation;
+            }
             count--;
             AliveCount++;
         }
@@ -143,7 +151,11 @@ public sealed class ParticleEmitter : Behaviour
         Clear();
     }
 
-    internal override void Register(World world) => world.Presentation.Emitters.Add(this);
+    internal override void Register(World world)
+    {
+        moves = world.Peek<WorldPicture>()?.IsDrawn ?? true;
+        world.Presentation.Emitters.Add(this);
+    }
 
     internal override void Unregister(World world) => world.Presentation.Emitters.Remove(this);
 
@@ -172,6 +184,12 @@ public sealed class ParticleEmitter : Behaviour
             }
         }
 
+        // Most emitters wait with nothing in flight: no slot to look at.
+        if (AliveCount == 0)
+        {
+            return;
+        }
+
         var alive = 0;
         var damping = MathF.Max(0f, 1f - (Drag * dt));
         for (var i = 0; i < particles.Length; i++)
@@ -183,8 +201,12 @@ public sealed class ParticleEmitter : Behaviour
             }
 
             p.Age += dt;
-            p.Velocity *= damping;
-            p.Position += p.Velocity * dt;
+            if (moves)
+            {
+                p.Velocity *= damping;
+                p.Position += p.Velocity * dt;
+            }
+
             if (p.Alive)
             {
                 alive++;

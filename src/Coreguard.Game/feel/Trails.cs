@@ -47,6 +47,7 @@ public sealed class Trails : Behaviour, IFrameStep, ILineMeshSource
     private int shotsNoted;
     private LineMesh? mesh;
     private int shipCount;
+    private bool drawn = true;
 
     /// <summary>Shots drawn with a trail in the last frame.</summary>
     public int ShotTrails { get; private set; }
@@ -64,11 +65,13 @@ public sealed class Trails : Behaviour, IFrameStep, ILineMeshSource
         mesh.Blend = BlendMode.Additive;
         mesh.Reserve((64 * (ShotSamples - 1)) + ShipSamples);
         mesh.RefillWhenRead(this);
+        drawn = World.Get<WorldPicture>().IsDrawn;
     }
 
     public void Update()
     {
-        if (mesh is null)
+        // Nothing reads a trail but the picture, so where nothing draws none is laid.
+        if (mesh is null || !drawn)
         {
             return;
         }

@@ -230,6 +230,16 @@ public sealed class SpectacleTests
         var text = new System.Text.StringBuilder();
         var session = run.World.Get<SessionStats>();
         text.Append(session.Kills).Append(' ').Append(session.ShotsFired).Append(' ').Append(run.Ship.Transform.Position);
+
+        // The camera's shake and the effects' random stream reach the bot (what the screen shows),
+        // and how many particles live decides how many draws the next burst takes from the stream.
+        text.Append(" effects ").Append(run.World.EffectsRandom.State).Append(' ').Append(LiveParticles(run));
+        var camera = run.World.Presentation.MainCamera;
+        if (camera is not null)
+        {
+            text.Append(" camera ").Append(camera.Transform.Position);
+        }
+
         foreach (var e in run.Pools.enemyPool)
         {
             if (e.GameObject.ActiveSelf)
@@ -239,6 +249,71 @@ public sealed class SpectacleTests
         }
 
         return text.ToString();
+    }
+
+    private static int LiveParticles(PlayRun run)
+    {
+        var emitters = run.World.Presentation.Emitters;
+        var live = 0;
+        for (var i = 0; i < emitters.Count; i++)
+        {
+            live += emitters[i]?.AliveCount ?? 0;
+        }
+
+        return live;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_world_nothing_draws_lays_no_trail_and_moves_no_particle_yet_bursts_as_many(bool drawn)
+    {
+        var run = Story(picture: drawn ? new WorldPicture() : WorldPicture.Undrawn());
+        run.SkipLoadingAndStart();
+        var trails = FeelOf(run).TrailsOfShots!;
+        run.Host.HoldSide(1);
+        run.Ship.GetItem(run.PickUp(PickUpType.bomb));
+        var live = 0;
+        var moving = 0;
+        var shotTrails = 0;
+        for (var frame = 0; frame < 180; frame++)
+        {
+            run.Host.Step();
+            shotTrails = Math.Max(shotTrails, trails.ShotTrails + trails.ShipTrailLength + trails.Mesh!.Count);
+            var emitters = run.World.Presentation.Emitters;
+            for (var i = 0; i < emitters.Count; i++)
+            {
+                var e = emitters[i];
+                if (e is null)
+                {
+                    continue;
+                }
+
+                live += e.AliveCount;
+                foreach (var p in e.Particles)
+                {
+                    if (p.Alive && p.Velocity != Vector2.Zero)
+                    {
+                        moving++;
+                    }
+                }
+            }
+        }
+
+        // The bomb's blast and the ship's shots burst either way (the effects' stream is drawn the same).
+        Assert.True(live > 0, "no particle was ever alive, so nothing is compared");
+        if (drawn)
+        {
+            Assert.True(shotTrails > 0, "a drawn world laid no trail");
+            Assert.True(moving > 0, "no particle of a drawn world moved");
+        }
+        else
+        {
+            Assert.Equal(0, shotTrails);
+            Assert.Equal(0, moving);
+        }
+
+        Assert.Equal(0, run.World.ExceptionCount);
     }
 
     [Theory]
