@@ -26,6 +26,10 @@ public sealed class ReplayFolder : IReplaySink, IReplayLibrary
     private readonly string? profile;
     private readonly HashSet<string> warned = new(StringComparer.Ordinal);
 
+    // Start times of runs already read or written, by file name: pruning after each run needs only
+    // these, and decoding every kept run again after each one grew with the folder.
+    private readonly Dictionary<string, (long Length, DateTime Written, long StartedAt)> starts = new(StringComparer.Ordinal);
+
     /// <param name="openViewer">Shows a replay file in a window of its own; by default a second copy of this program with <c>--replay</c>.</param>
     /// <param name="profile">The <c>--profile</c> the viewer gets too, so it reads the same display settings.</param>
     public ReplayFolder(string dataFolder, ISettingsStore store, ILog log, Func<string, bool>? openViewer = null, string? profile = null)
@@ -56,6 +60,7 @@ public sealed class ReplayFolder : IReplaySink, IReplayLibrary
         }
 
         Recorded++;
+        Remember(Path.Combine(Folder, name), replay.StartedAtUnixMs);
         Prune(name);
         return name;
     }
@@ -136,7 +141,7 @@ public sealed class ReplayFolder : IReplaySink, IReplayLibrary
             keep.Add(also);
         }
 
-        var runs = List();
+        var runs = RunsNewestFirst();
         for (var i = KeepLast; i < runs.Count; i++)
         {
             if (keep.Contains(runs[i].Name))
@@ -147,6 +152,7 @@ public sealed class ReplayFolder : IReplaySink, IReplayLibrary
             try
             {
                 File.Delete(Path.Combine(Folder, runs[i].Name));
+                starts.Remove(runs[i].Name);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
@@ -155,8 +161,73 @@ public sealed class ReplayFolder : IReplaySink, IReplayLibrary
         }
     }
 
+    /// <summary>Replay files decoded by this folder (a decode reads and checks a whole run).</summary>
+    internal int Decodes { get; private set; }
+
+    // The names and start times of every readable run, in the order <see cref="List"/> gives.
+    private List<(string Name, long StartedAt)> RunsNewestFirst()
+    {
+        var found = new List<(string Name, long StartedAt)>();
+        if (!Directory.Exists(Folder))
+        {
+            return found;
+        }
+
+        foreach (var path in Directory.EnumerateFiles(Folder, "*" + Extension))
+        {
+            var name = Path.GetFileName(path);
+            long length;
+            DateTime written;
+            try
+            {
+                var info = new FileInfo(path);
+                length = info.Length;
+                written = info.LastWriteTimeUtc;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Warn(path, $"Replay {name} could not be read and was skipped: {ex.Message}");
+                continue;
+            }
+
+            if (starts.TryGetValue(name, out var known) && known.Length == length && known.Written == written)
+            {
+                found.Add((name, known.StartedAt));
+                continue;
+            }
+
+            var replay = Read(path);
+            if (replay is not null)
+            {
+                starts[name] = (length, written, replay.StartedAtUnixMs);
+                found.Add((name, replay.StartedAtUnixMs));
+            }
+        }
+
+        found.Sort((a, b) =>
+        {
+            var byTime = b.StartedAt.CompareTo(a.StartedAt);
+            return byTime != 0 ? byTime : string.CompareOrdinal(b.Name, a.Name);
+        });
+        return found;
+    }
+
+    private void Remember(string path, long startedAt)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            starts[info.Name] = (info.Length, info.LastWriteTimeUtc, startedAt);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Not remembered: the next prune reads the file as it would any other.
+        }
+    }
+
     private Replay? Read(string path)
     {
+        Decodes++;
         byte[] bytes;
         try
         {

@@ -199,6 +199,31 @@ public sealed class ReplayProgramTests : IDisposable
     }
 
     [Fact]
+    public void Pruning_after_each_run_decodes_only_the_runs_the_folder_has_not_met_and_keeps_the_newest()
+    {
+        var log = new CaptureLog();
+        var store = new MemorySettingsStore();
+        var recorded = ReplayRun.Record(GameModes.Arcade, 5f);
+
+        // A run left by an earlier session, the newest of all, and one the same session finds later.
+        new ReplayFolder(dir, store, log, openViewer: _ => true).Save(At(recorded, 1_900_000_000_000L));
+        var folder = new ReplayFolder(dir, store, log, openViewer: _ => true);
+        var names = new List<string>();
+        for (var i = 0; i < 30; i++)
+        {
+            names.Add(folder.Save(At(recorded, 1_700_000_000_000L + (i * 60_000L)))!);
+        }
+
+        var kept = Directory.GetFiles(folder.Folder, "*.cgr").Select(Path.GetFileName).ToHashSet();
+        Assert.Equal(ReplayFolder.KeepLast, kept.Count);
+        Assert.Contains(names[29], kept);
+        Assert.Contains(names[11], kept);
+        Assert.DoesNotContain(names[10], kept);
+        Assert.Equal(1, folder.Decodes);
+        Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Warning);
+    }
+
+    [Fact]
     public void A_one_board_store_is_carried_into_the_mode_boards_with_nothing_lost()
     {
         var store = new MemorySettingsStore();
