@@ -1,5 +1,6 @@
 using Coreguard.Desktop;
 using Coreguard.Engine.Logging;
+using Coreguard.Engine.Rendering;
 using Coreguard.Game.Audio;
 using Coreguard.Game.Replays;
 
@@ -47,7 +48,8 @@ public static class ReplayCommands
             return (int)ReplayVerdict.NotAReplay;
         }
 
-        var playback = ReplayPlayback.Start(replay!, log);
+        // A headless replay shows nothing: its world skips the looks-only work.
+        var playback = ReplayPlayback.Start(replay!, log, picture: WorldPicture.Undrawn());
         while (playback.Step())
         {
         }

@@ -192,7 +192,8 @@ public static class ReplayVerifier
     // Runs the replay on the calling thread, which must be a thread of its own (see the class).
     private static ReplayVerification VerifyOnThisThread(Replay replay, CancellationToken cancel)
     {
-        var playback = ReplayPlayback.Start(replay, new CaptureLog());
+        // Only the digests are compared: nothing draws the verifier's world.
+        var playback = ReplayPlayback.Start(replay, new CaptureLog(), picture: WorldPicture.Undrawn());
         while (playback.Step())
         {
             cancel.ThrowIfCancellationRequested();
@@ -280,8 +281,11 @@ public sealed class ReplayPlayback
     /// <paramref name="playScene"/> builds the play scene (the window passes one with its looks);
     /// by default the game's own. <paramref name="looks"/> are the viewer's display settings (the
     /// window passes the player's); what changes a run's timing is always the recorded run's own.
+    /// <paramref name="picture"/> says whether anything draws the world: a check that only compares
+    /// digests hands in <see cref="WorldPicture.Undrawn"/> and skips the looks-only work; a viewer
+    /// leaves it out and its world is drawn.
     /// </summary>
-    public static ReplayPlayback Start(Replay replay, ILog log, ISceneBuilder? playScene = null, FeelSettings? looks = null)
+    public static ReplayPlayback Start(Replay replay, ILog log, ISceneBuilder? playScene = null, FeelSettings? looks = null, WorldPicture? picture = null)
     {
         var s = replay.Start;
         ApplyCrossSceneState(s);
@@ -291,7 +295,8 @@ public sealed class ReplayPlayback
         var scenes = new ISceneBuilder[] { new LeftRunScene(), playScene ?? new PlayScene() };
         var services = new WorldServices(log, store, random, s.Seed)
             .With(FeelOf(s, looks))
-            .With(OptionsOf(s));
+            .With(OptionsOf(s))
+            .With(picture ?? new WorldPicture());
         var world = new World(services, scenes);
         world.EffectsRandom.SetState(s.EffectsRandom);
         world.Time.Restore(s.Clock);

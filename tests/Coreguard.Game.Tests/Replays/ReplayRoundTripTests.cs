@@ -1,3 +1,5 @@
+using Coreguard.Engine.Rendering;
+using Coreguard.Game.Feel;
 using Coreguard.Game.Menu;
 using Coreguard.Game.Progress;
 using Coreguard.Game.Replays;
@@ -9,6 +11,34 @@ namespace Coreguard.Game.Tests.Replays;
 public class ReplayRoundTripTests
 {
     public ReplayRoundTripTests() => scrMenuManager.ResetStatics();
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_run_recorded_in_a_drawn_world_plays_back_to_its_digests_and_only_a_drawn_playback_ripples(bool drawn)
+    {
+        var replay = ReplayRun.Record(GameModes.Arcade, 20f);
+        Assert.True(replay.Kills > 0, "the bot killed nothing, so nothing pushed the grid");
+
+        scrMenuManager.ResetStatics();
+        var playback = ReplayPlayback.Start(replay, new Engine.Logging.CaptureLog(), picture: drawn ? null : WorldPicture.Undrawn());
+        var grid = FeelCamera.Find(playback.World)!.Grid!;
+        while (playback.Step())
+        {
+        }
+
+        Assert.Equal(-1, playback.DivergedAtFrame);
+        Assert.Equal(replay.Digests, playback.Recorder!.Digests);
+        Assert.True(grid.Pushes > 0, "nothing pushed the grid");
+        if (drawn)
+        {
+            Assert.True(grid.Steps > 0, "the viewer's grid never moved");
+        }
+        else
+        {
+            Assert.Equal(0, grid.Steps);
+        }
+    }
 
     [Theory]
     [InlineData(GameModes.Story, false)]
