@@ -302,7 +302,9 @@ public sealed class PlayBot
         var shipPos = ship!.Transform.Position;
         var orbit = Vector2.Distance(new Vector2(shipPos.X, shipPos.Y), new Vector2(corePos.X, corePos.Y));
         var shipAngle = AngleAround(corePos, shipPos);
-        if (DodgeBeams(ref input, corePos, orbit, shipAngle))
+        var sprites = world.Presentation.Sprites;
+        SortSprites(sprites);
+        if (DodgeBeams(ref input, corePos, orbit, shipAngle, sprites))
         {
             return;
         }
@@ -310,15 +312,9 @@ public sealed class PlayBot
         // What the screen shows: the ships still coming, most urgent first.
         threatCount = 0;
         var cam = Camera.Main(world);
-        var sprites = world.Presentation.Sprites;
-        for (int i = 0, n = sprites.Count; i < n; i++)
+        for (var k = 0; k < threatSpriteCount; k++)
         {
-            var rend = sprites[i];
-            if (rend is null || !rend.IsActiveAndEnabled || rend.Sprite is null || rend.Color.A < 0.99f || !IsThreat(rend.Sprite.Name))
-            {
-                continue;
-            }
-
+            var rend = sprites[threatSprites[k]]!;
             var p = rend.Transform.Position;
             if (cam is not null && !OnScreen(cam, p, input.ScreenWidth, input.ScreenHeight))
             {
@@ -342,7 +338,7 @@ public sealed class PlayBot
         if (threatCount == 0)
         {
             // A quiet moment: swing over the nearest dropped item to collect it.
-            SteerToItem(ref input, corePos, shipAngle, cam, sprites);
+            SteerToItem(ref input, corePos, shipAngle, cam, sprites, itemSprites, itemSpriteCount);
             return;
         }
 
@@ -411,17 +407,12 @@ public sealed class PlayBot
         return leaks;
     }
 
-    private static void SteerToItem(ref InputSnapshot input, Vector3 corePos, float shipAngle, Camera? cam, Registry<SpriteRenderer> sprites)
+    private static void SteerToItem(ref InputSnapshot input, Vector3 corePos, float shipAngle, Camera? cam, Registry<SpriteRenderer> sprites, int[] items, int itemCount)
     {
         var best = float.MaxValue;
-        for (int i = 0, n = sprites.Count; i < n; i++)
+        for (var k = 0; k < itemCount; k++)
         {
-            var rend = sprites[i];
-            if (rend is null || !rend.IsActiveAndEnabled || rend.Sprite is null || !IsItem(rend.Sprite.Name))
-            {
-                continue;
-            }
-
+            var rend = sprites[items[k]]!;
             var p = rend.Transform.Position;
             if (cam is not null && !OnScreen(cam, p, input.ScreenWidth, input.ScreenHeight))
             {
@@ -486,21 +477,15 @@ public sealed class PlayBot
     private int beamCount;
 
     // Finds where the beams on the screen cross the orbit; runs from one that is too close.
-    private bool DodgeBeams(ref InputSnapshot input, Vector3 corePos, float orbit, float shipAngle)
+    private bool DodgeBeams(ref InputSnapshot input, Vector3 corePos, float orbit, float shipAngle, Registry<SpriteRenderer> sprites)
     {
         beamCount = 0;
-        var sprites = world.Presentation.Sprites;
-        for (int i = 0, n = sprites.Count; i < n; i++)
+        for (var k = 0; k < beamSpriteCount; k++)
         {
-            var rend = sprites[i];
-            if (rend is null || !rend.IsActiveAndEnabled || rend.Sprite is null || !IsBeam(rend.Sprite.Name))
-            {
-                continue;
-            }
-
+            var rend = sprites[beamSprites[k]]!;
             var p = rend.Transform.Position;
             var u = rend.Transform.Up;
-            var half = (rend.Size.Y > 0f ? rend.Size.Y : rend.Sprite.Size.Y) * 0.5f;
+            var half = (rend.Size.Y > 0f ? rend.Size.Y : rend.Sprite!.Size.Y) * 0.5f;
             AddCrossings(new Vector2(p.X - corePos.X, p.Y - corePos.Y), Vector2.Normalize(new Vector2(u.X, u.Y)), half, orbit);
         }
 
@@ -586,6 +571,57 @@ public sealed class PlayBot
         }
 
         return false;
+    }
+
+    // ---- What the screen shows, sorted once a frame -----------------------------------------------
+
+    private int[] beamSprites = new int[64];
+    private int[] threatSprites = new int[64];
+    private int[] itemSprites = new int[64];
+    private int beamSpriteCount;
+    private int threatSpriteCount;
+    private int itemSpriteCount;
+
+    // One look over the running sprites puts each beam, threat and item in its own list, in the
+    // order they stand, so every decision of the frame reads only the sprites it is about.
+    private void SortSprites(Registry<SpriteRenderer> sprites)
+    {
+        var n = sprites.Count;
+        if (beamSprites.Length < n)
+        {
+            var size = Math.Max(n, beamSprites.Length * 2);
+            beamSprites = new int[size];
+            threatSprites = new int[size];
+            itemSprites = new int[size];
+        }
+
+        beamSpriteCount = threatSpriteCount = itemSpriteCount = 0;
+        for (var i = 0; i < n; i++)
+        {
+            var rend = sprites[i];
+            if (rend is null || !rend.IsActiveAndEnabled || rend.Sprite is not { } sprite)
+            {
+                continue;
+            }
+
+            var name = sprite.Name;
+            if (IsBeam(name))
+            {
+                beamSprites[beamSpriteCount++] = i;
+            }
+            else if (IsThreat(name))
+            {
+                // A ship still fading in is not yet a target.
+                if (!(rend.Color.A < 0.99f))
+                {
+                    threatSprites[threatSpriteCount++] = i;
+                }
+            }
+            else if (IsItem(name))
+            {
+                itemSprites[itemSpriteCount++] = i;
+            }
+        }
     }
 
     private static bool IsBeam(string spriteName) =>
