@@ -578,6 +578,11 @@ public sealed class PlayBot
     private int[] beamSprites = new int[64];
     private int[] threatSprites = new int[64];
     private int[] itemSprites = new int[64];
+
+    // The kind of the sprite last seen at each place of the list: a sprite's name never changes,
+    // so a place that shows the same sprite as last frame needs no look at its name.
+    private Sprite?[] seenSprites = new Sprite?[64];
+    private byte[] seenKinds = new byte[64];
     private int beamSpriteCount;
     private int threatSpriteCount;
     private int itemSpriteCount;
@@ -593,6 +598,8 @@ public sealed class PlayBot
             beamSprites = new int[size];
             threatSprites = new int[size];
             itemSprites = new int[size];
+            Array.Resize(ref seenSprites, size);
+            Array.Resize(ref seenKinds, size);
         }
 
         beamSpriteCount = threatSpriteCount = itemSpriteCount = 0;
@@ -604,25 +611,36 @@ public sealed class PlayBot
                 continue;
             }
 
-            var name = sprite.Name;
-            if (IsBeam(name))
+            if (!ReferenceEquals(seenSprites[i], sprite))
             {
-                beamSprites[beamSpriteCount++] = i;
+                seenSprites[i] = sprite;
+                seenKinds[i] = KindOf(sprite.Name);
             }
-            else if (IsThreat(name))
+
+            switch (seenKinds[i])
             {
+                case BeamKind:
+                    beamSprites[beamSpriteCount++] = i;
+                    break;
+
                 // A ship still fading in is not yet a target.
-                if (!(rend.Color.A < 0.99f))
-                {
+                case ThreatKind when !(rend.Color.A < 0.99f):
                     threatSprites[threatSpriteCount++] = i;
-                }
-            }
-            else if (IsItem(name))
-            {
-                itemSprites[itemSpriteCount++] = i;
+                    break;
+                case ItemKind:
+                    itemSprites[itemSpriteCount++] = i;
+                    break;
             }
         }
     }
+
+    private const byte OtherKind = 0;
+    private const byte BeamKind = 1;
+    private const byte ThreatKind = 2;
+    private const byte ItemKind = 3;
+
+    private static byte KindOf(string name) =>
+        IsBeam(name) ? BeamKind : IsThreat(name) ? ThreatKind : IsItem(name) ? ItemKind : OtherKind;
 
     private static bool IsBeam(string spriteName) =>
         spriteName == Art.SpriteNames.BulletLaser || spriteName == Art.SpriteNames.LaserWarning;
