@@ -21,6 +21,8 @@ public sealed class UiSystem
     private FocusScope? frontScope;
     private float interfaceScale = 1f;
 
+    private bool? drawn;
+
     internal UiSystem(World world) => this.world = world;
 
     public Selectable? Focused { get; set; }
@@ -179,7 +181,12 @@ public sealed class UiSystem
             focused.Click();
         }
 
-        UpdateStates();
+        // The state colours only tint the picture: a world nothing draws keeps every state as it was.
+        drawn ??= world.Peek<Rendering.WorldPicture>()?.IsDrawn ?? true;
+        if (drawn.Value)
+        {
+            UpdateStates();
+        }
     }
 
     private void ProcessPointer(InputState input)

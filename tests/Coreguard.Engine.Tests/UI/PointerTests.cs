@@ -2,6 +2,10 @@ using System.Numerics;
 using Coreguard.Engine.Core;
 using Coreguard.Engine.Hosting;
 using Coreguard.Engine.Inputs;
+using Coreguard.Engine.Logging;
+using Coreguard.Engine.Randomness;
+using Coreguard.Engine.Rendering;
+using Coreguard.Engine.Storage;
 using Coreguard.Engine.Tests.Support;
 using Coreguard.Engine.UI;
 
@@ -50,6 +54,27 @@ public class PointerTests
         host.Release();
         host.Step(3);
         Assert.Equal(2, clicks.Count);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_held_button_shows_pressed_only_where_something_draws_and_clicks_either_way(bool drawn)
+    {
+        var clicks = new List<string>();
+        Button? play = null;
+        var services = new WorldServices(new CaptureLog(), new MemorySettingsStore(), new SeededRandom(1), 1)
+            .With(drawn ? new WorldPicture() : WorldPicture.Undrawn());
+        var host = new HeadlessHost([new TestScene("test", w => play = Button(w, Canvas(w, "Canvas", 0), "Play", new Vector2(400, 300), clicks))], services, fps: 50);
+        host.LoadScene(0);
+        host.Step();
+
+        host.Hold(new Vector2(400, 300));
+        host.Step(10);
+        Assert.Equal(drawn ? SelectionState.Pressed : SelectionState.Normal, play!.State);
+        host.Release();
+        host.Step(3);
+        Assert.Equal(["Play"], clicks);
     }
 
     [Theory]
