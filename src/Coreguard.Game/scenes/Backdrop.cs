@@ -56,6 +56,12 @@ public static class Backdrop
         rend.Sprite = new Sprite(SpriteNames.BackgroundNebula, new Vector2(halfWidth * 2f, halfTall * 2f));
         rend.SortingOrder = DrawOrder.Nebula;
 
+        // Hundreds of stars for a world nothing draws would only be built, moved and looked over.
+        if (!world.Get<WorldPicture>().IsDrawn)
+        {
+            return root;
+        }
+
         // Far dust: many faint blue-grey points; mid: fewer and a little brighter; near: a handful,
         // the only ones with a halo. Even the nearest stay well under a shot's brightness.
         var seed = new XorShift32(0x2545F491u);

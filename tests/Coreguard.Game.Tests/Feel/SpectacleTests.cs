@@ -317,6 +317,36 @@ public sealed class SpectacleTests
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Only_a_world_something_draws_builds_the_backdrop_stars(bool drawn)
+    {
+        var run = Story(picture: drawn ? new WorldPicture() : WorldPicture.Undrawn());
+        run.SkipLoadingAndStart();
+        var stars = 0;
+        var sprites = run.World.Presentation.Sprites;
+        for (var i = 0; i < sprites.Count; i++)
+        {
+            if (sprites[i]?.Sprite?.Name == Coreguard.Game.Art.SpriteNames.BackgroundStar)
+            {
+                stars++;
+            }
+        }
+
+        if (drawn)
+        {
+            Assert.True(stars > 100, $"{stars} stars");
+        }
+        else
+        {
+            Assert.Equal(0, stars);
+        }
+
+        run.Host.RunSeconds(2f);
+        Assert.Equal(0, run.World.ExceptionCount);
+    }
+
+    [Theory]
     [InlineData(30)]
     [InlineData(60)]
     [InlineData(144)]
