@@ -575,14 +575,17 @@ public sealed class PlayBot
 
     // ---- What the screen shows, sorted once a frame -----------------------------------------------
 
-    private int[] beamSprites = new int[64];
-    private int[] threatSprites = new int[64];
-    private int[] itemSprites = new int[64];
+    // Room for a busy boss fight from the start, so the lists do not grow in the middle of play.
+    private const int SpriteRoom = 1024;
+
+    private int[] beamSprites = new int[SpriteRoom];
+    private int[] threatSprites = new int[SpriteRoom];
+    private int[] itemSprites = new int[SpriteRoom];
 
     // The kind of the sprite last seen at each place of the list: a sprite's name never changes,
     // so a place that shows the same sprite as last frame needs no look at its name.
-    private Sprite?[] seenSprites = new Sprite?[64];
-    private byte[] seenKinds = new byte[64];
+    private Sprite?[] seenSprites = new Sprite?[SpriteRoom];
+    private byte[] seenKinds = new byte[SpriteRoom];
     private int beamSpriteCount;
     private int threatSpriteCount;
     private int itemSpriteCount;
