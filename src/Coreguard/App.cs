@@ -315,7 +315,8 @@ public static class App
         using var time = new HttpTimeSource(config.TimeUrl);
         var lifecycle = new DesktopLifecycle();
         var platform = new MenuPlatform(time, new DesktopLinkOpener(config.Links, log), lifecycle);
-        var world = new World(services, GameScenes.Create(platform, sink));
+        // The songs' rendering waits for the first frame, so the start's cores draw the menu first.
+        var world = new World(services.With(new Coreguard.Game.FirstFrameWork()), GameScenes.Create(platform, sink));
         world.Time.TargetFrameRate = 60;
         BotDriver? bot = o.Bot is null ? null : new BotDriver(world, o.Bot == "idle", o.Bot == "keys");
         InputHook? beforeFrame = bot is null ? null : bot.Drive;
