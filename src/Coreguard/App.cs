@@ -29,6 +29,9 @@ public static class App
     /// <summary>Exit code of a copy started on a profile another copy is running with.</summary>
     public const int ExitProfileInUse = 2;
 
+    /// <summary>Longest a closing window waits for its atlas to reach the cache.</summary>
+    public static readonly TimeSpan AtlasSaveWait = TimeSpan.FromSeconds(10);
+
     public static int Run(AppOptions o, TextWriter stderr, TextWriter? stdout = null, CrashReporter? crashes = null)
     {
         stdout ??= Console.Out;
@@ -315,7 +318,8 @@ public static class App
         using var time = new HttpTimeSource(config.TimeUrl);
         var lifecycle = new DesktopLifecycle();
         var platform = new MenuPlatform(time, new DesktopLinkOpener(config.Links, log), lifecycle);
-        var world = new World(services, GameScenes.Create(platform, sink));
+        // The songs' rendering waits for the first frame, so the start's cores draw the menu first.
+        var world = new World(services.With(new Coreguard.Game.FirstFrameWork()), GameScenes.Create(platform, sink));
         world.Time.TargetFrameRate = 60;
         BotDriver? bot = o.Bot is null ? null : new BotDriver(world, o.Bot == "idle", o.Bot == "keys");
         InputHook? beforeFrame = bot is null ? null : bot.Drive;
@@ -342,6 +346,13 @@ public static class App
             Prepare = () => world.LoadSceneNow(o.Scene),
         }, log);
         var rc = host.Run();
+
+        // A first start closed at once still leaves its drawn atlas for the next.
+        if (!AtlasCache.PendingSaves.Wait(AtlasSaveWait))
+        {
+            log.Warning($"The sprite atlas was still being saved after {AtlasSaveWait.TotalSeconds:0} s at exit; the next start draws it again.");
+        }
+
         scrGameManager.SaveTakingsOnExit(world);
         RunRecorder.FinishOnExit(world);
         log.Info($"Window closed: {host.FramesRun} frames, {world.ExceptionCount} exceptions");

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Coreguard.Engine.Core;
 using Coreguard.Engine.Inputs;
+using Coreguard.Game;
 using Coreguard.Game.Menu;
 
 namespace Coreguard;
@@ -64,6 +65,9 @@ public sealed class StartupClock
         if (frames == 2)
         {
             FirstFrameMilliseconds = Since();
+
+            // What a window held back for its first frame may start now.
+            world.Peek<FirstFrameWork>()?.FirstFrameShown();
         }
 
         // Only a start in the menu has a menu to wait for; a direct start in play is done here.

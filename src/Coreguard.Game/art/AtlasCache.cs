@@ -22,6 +22,9 @@ public static class AtlasCache
 {
     private static readonly byte[] Magic = "CGATLAS1"u8.ToArray();
 
+    private static readonly object SaveGate = new();
+    private static Task pending = Task.CompletedTask;
+
     // A region name or a key longer than this is damage, not data.
     private const int MaxText = 4096;
 
@@ -69,7 +72,27 @@ public static class AtlasCache
         // while the save still runs.
         var pixels = PixelsOf(atlas);
         saved = Task.Run(() => Save(path, key, atlas, pixels, log));
+        lock (SaveGate)
+        {
+            pending = pending.IsCompleted ? saved : Task.WhenAll(pending, saved);
+        }
+
         return atlas;
+    }
+
+    /// <summary>
+    /// The atlas saves still running (done when there are none). A game closed soon after its
+    /// first start waits for it, or the worker's save would end with the process.
+    /// </summary>
+    public static Task PendingSaves
+    {
+        get
+        {
+            lock (SaveGate)
+            {
+                return pending;
+            }
+        }
     }
 
     private static byte[][] PixelsOf(SpriteAtlas atlas)

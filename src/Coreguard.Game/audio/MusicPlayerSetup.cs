@@ -6,7 +6,8 @@ namespace Coreguard.Game.Audio;
 /// <summary>
 /// Both scenes carry a music player object, so music plays whichever scene the game starts in; the
 /// first one made survives and every later copy destroys itself on creation. Building it also
-/// starts rendering the effects and songs in the background.
+/// starts rendering the effects in the background, and the songs once a window shows its first
+/// frame (<see cref="FirstFrameWork"/>).
 /// </summary>
 public static class MusicPlayerSetup
 {
@@ -15,7 +16,9 @@ public static class MusicPlayerSetup
     public static scrMusicPlayer Build(World world)
     {
         GameSounds.StartRendering();
-        GameMusic.StartRendering();
+
+        // The songs are long: a window renders them once its first frame is on screen.
+        FirstFrameWork.AfterFirstFrame(world, GameMusic.StartRendering);
         var go = world.CreateObject(ObjectName);
         var speaker = go.AddComponent<AudioSource>();
         speaker.Loop = false;

@@ -61,6 +61,18 @@ public sealed class AtlasCacheTests : IClassFixture<AtlasFixture>, IDisposable
     }
 
     [Fact]
+    public async Task A_window_closed_while_its_atlas_is_saved_can_wait_for_the_save_to_reach_the_disk()
+    {
+        var log = new CaptureLog();
+        AtlasCache.LoadOrBuild(temp.Path, 1f, key, log, () => fixture.Atlas, out var saved);
+
+        await AtlasCache.PendingSaves.WaitAsync(TimeSpan.FromSeconds(60));
+        Assert.True(saved.IsCompletedSuccessfully);
+        Assert.True(AtlasCache.TryLoad(AtlasCache.FileFor(temp.Path, 1f), key, log, out var read, out var problem), problem);
+        SameAtlas(fixture.Atlas, read);
+    }
+
+    [Fact]
     public async Task A_second_start_reads_the_same_pixels_and_regions_the_first_drew()
     {
         var first = new CaptureLog();
