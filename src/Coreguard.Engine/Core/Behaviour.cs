@@ -26,12 +26,24 @@ public abstract class Behaviour
 
     /// <summary>This behaviour as a contact listener, or null: found once, not at every contact.</summary>
     internal readonly ITriggerEnter? ContactListener;
+
+    // This behaviour as each step it takes, or null: found once, so the world's step lists call
+    // straight through them instead of testing the type at every call.
+    internal readonly IFrameStep? FrameStep;
+    internal readonly IPhysicsStep? PhysicsStep;
+    internal readonly ILateStep? LateStep;
     internal bool Started;
     internal bool StartQueued;
     internal bool IsRunning;
     internal bool Destroyed;
 
-    protected Behaviour() => ContactListener = this as ITriggerEnter;
+    protected Behaviour()
+    {
+        ContactListener = this as ITriggerEnter;
+        FrameStep = this as IFrameStep;
+        PhysicsStep = this as IPhysicsStep;
+        LateStep = this as ILateStep;
+    }
 
     public GameObject GameObject { get; internal set; } = null!;
 

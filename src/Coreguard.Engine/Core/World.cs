@@ -225,7 +225,7 @@ public sealed class World
 
             try
             {
-                ((IPhysicsStep)b).FixedUpdate();
+                b.PhysicsStep!.FixedUpdate();
             }
             catch (Exception ex)
             {
@@ -247,7 +247,7 @@ public sealed class World
 
             try
             {
-                ((IFrameStep)b).Update();
+                b.FrameStep!.Update();
             }
             catch (Exception ex)
             {
@@ -269,7 +269,7 @@ public sealed class World
 
             try
             {
-                ((ILateStep)b).LateUpdate();
+                b.LateStep!.LateUpdate();
             }
             catch (Exception ex)
             {
@@ -577,17 +577,17 @@ public sealed class World
     // ready, so the first Invoke of a name never reflects in play.
     private void Reserve(Behaviour b, int change)
     {
-        if (b is IFrameStep)
+        if (b.FrameStep is not null)
         {
             FrameSteps.Reserve(change);
         }
 
-        if (b is IPhysicsStep)
+        if (b.PhysicsStep is not null)
         {
             PhysicsSteps.Reserve(change);
         }
 
-        if (b is ILateStep)
+        if (b.LateStep is not null)
         {
             LateSteps.Reserve(change);
         }
@@ -626,17 +626,17 @@ public sealed class World
         b.IsRunning = shouldRun;
         if (shouldRun)
         {
-            if (b is IFrameStep)
+            if (b.FrameStep is not null)
             {
                 FrameSteps.Add(b);
             }
 
-            if (b is IPhysicsStep)
+            if (b.PhysicsStep is not null)
             {
                 PhysicsSteps.Add(b);
             }
 
-            if (b is ILateStep)
+            if (b.LateStep is not null)
             {
                 LateSteps.Add(b);
             }
