@@ -8,6 +8,7 @@ public sealed class GameObject
 {
     private readonly List<Behaviour> behaviours = new();
     private bool activeSelf = true;
+    private string tag = "Untagged";
 
     internal GameObject(World world, string name)
     {
@@ -20,7 +21,18 @@ public sealed class GameObject
 
     public string Name { get; set; }
 
-    public string Tag { get; set; } = "Untagged";
+    public string Tag
+    {
+        get => tag;
+        set
+        {
+            if (!string.Equals(tag, value, StringComparison.Ordinal))
+            {
+                tag = value;
+                World.TagVersion++;
+            }
+        }
+    }
 
     public Transform Transform { get; }
 

@@ -34,6 +34,9 @@ public sealed class Registry<T>
 
     public T? this[int index] => items[index];
 
+    /// <summary>Moves on each time an entry joins or leaves (closing holes keeps it): a reader may keep what it found in the list until then.</summary>
+    internal int Version { get; private set; }
+
     internal void Add(T b)
     {
         if (b.Slots[slot] >= 0)
@@ -43,6 +46,7 @@ public sealed class Registry<T>
 
         b.Slots[slot] = items.Count;
         items.Add(b);
+        Version++;
     }
 
     /// <summary>
@@ -72,6 +76,7 @@ public sealed class Registry<T>
         items[i] = null;
         b.Slots[slot] = -1;
         holes++;
+        Version++;
         if (i < firstHole)
         {
             firstHole = i;
@@ -126,6 +131,7 @@ public sealed class Registry<T>
         }
 
         items.Clear();
+        Version++;
         holes = 0;
         firstHole = int.MaxValue;
     }

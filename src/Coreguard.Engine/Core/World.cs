@@ -145,6 +145,9 @@ public sealed class World
 
     internal bool InBatch => batchDepth > 0;
 
+    /// <summary>Moves on whenever an object's tag changes, so what was found by tag may be kept until then.</summary>
+    internal int TagVersion;
+
     // ---- The frame ----------------------------------------------------------------------------
 
     /// <summary>Runs one frame of <paramref name="unscaledDelta"/> real seconds (see the frame order above).</summary>

@@ -23,30 +23,48 @@ public sealed class PresentationSystem
     /// <summary>Line meshes (the background grid, trails), drawn among the sprites by sorting order.</summary>
     public Registry<LineMesh> Lines { get; } = new(Slots.Extra);
 
+    // PERF: every hit asks for the main camera (damage numbers, shake), so the answer is kept until
+    // a camera starts or stops running or a tag changes.
+    private Camera? mainCamera;
+    private int mainCameraCameras = -1;
+    private int mainCameraTags = -1;
+
     /// <summary>The first running camera tagged "MainCamera", else the first running camera.</summary>
     public Camera? MainCamera
     {
         get
         {
-            Camera? first = null;
-            for (var i = 0; i < Cameras.Count; i++)
+            if (mainCameraCameras != Cameras.Version || mainCameraTags != world.TagVersion)
             {
-                var c = Cameras[i];
-                if (c is null)
-                {
-                    continue;
-                }
-
-                if (c.GameObject.CompareTag("MainCamera"))
-                {
-                    return c;
-                }
-
-                first ??= c;
+                mainCamera = FindMainCamera();
+                mainCameraCameras = Cameras.Version;
+                mainCameraTags = world.TagVersion;
             }
 
-            return first;
+            return mainCamera;
         }
+    }
+
+    private Camera? FindMainCamera()
+    {
+        Camera? first = null;
+        for (var i = 0; i < Cameras.Count; i++)
+        {
+            var c = Cameras[i];
+            if (c is null)
+            {
+                continue;
+            }
+
+            if (c.GameObject.CompareTag("MainCamera"))
+            {
+                return c;
+            }
+
+            first ??= c;
+        }
+
+        return first;
     }
 
     internal void Update()
