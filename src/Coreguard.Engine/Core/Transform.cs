@@ -50,6 +50,11 @@ public sealed class Transform
         get => localPosition;
         set
         {
+            if (Same(value, localPosition))
+            {
+                return;
+            }
+
             localPosition = value;
             MarkStale();
         }
@@ -60,6 +65,11 @@ public sealed class Transform
         get => localRotation;
         set
         {
+            if (Same(value, localRotation))
+            {
+                return;
+            }
+
             localRotation = value;
             MarkStale();
         }
@@ -70,6 +80,11 @@ public sealed class Transform
         get => localScale;
         set
         {
+            if (Same(value, localScale))
+            {
+                return;
+            }
+
             localScale = value;
             MarkStale();
         }
@@ -302,6 +317,20 @@ public sealed class Transform
             children[i].StopCaching();
         }
     }
+
+    // PERF: a ship that stands still still writes its position every frame; the same value, bit
+    // for bit, leaves the world values and everything worked out from them (collider shapes) as
+    // they are. Bits, not ==, so -0 replacing +0 still counts as a change.
+    private static bool Same(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    private static bool Same(Quaternion a, Quaternion b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z)
+        && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
     private void MarkStale()
     {
