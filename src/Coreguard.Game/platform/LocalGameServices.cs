@@ -86,6 +86,7 @@ public sealed class LocalGameServices : IGameServices
         // of a session would otherwise make mid-frame.
         _ = Now();
         _ = Keys(AchievementDatePrefix, 0);
+        insertRows ??= new List<LeaderboardEntry>(BoardSize + 1);
     }
 
     public void Initialize(GameServicesConfiguration configuration) => initialized = true;
