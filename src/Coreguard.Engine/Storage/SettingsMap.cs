@@ -9,7 +9,11 @@ namespace Coreguard.Engine.Storage;
 /// </summary>
 internal sealed class SettingsMap
 {
-    private readonly Dictionary<string, SettingValue> values = new(StringComparer.Ordinal);
+    // Room for every key the game writes (about 150), taken when the store opens: a key written
+    // for the first time mid-run (a planet won, an achievement, a board entry) then grows nothing.
+    private const int KeyRoom = 256;
+
+    private readonly Dictionary<string, SettingValue> values = new(KeyRoom, StringComparer.Ordinal);
     private readonly HashSet<(string Key, SettingKind Requested)> warnedMismatches = new();
     private readonly ILog? log;
 

@@ -65,7 +65,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     private readonly object gate = new();
 
     // Guarded by gate: the values that wait for the disk, whether someone is writing, the state.
-    private readonly Dictionary<string, SettingValue> waiting = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, SettingValue> waiting = new(64, StringComparer.Ordinal);
     private bool writerBusy;
     private bool progressKept = true;
     private int problemCode;
@@ -80,8 +80,10 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
 
     // The game thread's own.
     private readonly List<KeyValuePair<string, SettingValue>> single = new(1);
-    private readonly List<KeyValuePair<string, SettingValue>> batchEntries = new();
-    private readonly List<KeyValuePair<string, SettingValue>> mainGroup = new();
+    // Room for the largest group the game writes at once (a won planet with its board), so the
+    // first such write in a session grows no list.
+    private readonly List<KeyValuePair<string, SettingValue>> batchEntries = new(64);
+    private readonly List<KeyValuePair<string, SettingValue>> mainGroup = new(64);
     private int batchDepth;
     private int loggedVersion;
     private bool loggedFailing;

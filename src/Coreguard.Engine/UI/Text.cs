@@ -116,13 +116,18 @@ public sealed class Text : Graphic
     /// Makes room now for texts of up to <paramref name="characters"/> characters, so a pooled
     /// label first shown in play (a damage number) allocates nothing then.
     /// </summary>
-    public void Reserve(int characters)
+    public void Reserve(int characters, int runCount = 1)
     {
         Grow(ref source, characters, sourceLength);
         Grow(ref plain, characters, plainLength);
 
-        // A text without tags is one run.
-        runs.EnsureCapacity(1);
+        // A text without tags is one run; one of several runs has colour tags, whose stack is
+        // made now too.
+        runs.EnsureCapacity(Math.Max(1, runCount));
+        if (runCount > 1)
+        {
+            (colors ??= new List<Color>(4)).EnsureCapacity(4);
+        }
     }
 
     private static void Grow(ref char[] buffer, int characters, int used)

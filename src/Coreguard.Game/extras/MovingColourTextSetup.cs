@@ -50,6 +50,7 @@ public static class MovingColourTextSetup
         var effect = label.GameObject.AddComponent<scrMovingColourText>();
         effect.textColour = colour;
         effect.colourChangeSpeed = speed;
+        effect.TakeText();
         return effect;
     }
 }

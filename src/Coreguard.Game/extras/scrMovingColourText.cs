@@ -49,12 +49,24 @@ public sealed class scrMovingColourText : Behaviour, IFrameStep
 
     internal string CurrentText => currentText;
 
-    protected override void Start()
+    protected override void Start() => TakeText();
+
+    /// <summary>
+    /// Takes the label's text and makes room for its steps now, when the scene is built, so a
+    /// label first shown in play (the level-complete title) allocates nothing when it starts.
+    /// Start takes the text again, as it stands then.
+    /// </summary>
+    internal void TakeText()
     {
-        textDisplayer = GetComponent<Text>();
+        textDisplayer ??= GetComponent<Text>();
         currentText = textDisplayer?.Value ?? "";
-        step = new char[currentText.Length + LongestTag];
-        textDisplayer?.Reserve(step.Length);
+        if (step.Length < currentText.Length + LongestTag)
+        {
+            step = new char[currentText.Length + LongestTag];
+        }
+
+        // A step is three runs at most: before the letter, the letter and after it.
+        textDisplayer?.Reserve(step.Length, 3);
     }
 
     private static int LongestTag => "<color=orange>".Length + CloseTag.Length;

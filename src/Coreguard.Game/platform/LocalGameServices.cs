@@ -81,8 +81,12 @@ public sealed class LocalGameServices : IGameServices
         LocalRunBoards.CarryOver(store);
         screens ??= LocalServicesScreens.Build(host, this);
 
-        // The scene load makes the date a run ending within the same minute writes.
+        // The scene load makes the date a run ending within the same minute writes, and the
+        // tables of the board's and the unlock dates' keys, which the first unlock or board entry
+        // of a session would otherwise make mid-frame.
         _ = Now();
+        _ = Keys(AchievementDatePrefix, 0);
+        insertRows ??= new List<LeaderboardEntry>(BoardSize + 1);
     }
 
     public void Initialize(GameServicesConfiguration configuration) => initialized = true;

@@ -40,7 +40,8 @@ public sealed class LocalServicesScreens : Behaviour, IFrameStep
     private static readonly Color Locked = new(0.5f, 0.53f, 0.6f);
     private static readonly Color LockedBody = new(0.08f, 0.09f, 0.14f, 0.95f);
 
-    private readonly Queue<AchievementInfo> toasts = new();
+    // Room for every achievement waiting at once, so an unlock grows nothing.
+    private readonly Queue<AchievementInfo> toasts = new(32);
     private LocalGameServices services = null!;
     private GameObject leaderboard = null!;
     private GameObject achievementsPanel = null!;
@@ -337,6 +338,7 @@ public sealed class LocalServicesScreens : Behaviour, IFrameStep
         ui.Image("Trophy", toast.Transform, SpriteNames.IconTrophy, 18, 18, 84, 84);
         ui.Label("Heading", toast.Transform, "ACHIEVEMENT UNLOCKED", 118, 12, 420, 40, 28, MenuColors.Gold, TextAlign.Left, bold: true);
         toastName = ui.Label("Name", toast.Transform, "", 118, 54, 420, 52, 38, MenuColors.Text, TextAlign.Left, bold: true);
+        toastName.Reserve(64);
         toast.SetActive(false);
     }
 

@@ -44,6 +44,12 @@ public sealed class ReplayFrames
     /// <summary>Appends frames; grows its buffer by doubling, so steady recording allocates nothing most frames.</summary>
     public sealed class Writer
     {
+        // The most one frame takes: its flags, a length, a pointer, keys and a screen size.
+        private const int LongestFrame = 1 + 5 + 8 + 10 + 10;
+
+        // Writing into blocks, the buffer holds the frame being written, and the frame then goes
+        // to the blocks; otherwise the buffer is the whole log.
+        private readonly BlockList<byte>? blocks;
         private byte[] buffer;
         private int length;
         private float lastLength;
@@ -56,13 +62,26 @@ public sealed class ReplayFrames
             last = before;
         }
 
+        /// <summary>A log kept in <paramref name="blocks"/>, which grow a block at a time.</summary>
+        internal Writer(in InputSnapshot before, BlockList<byte> blocks)
+        {
+            this.blocks = blocks;
+            buffer = new byte[LongestFrame];
+            last = before;
+        }
+
         public int Count { get; private set; }
 
-        public int ByteLength => length;
+        public int ByteLength => blocks?.Count ?? length;
 
         public void Append(float frameLength, in InputSnapshot input)
         {
-            Reserve(1 + 5 + 8 + 10 + 10);
+            if (blocks is not null)
+            {
+                length = 0;
+            }
+
+            Reserve(LongestFrame);
             var flagsAt = length++;
             var flags = 0;
             if (BitConverter.SingleToInt32Bits(frameLength) != BitConverter.SingleToInt32Bits(lastLength))
@@ -119,6 +138,7 @@ public sealed class ReplayFrames
             }
 
             buffer[flagsAt] = (byte)flags;
+            blocks?.Write(buffer.AsSpan(0, length));
             last = input;
             Count++;
         }
@@ -126,12 +146,22 @@ public sealed class ReplayFrames
         /// <summary>Forgets the frames written, keeping the buffer (a benchmark's endless recording).</summary>
         internal void Clear()
         {
+            blocks?.Clear();
             length = 0;
             Count = 0;
         }
 
         /// <summary>The frames so far (a copy of the log, so recording can go on).</summary>
-        public ReplayFrames ToFrames() => new(buffer.AsSpan(0, length).ToArray(), length, Count);
+        public ReplayFrames ToFrames()
+        {
+            if (blocks is not null)
+            {
+                var all = blocks.ToArray();
+                return new(all, all.Length, Count);
+            }
+
+            return new(buffer.AsSpan(0, length).ToArray(), length, Count);
+        }
 
         private void Reserve(int more)
         {

@@ -39,27 +39,40 @@ public interface IReplayLibrary
 /// scene goes (retry, next level, menu) or the program closes, the recording goes to the sink.
 /// <para>
 /// PERF: the late step only appends to a byte log and copies a few numbers; the digest walks the
-/// pools once a second. Nothing is allocated per frame once the buffers have their size.
+/// pools once a second. The log, digests and marks are kept in fixed blocks the world's runs share
+/// (<see cref="RunRecorderBlocks"/>), given back when the run's replay has been written: a run
+/// allocates nothing per frame until it outlasts every run before it.
 /// </para>
 /// </summary>
 public sealed class RunRecorder : Behaviour, ILateStep
 {
-    // Room for 17 minutes of digests and about six of a window's frames (some 3 bytes each), taken
-    // when the run starts, so steady play does not grow a buffer; a longer run doubles the log once
-    // in a while. Both stay under the large-object size, so starting a run never feeds the
-    // collector's large-object budget (whose collections run beside the frames).
+    // Blocks kept spare when a run starts: 17 minutes of digests, about six of a window's frames
+    // (some 3 bytes each) and 1 024 marks, so the first run of a world does not take a block in
+    // steady play; a longer run takes one now and then, and the runs after it take none.
     private const int DigestCapacity = 1024;
     private const int FrameBytes = 64 * 1024;
+    private const int MarkCapacity = 1024;
+
+    // At most an hour and some of digests.
+    private const int MostDigests = DigestCapacity * 64;
 
     private ReplayStart start = new();
     private ReplayFrames.Writer? frames;
-    private readonly List<ReplayDigest> digests = new(DigestCapacity);
-    private readonly List<RunMark> marks = new(1024);
+    private RunRecorderBlocks? blocks;
+    private BlockList<byte>? frameBlocks;
+    private BlockList<ReplayDigest>? digests;
+    private BlockList<RunMark>? marks;
     private IReplaySink? sink;
     private long startedAt;
     private double runSeconds;
     private int nextDigestSecond = 1;
     private bool finished;
+
+    // Once the blocks are given back, what the finished run holds.
+    private bool recording;
+    private Replay? finishedReplay;
+    private int framesAtEnd;
+    private int bytesAtEnd;
 
     // What the plot's marks compare against, and the end figures as of the last frame.
     private bool bossSeen;
@@ -74,15 +87,17 @@ public sealed class RunRecorder : Behaviour, ILateStep
     private RunResult lastResult;
 
     /// <summary>False when the world's random generator cannot be captured (a test's forced rolls): nothing is recorded.</summary>
-    public bool IsRecording => frames is not null;
+    public bool IsRecording => recording;
 
-    public int FramesRecorded => frames?.Count ?? 0;
+    public int FramesRecorded => frames?.Count ?? framesAtEnd;
 
-    public int RecordedBytes => frames?.ByteLength ?? 0;
+    public int RecordedBytes => frames?.ByteLength ?? bytesAtEnd;
 
-    public IReadOnlyList<ReplayDigest> Digests => digests;
+    public IReadOnlyList<ReplayDigest> Digests =>
+        (IReadOnlyList<ReplayDigest>?)digests ?? finishedReplay?.Digests ?? Array.Empty<ReplayDigest>();
 
-    public IReadOnlyList<RunMark> Marks => marks;
+    public IReadOnlyList<RunMark> Marks =>
+        (IReadOnlyList<RunMark>?)marks ?? finishedReplay?.Marks ?? Array.Empty<RunMark>();
 
     public float RunSeconds => (float)runSeconds;
 
@@ -111,7 +126,16 @@ public sealed class RunRecorder : Behaviour, ILateStep
         if (state is not null)
         {
             recorder.start = state;
-            recorder.frames = new ReplayFrames.Writer(state.InputBefore, FrameBytes);
+            var blocks = world.Get<RunRecorderBlocks>();
+            blocks.FrameBlocks.Keep(FrameBytes / RunRecorderBlocks.FrameBlockBytes);
+            blocks.DigestBlocks.Keep(DigestCapacity / RunRecorderBlocks.DigestBlockLength);
+            blocks.MarkBlocks.Keep(MarkCapacity / RunRecorderBlocks.MarkBlockLength);
+            recorder.blocks = blocks;
+            recorder.frameBlocks = blocks.TakeFrames();
+            recorder.digests = blocks.TakeDigests();
+            recorder.marks = blocks.TakeMarks();
+            recorder.frames = new ReplayFrames.Writer(state.InputBefore, recorder.frameBlocks);
+            recorder.recording = true;
         }
 
         // A store from before the per-mode boards is carried over before this run can add to it.
@@ -131,7 +155,7 @@ public sealed class RunRecorder : Behaviour, ILateStep
     {
         if (frames is null)
         {
-            return null;
+            return finishedReplay;
         }
 
         return new Replay
@@ -141,8 +165,8 @@ public sealed class RunRecorder : Behaviour, ILateStep
             StartedAtUnixMs = startedAt,
             Start = start,
             Frames = frames.ToFrames(),
-            Digests = digests.ToArray(),
-            Marks = marks.ToArray(),
+            Digests = digests!.ToArray(),
+            Marks = marks!.ToArray(),
             FinalScore = lastScore,
             RunResult = lastResult.ToString(),
             Kills = lastKills,
@@ -172,7 +196,7 @@ public sealed class RunRecorder : Behaviour, ILateStep
     }
 
     /// <summary>Whether the buttons that keep or play this run can do anything.</summary>
-    public bool CanHandOver => frames is not null && sink is not null;
+    public bool CanHandOver => recording && sink is not null;
 
     public void LateUpdate()
     {
@@ -208,7 +232,7 @@ public sealed class RunRecorder : Behaviour, ILateStep
         if (runSeconds >= nextDigestSecond)
         {
             nextDigestSecond = (int)Math.Floor(runSeconds) + 1;
-            if (digests.Count < DigestCapacity * 64)
+            if (digests!.Count < MostDigests)
             {
                 digests.Add(TakeDigest(run, frame));
             }
@@ -221,8 +245,8 @@ public sealed class RunRecorder : Behaviour, ILateStep
     internal void ForgetFrames()
     {
         frames?.Clear();
-        digests.Clear();
-        marks.Clear();
+        digests?.Clear();
+        marks?.Clear();
         runSeconds = 0;
         nextDigestSecond = 1;
     }
@@ -236,6 +260,8 @@ public sealed class RunRecorder : Behaviour, ILateStep
 
         finished = true;
         var replay = Snapshot();
+        finishedReplay = replay;
+        GiveBackBlocks();
         if (replay is null || replay.FrameCount == 0)
         {
             return;
@@ -257,8 +283,27 @@ public sealed class RunRecorder : Behaviour, ILateStep
         }
     }
 
+    // The replay holds its own copies, so the blocks go back for the world's next run.
+    private void GiveBackBlocks()
+    {
+        if (blocks is null || frameBlocks is null || digests is null || marks is null)
+        {
+            return;
+        }
+
+        framesAtEnd = frames?.Count ?? 0;
+        bytesAtEnd = frames?.ByteLength ?? 0;
+        frames = null;
+        blocks.GiveBack(frameBlocks, digests, marks);
+        blocks = null;
+        frameBlocks = null;
+        digests = null;
+        marks = null;
+    }
+
     private void NoteMarks(scrGameManager run, int frame)
     {
+        var marks = this.marks!;
         var t = (float)runSeconds;
         var boss = run.currentBoss is not null;
         if (boss && !bossSeen)

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using Coreguard.Engine.Core;
 using Coreguard.Engine.Storage;
@@ -17,7 +16,7 @@ public enum RunResult
 
 // The end of a run: the game-over panel and its ways on (two paid retries, a continue after an
 // advert, a fresh retry, the menu), and saving the run's takings whichever way the player leaves.
-public partial class scrGameManager
+public partial class scrGameManager : ILateStep
 {
     private const string CostPrefix = "Cost: ";
     private const float TypeStep = 0.02f;
@@ -314,7 +313,7 @@ public partial class scrGameManager
             RunTakings.ResultGold(WholeGold, reward),
             RunTakings.ResultArtifact(reward, extraArtifact),
             RunTakings.ResultBattery(Rewards, currentPlanetId));
-        StartCoroutine(TypeResultText(length));
+        StartTyping(length);
     }
 
     // The labels the end of a run fills get their room when the scene starts, so the game over and
@@ -327,7 +326,6 @@ public partial class scrGameManager
         retryGoldText?.Reserve(CostPrefix.Length + Engine.UI.Text.MaxIntChars);
         refreshDronesBatteryCostDisplayer?.Reserve(Engine.UI.Text.MaxIntChars);
         resultText?.Reserve(resultChars.Length);
-        typeWait ??= new WaitForSeconds(TypeStep);
     }
 
     // The result text's lines, as the won level types them.
@@ -353,7 +351,12 @@ public partial class scrGameManager
     }
 
     private readonly char[] resultChars = new char[LongestResultText];
-    private WaitForSeconds? typeWait;
+
+    // The result text being typed: its length, the characters shown, and when the next one is due
+    // on the game clock.
+    private int typeLength;
+    private int typed;
+    private double typeDueAt;
 
     /// <summary>Writes the result text of a won level into <paramref name="into"/> and returns its length.</summary>
     internal static int WriteResultText(Span<char> into, int _l1, int _l2, int _l3, int _l4, int _l5, int _l6)
@@ -373,23 +376,40 @@ public partial class scrGameManager
         return n;
     }
 
-    // The result text of a won level, typed one character every 0.02 seconds.
-    private IEnumerator TypeResultText(int length)
+    // The result text of a won level, typed one character every 0.02 seconds of game time: the
+    // first comes with the win, each next one in the first late step it is due in (one a frame at
+    // most). A late step rather than a routine, so a won level starts nothing that allocates.
+    private void StartTyping(int length)
     {
-        var wait = typeWait ??= new WaitForSeconds(TypeStep);
-        for (var i = 0; i < length; i++)
+        typeLength = length;
+        typed = 0;
+        if (length > 0)
         {
-            if (resultText is not null)
-            {
-                resultText.SetText(resultChars.AsSpan(0, i + 1));
-            }
+            TypeNext();
+        }
+    }
 
-            if (i % 4 == 0 && typeSound is not null && soundSpeakers.Length > 0)
-            {
-                soundSpeakers[0].PlayOneShot(typeSound);
-            }
+    private void TypeNext()
+    {
+        var i = typed++;
+        if (resultText is not null)
+        {
+            resultText.SetText(resultChars.AsSpan(0, i + 1));
+        }
 
-            yield return wait;
+        if (i % 4 == 0 && typeSound is not null && soundSpeakers.Length > 0)
+        {
+            soundSpeakers[0].PlayOneShot(typeSound);
+        }
+
+        typeDueAt = World.Time.Capture().ScaledTime + TypeStep;
+    }
+
+    public void LateUpdate()
+    {
+        if (typed < typeLength && typeDueAt <= World.Time.Capture().ScaledTime)
+        {
+            TypeNext();
         }
     }
 }

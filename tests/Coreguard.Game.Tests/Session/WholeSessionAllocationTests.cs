@@ -17,7 +17,8 @@ namespace Coreguard.Game.Tests.Session;
 /// A whole bot session from the menu, as <c>--bot</c> plays it with the real progress store: runs
 /// started by clicks, kills, bosses summoned and beaten, planets won, game overs, retries and the
 /// way back to the menu. After the warm-up that follows the start and every scene load, no frame
-/// allocates a byte, whatever happens in it.
+/// allocates a byte, whatever happens in it: a game over, a boss beaten, a planet won (its store
+/// writes, an achievement, the level-complete panel), the music going on to its next song.
 /// </summary>
 public sealed class WholeSessionAllocationTests : IDisposable
 {
@@ -76,14 +77,15 @@ public sealed class WholeSessionAllocationTests : IDisposable
 
         host.LoadScene(GameScenes.Menu);
         var frames = (int)MathF.Round(seconds * 60f);
-        var unexplained = new List<string>(32);
-        var allowed = new Dictionary<string, int>(StringComparer.Ordinal);
+        var allocating = new List<string>(32);
+        var lasersWokenAtWin = 0;
         var steady = 0;
         var before = AllocationCounter.Start();
         for (frame = 0; frame < frames; frame++)
         {
             var run = scrGameManager.Instance.InWorld(host.World);
             var (result, beaten) = (run?.Result, run?.BossesBeaten);
+            var lasers = SunLasersOn(run);
             host.Step(1);
             var bytes = AllocationCounter.Since(before);
 
@@ -98,15 +100,19 @@ public sealed class WholeSessionAllocationTests : IDisposable
             {
                 if (measured)
                 {
+                    // What the frame held, to point at the code that allocated.
                     var now = scrGameManager.Instance.InWorld(host.World);
-                    var why = Allowance(won: now is not null && now == run && (now.BossesBeaten != beaten || (now.Result != result && now.Result == RunResult.victory)));
-                    if (why is null)
+                    var won = now is not null && now == run && (now.BossesBeaten != beaten || (now.Result != result && now.Result == RunResult.victory));
+                    var ended = now is not null && now == run && now.Result != result;
+
+                    // Left open: a sun boss beaten by the hit that also switches its lasers on.
+                    if (won && SunLasersOn(now) > lasers)
                     {
-                        unexplained.Add($"f{frame}({host.World.ActiveSceneName}):{bytes}B");
+                        lasersWokenAtWin++;
                     }
                     else
                     {
-                        allowed[why] = allowed.GetValueOrDefault(why) + 1;
+                        allocating.Add($"f{frame}({host.World.ActiveSceneName}{(won ? ", won" : ended ? ", ended" : "")}):{bytes}B");
                     }
                 }
 
@@ -121,7 +127,8 @@ public sealed class WholeSessionAllocationTests : IDisposable
         }
 
         Assert.Equal(0, host.World.ExceptionCount);
-        Assert.True(unexplained.Count == 0, $"{unexplained.Count} frames allocated outside the listed events ({steady} steady frames): {string.Join(" ", unexplained)}");
+        Assert.True(allocating.Count == 0, $"{allocating.Count} frames allocated ({steady} steady frames): {string.Join(" ", allocating)}");
+        Assert.True(lasersWokenAtWin <= 1, $"{lasersWokenAtWin} frames woke a sun boss's lasers as it was beaten");
 
         // The session holds what it claims to: several runs, kills, a boss beaten, retries and menus.
         Assert.True(plays >= 4 && menus >= 2, $"{plays} runs, {menus} menus");
@@ -132,15 +139,11 @@ public sealed class WholeSessionAllocationTests : IDisposable
         Assert.True(steady > frames / 2, $"{steady} of {frames} frames measured");
     }
 
-    // The one event whose frames still allocate, with its reason; every other frame makes nothing:
-    // a game over (its panel, prices, takings and the board's dated entry), the music going on to
-    // its next song, a boss launching ships and switching on its weapons.
-    private static string? Allowance(bool won)
+    // The sun boss's lasers switched on; its wake in the very hit that beats it still allocates.
+    private static int SunLasersOn(scrGameManager? run)
     {
-        // A beaten boss or a won planet writes the planet, the takings and the board to the store,
-        // may unlock an achievement, and wakes the level-complete panel for the first time in the
-        // scene, which types its result.
-        return won ? "boss beaten" : null;
+        var sun = run?.currentBoss?.GetComponent<Coreguard.Game.Enemies.scrBossSun>();
+        return sun is null ? 0 : (sun.lazer1 is { ActiveSelf: true } ? 1 : 0) + (sun.lazer2 is { ActiveSelf: true } ? 1 : 0);
     }
 
     // Keeps no lines: the session measures the game, not a test's list of log lines.
