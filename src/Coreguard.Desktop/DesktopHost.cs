@@ -58,7 +58,7 @@ public sealed class DesktopHost
     private long presentAt;
     private long presentedAt;
     private int renderErrors;
-    private int framesToLayouts;
+    private readonly FontWarmup fontWarmup = new();
     private AllocationMeter? allocations;
     private AllocationMeter? hostAllocations;
     private long steadyFrames;
@@ -73,12 +73,15 @@ public sealed class DesktopHost
 
     // Whole frames after warm-up, in milliseconds at 0.05 ms resolution up to 2 s.
     private readonly TimingHistogram frameTimes = new(0.05, 2000) { OverThreshold = SlowFrameMilliseconds };
+    private readonly FrameAttribution attribution = new();
+    private bool sceneLoadedThisFrame;
+    private long waitPlannedTicks;
 
     public DesktopHost(World world, DesktopOptions options, ILog log)
     {
         this.world = world;
         this.options = options;
-        world.SceneLoaded += _ => framesToLayouts = 2;
+        world.SceneLoaded += _ => OnSceneLoaded();
         this.log = log;
         pollEvents = PollEvents;
     }
@@ -121,6 +124,12 @@ public sealed class DesktopHost
 
     /// <summary>Frames after warm-up longer than <see cref="SlowFrameMilliseconds"/>.</summary>
     public int FramesOver33Milliseconds => frameTimes.Over;
+
+    /// <summary>Frames after warm-up longer than <see cref="FrameAttribution.LongMilliseconds"/>.</summary>
+    public int FramesOver17Milliseconds => attribution.LongFrames;
+
+    /// <summary>What the long frames after warm-up were made of: see <see cref="FrameAttribution.Causes"/>.</summary>
+    public Dictionary<string, object> LongFrameCauses() => attribution.Causes();
 
     /// <summary>The part of <see cref="AllocatedBytesPerFrame"/> outside the world's own frame: input, drawing, audio, overlay.</summary>
     public double HostAllocatedBytesPerFrame => hostAllocations?.SteadyBytesPerFrame ?? 0;
@@ -247,6 +256,9 @@ public sealed class DesktopHost
         steadyBloomMs = 0;
         frameTimes.Clear();
         var frameStart = Stopwatch.GetTimestamp();
+        var lastWidth = Raylib.GetScreenWidth();
+        var lastHeight = Raylib.GetScreenHeight();
+        attribution.Begin(frameStart);
         while (!(bool)Raylib.WindowShouldClose())
         {
             if (options.ShouldExit?.Invoke() == true)
@@ -269,6 +281,12 @@ public sealed class DesktopHost
 
             var viewport = Viewport.Whole(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             renderer.Viewport = viewport;
+            if (Raylib.GetScreenWidth() != lastWidth || Raylib.GetScreenHeight() != lastHeight)
+            {
+                lastWidth = Raylib.GetScreenWidth();
+                lastHeight = Raylib.GetScreenHeight();
+                attribution.Note(FrameEvent.Resize);
+            }
 
             // Compared rather than asked: Raylib's resized flag lasts only until the next poll.
             if (!(bool)Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)
@@ -293,6 +311,10 @@ public sealed class DesktopHost
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             var beforeWorld = GC.GetAllocatedBytesForCurrentThread();
             var simStart = Stopwatch.GetTimestamp();
+            attribution.Enter(FramePhase.Update, simStart);
+            var fontsBefore = renderer.Fonts.FacesLoaded;
+            var halosBefore = renderer.HalosBaked;
+            var clipsBefore = audio.ClipsLoaded;
             if (options.DriveFrame is { } drive)
             {
                 Adopt(drive(dt, snapshot));
@@ -304,16 +326,24 @@ public sealed class DesktopHost
 
             var simEnd = Stopwatch.GetTimestamp();
             var worldBytes = GC.GetAllocatedBytesForCurrentThread() - beforeWorld;
+            attribution.Enter(FramePhase.Layout, simEnd);
             PollEvents();
-            // Once a new scene has run its first frame, whose Start calls fill the pools.
-            if (framesToLayouts > 0 && --framesToLayouts == 0)
+            // Once a new scene has run its first frame, whose Start calls fill the pools, and
+            // after a resize: every size a text can be drawn at is loaded before play meets it.
+            if (fontWarmup.Due(renderer.Viewport, out var newScene))
             {
-                TextLayout.Prepare(world);
+                if (newScene)
+                {
+                    TextLayout.Prepare(world);
+                }
+
                 TextLayout.WarmFonts(world, renderer.Fonts, renderer.Viewport);
             }
 
+            attribution.Enter(FramePhase.Draw, Stopwatch.GetTimestamp());
             Draw(renderer);
             var drawEnd = Stopwatch.GetTimestamp();
+            attribution.Enter(FramePhase.Audio, drawEnd);
             PollEvents();
             audio.Update(world);
             overlay.Draw(renderer, viewport);
@@ -333,12 +363,17 @@ public sealed class DesktopHost
             }
 
             // The drawing runs while the input is still polled; the present then has little to wait for.
+            attribution.Enter(FramePhase.Present, Stopwatch.GetTimestamp());
             Rlgl.DrawRenderBatchActive();
             GpuFence.WaitPolling(pollEvents, MaxFrameTime);
+            attribution.Enter(FramePhase.WaitOverrun, Stopwatch.GetTimestamp());
             WaitToPresent(targetFps, vsyncOn);
+            attribution.Discount(waitPlannedTicks);
+            attribution.Enter(FramePhase.Swap, Stopwatch.GetTimestamp());
             ScreenshotKey.HideFromRaylib();
             Raylib.EndDrawing(); // presents, then polls the events once more
             var frameEnd = Stopwatch.GetTimestamp();
+            NoteEvents(renderer, audio, fontsBefore, halosBefore, clipsBefore);
             presentedAt = frameEnd;
             screenshotKey.Collect();
             latch.Poll(PollDevices());
@@ -347,12 +382,19 @@ public sealed class DesktopHost
             var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             allocations!.Add(allocated);
             hostAllocations!.Add(allocated - worldBytes);
+            var frameMs = (frameEnd - frameStart) * 1000.0 / Stopwatch.Frequency;
+            if (attribution.End(frameEnd, frameMs, FramesRun > WarmupFrames) is { } line)
+            {
+                log.Info(line);
+            }
+
+            attribution.Begin(frameEnd);
             if (FramesRun > WarmupFrames)
             {
                 steadySimTicks += simEnd - simStart;
                 steadyDrawTicks += drawEnd - simEnd;
                 steadyFrameTicks += frameEnd - frameStart;
-                frameTimes.Record((frameEnd - frameStart) * 1000.0 / Stopwatch.Frequency);
+                frameTimes.Record(frameMs);
                 steadyBloomMs += renderer.LastBloomMilliseconds;
                 steadyFrames++;
             }
@@ -366,6 +408,31 @@ public sealed class DesktopHost
         }
 
         return result;
+    }
+
+    // What a frame met that can make it long by itself, read from counters the parts keep.
+    private void NoteEvents(RaylibRenderer renderer, RaylibAudio audio, int fontsBefore, int halosBefore, int clipsBefore)
+    {
+        if (renderer.Fonts.FacesLoaded != fontsBefore)
+        {
+            attribution.Note(FrameEvent.FontLoad);
+        }
+
+        if (renderer.HalosBaked != halosBefore)
+        {
+            attribution.Note(FrameEvent.HaloBake);
+        }
+
+        if (audio.ClipsLoaded != clipsBefore)
+        {
+            attribution.Note(FrameEvent.SoundLoad);
+        }
+
+        if (sceneLoadedThisFrame)
+        {
+            sceneLoadedThisFrame = false;
+            attribution.Note(FrameEvent.SceneLoad);
+        }
     }
 
     // PERF: a few dozen cheap Raylib reads; runs several times a frame and every millisecond of the wait.
@@ -384,6 +451,7 @@ public sealed class DesktopHost
     private void WaitToPresent(int fps, bool vsync)
     {
         var now = Stopwatch.GetTimestamp();
+        waitPlannedTicks = 0;
         if (fps <= 0)
         {
             presentAt = now;
@@ -403,6 +471,7 @@ public sealed class DesktopHost
         }
 
         presentAt = due;
+        waitPlannedTicks = Math.Max(0, due - now);
         while (true)
         {
             var left = (due - Stopwatch.GetTimestamp()) / (double)Stopwatch.Frequency;
@@ -426,8 +495,14 @@ public sealed class DesktopHost
 
         world = next;
         world.Audio.HostDrains = true;
-        world.SceneLoaded += _ => framesToLayouts = 2;
-        framesToLayouts = 2;
+        world.SceneLoaded += _ => OnSceneLoaded();
+        OnSceneLoaded();
+    }
+
+    private void OnSceneLoaded()
+    {
+        fontWarmup.SceneLoaded();
+        sceneLoadedThisFrame = true;
     }
 
     private double PerSteadyFrame(long ticks) =>

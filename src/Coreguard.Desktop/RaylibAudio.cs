@@ -65,6 +65,9 @@ public sealed unsafe class RaylibAudio : IDisposable
     /// <summary>Sources sounding on the device now (for the overlay and tests).</summary>
     public int PlayingCount => playing.Count;
 
+    /// <summary>Clips handed to the device so far (each is converted once, the first time it plays).</summary>
+    public int ClipsLoaded => clips.Count;
+
     /// <summary>Plays this frame's requests and keeps the playing sources in step. Call after <see cref="World.Frame"/>.</summary>
     public void Update(World world)
     {

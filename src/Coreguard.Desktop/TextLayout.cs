@@ -97,23 +97,41 @@ public sealed class TextLayout
     }
 
     /// <summary>
-    /// Loads every face the scene's screen texts can be drawn at in this window, once its first
-    /// frame has run: a font size first met in play would load a font texture mid-frame.
+    /// Loads every face the scene's texts can be drawn at in this window, once its first frame has
+    /// run and again when the window changes size: a font size first met in play would load a font
+    /// texture mid-frame. Returns the faces it loaded.
     /// </summary>
-    public static void WarmFonts(World world, FontLibrary fonts, Viewport viewport)
+    public static int WarmFonts(World world, FontLibrary fonts, Viewport viewport)
     {
+        var before = fonts.FacesLoaded;
         var sizes = new List<FontSizeRange>();
-        CollectScreenSizes(world, viewport.Width / Math.Max(1, world.Input.ScreenWidth), sizes);
+        CollectSizes(world, viewport.Width / Math.Max(1, world.Input.ScreenWidth), FieldPixelsPerUnit(world, viewport), sizes);
         fonts.Warm(sizes);
+        return fonts.FacesLoaded - before;
+    }
+
+    /// <summary>Window pixels per world unit of the main camera's field, as the renderer draws it (0 without a camera).</summary>
+    public static float FieldPixelsPerUnit(World world, Viewport viewport)
+    {
+        var camera = world.Presentation.MainCamera;
+        if (camera is null)
+        {
+            return 0f;
+        }
+
+        var field = camera.FieldRect(world.Input.ScreenWidth, world.Input.ScreenHeight);
+        return field.Height * viewport.Scale / (2f * Math.Max(0.0001f, camera.OrthographicSize));
     }
 
     /// <summary>
-    /// The pixel sizes every text on a screen canvas of <paramref name="world"/> can be drawn at
-    /// now, hidden ones included (a game-over panel, a won level's card): its size and the sizes
-    /// of its runs, down to half of them where best fit may shrink it. <paramref name="pixels"/> is
-    /// window pixels per screen pixel. Texts on world canvases follow the camera and are left out.
+    /// The pixel sizes every text of <paramref name="world"/> can be drawn at now, hidden ones
+    /// included (a game-over panel, a won level's card, a pooled damage number): its size and the
+    /// sizes of its runs, down to half of them where best fit may shrink it.
+    /// <paramref name="pixels"/> is window pixels per screen pixel; texts on world canvases (damage
+    /// numbers, health bars) are sized by <paramref name="fieldPixelsPerUnit"/>, the camera's
+    /// window pixels per world unit, and left out when it is 0.
     /// </summary>
-    public static void CollectScreenSizes(World world, float pixels, List<FontSizeRange> into)
+    public static void CollectSizes(World world, float pixels, float fieldPixelsPerUnit, List<FontSizeRange> into)
     {
         var objects = new List<GameObject>(world.ObjectCount);
         world.GetObjects(objects);
@@ -121,12 +139,25 @@ public sealed class TextLayout
         {
             foreach (var b in go.Behaviours)
             {
-                if (b is not Text text || CanvasOf(go) is not { Mode: CanvasMode.ScreenSpace } canvas)
+                if (b is not Text text || CanvasOf(go) is not { } canvas)
                 {
                     continue;
                 }
 
-                var k = world.Ui.ScaleOf(canvas) * pixels;
+                float k;
+                if (canvas.Mode == CanvasMode.ScreenSpace)
+                {
+                    k = world.Ui.ScaleOf(canvas) * pixels;
+                }
+                else if (fieldPixelsPerUnit > 0f)
+                {
+                    // As the renderer maps a world canvas: its pixels in world units, times its scale.
+                    k = canvas.WorldUnitsPerPixel * fieldPixelsPerUnit * MathF.Abs(canvas.Transform.LossyScale.Y);
+                }
+                else
+                {
+                    continue;
+                }
                 Add(into, text, text.FontSize * k);
                 foreach (var run in text.RunSpan)
                 {

@@ -372,6 +372,8 @@ public static class App
             stats["frameMillisecondsP99"] = host.FrameMillisecondsP99;
             stats["frameMillisecondsMax"] = host.FrameMillisecondsMax;
             stats["framesOver33ms"] = host.FramesOver33Milliseconds;
+            stats["framesOver17ms"] = host.FramesOver17Milliseconds;
+            stats["longFrameCauses"] = host.LongFrameCauses();
             stats["replaysRecorded"] = replays.Recorded;
             if (!TryWriteStats(o.StatsPath, stats, log))
             {

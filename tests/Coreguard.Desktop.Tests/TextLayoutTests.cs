@@ -11,7 +11,7 @@ public class TextLayoutTests
     // A screen with a hidden panel (a game over, say): its texts are drawn first long after the
     // scene loaded, so their faces are loaded with the scene, at every size they can take.
     [Fact]
-    public void Hidden_screen_texts_ask_for_every_size_they_can_be_drawn_at_and_world_texts_for_none()
+    public void Hidden_screen_texts_ask_for_every_size_they_can_be_drawn_at_and_world_texts_for_none_without_a_camera()
     {
         var world = new World(new WorldServices(new CaptureLog(), new MemorySettingsStore(), new SeededRandom(7), 7));
         var screen = world.CreateObject("Screen").AddComponent<Canvas>();
@@ -29,7 +29,7 @@ public class TextLayoutTests
         world.CreateObject("Damage", field.Transform).AddComponent<Text>().FontSize = 30f;
 
         var sizes = new List<FontSizeRange>();
-        TextLayout.CollectScreenSizes(world, 2f, sizes);
+        TextLayout.CollectSizes(world, 2f, 0f, sizes);
 
         var k = world.Ui.ScaleOf(screen) * 2f;
         Assert.Equal(
