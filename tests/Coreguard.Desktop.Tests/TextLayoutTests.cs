@@ -37,6 +37,48 @@ public class TextLayoutTests
             sizes);
     }
 
+    // A damage number on a world canvas follows the camera: its pixel size is its font size in
+    // canvas pixels, times the canvas's world units per pixel, the camera's window pixels per
+    // unit and the canvas's scale. Pooled and hidden at scene start, it still asks for its face.
+    [Theory]
+    [InlineData(1280, 720, 1f)]
+    [InlineData(1920, 1080, 1f)]
+    [InlineData(1920, 1080, 2.5f)]
+    [InlineData(1024, 768, 0.5f)]
+    public void A_hidden_world_text_asks_for_the_size_the_camera_will_draw_it_at(int windowWidth, int windowHeight, float scale)
+    {
+        var world = new World(new WorldServices(new CaptureLog(), new MemorySettingsStore(), new SeededRandom(7), 7));
+        var viewport = Viewport.Whole(windowWidth, windowHeight);
+        world.Input.Submit(new Coreguard.Engine.Inputs.InputSnapshot { ScreenWidth = viewport.ScreenWidth, ScreenHeight = viewport.ScreenHeight });
+        var cam = world.CreateObject("Main Camera");
+        cam.Tag = "MainCamera";
+        var camera = cam.AddComponent<Coreguard.Engine.Rendering.Camera>();
+        camera.OrthographicSize = 5f;
+        camera.FieldAspect = 16f / 9f;
+        var field = world.CreateObject("Damage").AddComponent<Canvas>();
+        field.Mode = CanvasMode.WorldSpace;
+        field.WorldUnitsPerPixel = 0.01f;
+        field.Transform.LocalScale = new System.Numerics.Vector3(scale, scale, 1f);
+        var number = field.GameObject.AddComponent<Text>();
+        number.FontSize = 34f;
+        number.Bold = true;
+        field.GameObject.SetActive(false);
+        world.Frame(0f);
+
+        var sizes = new List<FontSizeRange>();
+        var ppu = TextLayout.FieldPixelsPerUnit(world, viewport);
+        TextLayout.CollectSizes(world, viewport.Width / viewport.ScreenWidth, ppu, sizes);
+
+        // The field keeps 16:9 inside the window: its height in window pixels over ten units.
+        var fieldHeight = Math.Min(windowHeight, windowWidth * 9f / 16f);
+        Assert.Equal(fieldHeight / 10f, ppu, 2);
+        var px = 34f * 0.01f * ppu * scale;
+        var range = Assert.Single(sizes);
+        Assert.True(range.Bold);
+        Assert.Equal(px, range.MinPixels, 2);
+        Assert.Equal(px, range.MaxPixels, 2);
+    }
+
     [Theory]
     [InlineData(9f, 10)]
     [InlineData(10f, 10)]

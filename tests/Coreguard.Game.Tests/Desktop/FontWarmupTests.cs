@@ -14,11 +14,13 @@ public class FontWarmupTests
 {
     // A run's damage numbers, enemy health bars and the arcade level label live on world canvases
     // that follow the camera; they first show well into play. The faces warmed when the scene
-    // starts must hold the one each is drawn with when it shows, at every window size.
+    // starts must hold the one each is drawn with when it shows, at every window size. (Today the
+    // screen texts' best-fit ranges happen to cover it too; this keeps it so when they change.)
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
     [InlineData(1024, 768)]
+    [InlineData(2560, 1080)]
     public void A_damage_number_first_shown_in_play_is_drawn_with_a_face_warmed_at_scene_start(int windowWidth, int windowHeight)
     {
         var viewport = Viewport.Whole(windowWidth, windowHeight);
