@@ -335,6 +335,7 @@ public sealed class DesktopHost
                 if (newScene)
                 {
                     TextLayout.Prepare(world);
+                    renderer.QueueHaloWarmup(world);
                 }
 
                 TextLayout.WarmFonts(world, renderer.Fonts, renderer.Viewport);

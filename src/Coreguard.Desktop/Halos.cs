@@ -233,6 +233,37 @@ internal sealed unsafe class Halos : IDisposable
     }
 
     /// <summary>
+    /// The halo baked in this generation whose size class is nearest to a region drawn
+    /// <paramref name="virtualWidth"/> x <paramref name="virtualHeight"/> virtual pixels (to stand
+    /// in until that size is baked). False when the sprite has none.
+    /// </summary>
+    public bool TryNearest(HaloCache cache, float virtualWidth, float virtualHeight, out HaloRegion halo)
+    {
+        var cx = SizeClass(virtualWidth);
+        var cy = SizeClass(virtualHeight);
+        var best = -1;
+        var bestDistance = int.MaxValue;
+        for (var i = 0; i < cache.Count; i++)
+        {
+            var r = cache.Regions[i];
+            if (r.Generation != Generation || r.Source.Width <= 0)
+            {
+                continue;
+            }
+
+            var d = Math.Abs((cache.Keys[i] >> 8) - cx) + Math.Abs((cache.Keys[i] & 0xFF) - cy);
+            if (d < bestDistance)
+            {
+                bestDistance = d;
+                best = i;
+            }
+        }
+
+        halo = best >= 0 ? cache.Regions[best] : default;
+        return best >= 0;
+    }
+
+    /// <summary>
     /// Bakes and packs the halo of a region (pixels as in <see cref="Bake"/>) drawn
     /// <paramref name="virtualWidth"/> x <paramref name="virtualHeight"/> virtual pixels, for
     /// <see cref="TryFind"/> to find from now on. False when there is no room or no texture.

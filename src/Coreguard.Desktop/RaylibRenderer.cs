@@ -151,6 +151,11 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         // PERF: a clear inside the scissor box paints the camera's background over the screen only
         // and costs far less fill than a blended full-screen quad. Beside a field narrower than the
         // window the same colour goes on, so the interface there lies on the field's own space.
+        if (BloomEnabled)
+        {
+            BakeQueuedHalos();
+        }
+
         var bg = camera?.BackgroundColor ?? EngineColor.Black;
         Raylib.BeginScissorMode((int)screen.X, (int)screen.Y, (int)screen.Width, (int)screen.Height);
         Raylib.ClearBackground(ToColor(bg.WithAlpha(1f)));
@@ -296,8 +301,16 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         var vh = h * toVirtual;
         if (!halos.TryFind(handle.Halos, vw, vh, out var halo, out var found))
         {
-            if (found || !HaloSource(handle.Page, handle.Source, out var rgba, out var stride, out var rows, out var x0, out var y0)
-                || !halos.TryBake(handle.Halos, rgba, stride, rows, x0, y0, (int)MathF.Abs(handle.Source.Width), (int)MathF.Abs(handle.Source.Height), vw, vh, out halo))
+            // PERF: a size first met here is baked at the start of the next frame's drawing (a
+            // read back now would make the software renderer finish what this frame has sent);
+            // meanwhile the nearest size baked for the sprite stands in, scaled to the thing.
+            if (found)
+            {
+                return;
+            }
+
+            Queue(handle, vw, vh);
+            if (!halos.TryNearest(handle.Halos, vw, vh, out halo))
             {
                 return;
             }
@@ -610,6 +623,12 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     {
         // Its halos, by the sizes it has glowed at (none until it first glows).
         public HaloCache? Halos;
+
+        // Its region's pixels as read back when its halo was warmed (rows top first), for later sizes.
+        public byte[]? Pixels;
+        public int PixelStride;
+        public int PixelRows;
+        public int PixelY0;
 
         public SpriteHandle(SpriteAtlas atlas, Texture2D texture, int page, Rectangle source, SliceBorder border)
         {
