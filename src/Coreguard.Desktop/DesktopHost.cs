@@ -386,7 +386,7 @@ public sealed class DesktopHost
             var frameMs = (frameEnd - frameStart) * 1000.0 / Stopwatch.Frequency;
             if (attribution.End(frameEnd, frameMs, FramesRun > WarmupFrames) is { } line)
             {
-                log.Info(line);
+                log.Info($"{line} [scene {world.ActiveSceneName}]");
             }
 
             attribution.Begin(frameEnd);
