@@ -8,7 +8,7 @@ namespace Coreguard.Desktop;
 internal readonly record struct HaloRegion(int Generation, Rectangle Source, float ScaleX, float ScaleY);
 
 /// <summary>
-/// One sprite's halos, one per size class it has been drawn at (a beam that grows, a particle that
+/// One atlas region's halos, one per size class it has been drawn at (a beam that grows, a particle that
 /// swells), so the blur reaches as far on screen whatever size it is drawn.
 /// </summary>
 internal sealed class HaloCache
@@ -19,6 +19,12 @@ internal sealed class HaloCache
     public readonly HaloRegion[] Regions = new HaloRegion[Capacity];
     public int Count;
     public int Next;
+
+    // The region's pixels as read back for its first bake (rows top first), for its later sizes.
+    public byte[]? Pixels;
+    public int PixelStride;
+    public int PixelRows;
+    public int PixelY0;
 }
 
 /// <summary>

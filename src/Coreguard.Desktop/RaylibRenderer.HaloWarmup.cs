@@ -13,8 +13,9 @@ namespace Coreguard.Desktop;
 /// frame's drawing, before anything else is sent: during a play scene's loading screen it is
 /// done long before the first enemy. A size first met in play is queued the same way and baked
 /// at the start of the next frame (the nearest size already baked standing in meanwhile). The
-/// region's pixels read back for a sprite's first bake are kept with it, so its other sizes bake
-/// without reading the texture again.
+/// region's pixels read back for a sprite's first bake are kept with its halos, so its other
+/// sizes bake without reading the texture again. Halos belong to atlas regions, not to sprite
+/// objects: a scene loaded again (every new run) finds its halos baked.
 /// </summary>
 public sealed unsafe partial class RaylibRenderer
 {
@@ -25,6 +26,7 @@ public sealed unsafe partial class RaylibRenderer
     private readonly List<HaloWarmItem> haloQueue = new(512);
     private int haloQueueNext;
     private bool warmingHalos;
+    private readonly Dictionary<HaloSourceKey, HaloCache> haloCaches = new(256);
 
     /// <summary>Halos queued by <see cref="QueueHaloWarmup"/> and not baked yet.</summary>
     public int HalosQueued => haloQueue.Count - haloQueueNext;
@@ -138,7 +140,7 @@ public sealed unsafe partial class RaylibRenderer
         while (haloQueueNext < haloQueue.Count && Stopwatch.GetTimestamp() - start < budget)
         {
             var item = haloQueue[haloQueueNext++];
-            item.Handle.Halos ??= halos.NewCache();
+            item.Handle.Halos ??= HaloCacheFor(item.Handle);
             if (!halos.TryFind(item.Handle.Halos, item.VirtualWidth, item.VirtualHeight, out _, out var found) && !found)
             {
                 warmingHalos = true;
@@ -157,12 +159,13 @@ public sealed unsafe partial class RaylibRenderer
     // Bakes a sprite's halo at a size, from the pixels kept with it when there are any.
     private bool BakeHalo(SpriteHandle handle, float vw, float vh, out HaloRegion halo)
     {
-        handle.Halos ??= halos.NewCache();
+        handle.Halos ??= HaloCacheFor(handle);
         var w = (int)MathF.Abs(handle.Source.Width);
         var h = (int)MathF.Abs(handle.Source.Height);
-        if (handle.Pixels is { } kept)
+        var cache = handle.Halos;
+        if (cache.Pixels is { } kept)
         {
-            return halos.TryBake(handle.Halos, kept, handle.PixelStride, handle.PixelRows, 0, handle.PixelY0, w, h, vw, vh, out halo);
+            return halos.TryBake(cache, kept, cache.PixelStride, cache.PixelRows, 0, cache.PixelY0, w, h, vw, vh, out halo);
         }
 
         if (!HaloSource(handle.Page, handle.Source, out var rgba, out var stride, out var rows, out var x0, out var y0))
@@ -174,14 +177,31 @@ public sealed unsafe partial class RaylibRenderer
         if (AtlasPixelsReleased && warmingHalos)
         {
             // Read back while warming: keep the region, so later sizes need no read.
-            handle.Pixels = rgba.ToArray();
-            handle.PixelStride = stride;
-            handle.PixelRows = rows;
-            handle.PixelY0 = y0;
+            cache.Pixels = rgba.ToArray();
+            cache.PixelStride = stride;
+            cache.PixelRows = rows;
+            cache.PixelY0 = y0;
         }
 
-        return halos.TryBake(handle.Halos, rgba, stride, rows, x0, y0, w, h, vw, vh, out halo);
+        return halos.TryBake(cache, rgba, stride, rows, x0, y0, w, h, vw, vh, out halo);
     }
+
+    // One halo cache per atlas region: a scene built again makes new sprites of the same regions,
+    // and their halos are the ones already baked (a halo depends only on the region and its size).
+    private HaloCache HaloCacheFor(SpriteHandle handle)
+    {
+        var src = handle.Source;
+        var key = new HaloSourceKey(handle.Page, (int)src.X, (int)src.Y, (int)src.Width, (int)src.Height);
+        if (!haloCaches.TryGetValue(key, out var cache))
+        {
+            cache = halos.NewCache();
+            haloCaches[key] = cache;
+        }
+
+        return cache;
+    }
+
+    private readonly record struct HaloSourceKey(int Page, int X, int Y, int Width, int Height);
 
     private readonly record struct HaloWarmItem(SpriteHandle Handle, float VirtualWidth, float VirtualHeight, int Key);
 }

@@ -296,7 +296,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     private void DrawHalo(SpriteHandle handle, in WorldView view, Rectangle src, float sx, float sy, float w, float h, float angle, EngineColor color, float glow)
     {
         var toVirtual = Viewport.VirtualWidth / Math.Max(1f, view.Vp.Width);
-        handle.Halos ??= halos.NewCache();
+        handle.Halos ??= HaloCacheFor(handle);
         var vw = w * toVirtual;
         var vh = h * toVirtual;
         if (!halos.TryFind(handle.Halos, vw, vh, out var halo, out var found))
@@ -621,14 +621,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
 
     private sealed class SpriteHandle
     {
-        // Its halos, by the sizes it has glowed at (none until it first glows).
+        // Its region's halos, by the sizes they have glowed at (none until it first glows).
         public HaloCache? Halos;
-
-        // Its region's pixels as read back when its halo was warmed (rows top first), for later sizes.
-        public byte[]? Pixels;
-        public int PixelStride;
-        public int PixelRows;
-        public int PixelY0;
 
         public SpriteHandle(SpriteAtlas atlas, Texture2D texture, int page, Rectangle source, SliceBorder border)
         {
