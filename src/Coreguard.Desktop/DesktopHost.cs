@@ -384,6 +384,7 @@ public sealed class DesktopHost
             allocations!.Add(allocated);
             hostAllocations!.Add(allocated - worldBytes);
             var frameMs = (frameEnd - frameStart) * 1000.0 / Stopwatch.Frequency;
+            // After the frame's bytes are counted: describing a long frame is not the game's cost.
             if (attribution.End(frameEnd, frameMs, FramesRun > WarmupFrames) is { } line)
             {
                 log.Info($"{line} [scene {world.ActiveSceneName}]");
