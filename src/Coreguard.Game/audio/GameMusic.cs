@@ -6,7 +6,7 @@ namespace Coreguard.Game.Audio;
 /// <summary>
 /// The songs as engine clips. Each clip is made at once with its full length (a song's length is
 /// known from its plan), so the music logic can time tracks from the first frame; the samples are
-/// rendered on a worker thread started by <see cref="StartRendering"/> and filled into the clip's own
+/// rendered on a worker thread started by <see cref="StartRendering(bool)"/> and filled into the clip's own
 /// buffer. A clip must not reach the audio device before <see cref="IsReady"/> says so (the host
 /// reads the samples once); the music player waits for that by polling, never by blocking.
 /// </summary>
@@ -39,11 +39,19 @@ public static class GameMusic
         return list;
     }
 
+    /// <summary>As <see cref="StartRendering(bool)"/>, the theme first.</summary>
+    public static void StartRendering() => StartRendering(runFirst: false);
+
+    /// <summary>As <see cref="StartRendering(bool)"/>, the run's first track first.</summary>
+    public static void StartRenderingRunFirst() => StartRendering(runFirst: true);
+
     /// <summary>
-    /// Starts rendering every song on one worker thread, the theme first, one song after another;
-    /// later calls do nothing. One at a time, so no more than one song's float scratch exists at once.
+    /// Starts rendering every song on one worker thread, one song after another; later calls do
+    /// nothing. One at a time, so no more than one song's float scratch exists at once. The theme
+    /// comes first, or the run's first track when <paramref name="runFirst"/> (the game starts in
+    /// a run, whose music should not wait for the menu's).
     /// </summary>
-    public static void StartRendering()
+    public static void StartRendering(bool runFirst)
     {
         Clips();
         lock (Gate)
@@ -53,7 +61,7 @@ public static class GameMusic
                 return;
             }
 
-            renders = Task.Run(RenderAll);
+            renders = Task.Run(runFirst ? RenderRunFirst : RenderThemeFirst);
         }
     }
 
@@ -202,7 +210,31 @@ public static class GameMusic
         }
     }
 
-    private static void RenderAll() => RenderAll(Songs.All, clips!, Rendered);
+    private static void RenderThemeFirst() => RenderAll(Songs.All, clips!, Rendered);
+
+    private static void RenderRunFirst()
+    {
+        var order = new int[Songs.All.Length];
+        for (var i = 0; i < order.Length; i++)
+        {
+            order[i] = i;
+        }
+
+        if (order.Length > 1)
+        {
+            (order[0], order[1]) = (1, 0);
+        }
+
+        var plans = new SongPlan[order.Length];
+        var into = new AudioClip[order.Length];
+        for (var i = 0; i < order.Length; i++)
+        {
+            plans[i] = Songs.All[order[i]];
+            into[i] = clips![order[i]];
+        }
+
+        RenderAll(plans, into, (k, message) => Rendered(order[k], message));
+    }
 
     private static void Rendered(int index, string? message)
     {
