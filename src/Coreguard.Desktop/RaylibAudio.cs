@@ -19,10 +19,24 @@ public sealed unsafe class RaylibAudio : IDisposable
     /// <summary>How many copies of one clip may sound at once as one-shots.</summary>
     public const int OneShotVoices = 4;
 
+    /// <summary>
+    /// 16-bit clips longer than this (the songs) play as a stream fed from the clip's own samples.
+    /// Made into a device sound, a song would be converted to the device's format: 32-bit stereo,
+    /// four times its samples, kept for the whole session beside them.
+    /// </summary>
+    public const float StreamAfterSeconds = 10f;
+
+    /// <summary>
+    /// Frames in each of a stream's two halves: 186 ms at 44.1 kHz, so a frame as long as that
+    /// still finds the other half full.
+    /// </summary>
+    public const int StreamFrames = 8192;
+
     private readonly ILog log;
     private readonly Dictionary<AudioSource, SourceVoice> sources = new();
     private readonly List<SourceVoice> playing = new();
     private readonly List<ClipSound> clips = new();
+    private readonly short[] streamTail = new short[StreamFrames];
     private bool opened;
     private bool disposed;
     private bool mutedOnDevice;
@@ -41,6 +55,10 @@ public sealed unsafe class RaylibAudio : IDisposable
             NativeQuiet.DemoteWarnings = false;
             IsReady = (bool)Raylib.IsAudioDeviceReady();
             opened = IsReady;
+            if (IsReady)
+            {
+                Raylib.SetAudioStreamBufferSizeDefault(StreamFrames);
+            }
         }
 
         if (!IsReady)
@@ -136,7 +154,7 @@ public sealed unsafe class RaylibAudio : IDisposable
             case AudioEventKind.Stop:
                 if (sources.TryGetValue(e.Source, out var stop))
                 {
-                    Raylib.StopSound(stop.Sound);
+                    StopVoice(stop);
                     stop.Paused = false;
                     Forget(stop);
                 }
@@ -145,7 +163,15 @@ public sealed unsafe class RaylibAudio : IDisposable
             case AudioEventKind.Pause:
                 if (sources.TryGetValue(e.Source, out var pause) && pause.Active)
                 {
-                    Raylib.PauseSound(pause.Sound);
+                    if (pause.Streaming)
+                    {
+                        Raylib.PauseAudioStream(pause.Stream);
+                    }
+                    else
+                    {
+                        Raylib.PauseSound(pause.Sound);
+                    }
+
                     pause.Paused = true;
                 }
 
@@ -153,7 +179,15 @@ public sealed unsafe class RaylibAudio : IDisposable
             case AudioEventKind.Resume:
                 if (sources.TryGetValue(e.Source, out var resume) && resume.Active && resume.Paused)
                 {
-                    Raylib.ResumeSound(resume.Sound);
+                    if (resume.Streaming)
+                    {
+                        Raylib.ResumeAudioStream(resume.Stream);
+                    }
+                    else
+                    {
+                        Raylib.ResumeSound(resume.Sound);
+                    }
+
                     resume.Paused = false;
                 }
 
@@ -177,19 +211,36 @@ public sealed unsafe class RaylibAudio : IDisposable
 
         if (voice.Clip != clip)
         {
-            if (voice.Clip is not null)
-            {
-                Raylib.StopSound(voice.Sound);
-                Raylib.UnloadSoundAlias(voice.Sound);
-            }
-
+            ReleaseVoice(voice);
             voice.Clip = clip;
-            voice.Sound = Raylib.LoadSoundAlias(clip.Sound);
+            if (clip.Pcm is not null)
+            {
+                voice.Stream = Raylib.LoadAudioStream((uint)clip.SampleRate, 16, 1);
+                voice.Streaming = true;
+            }
+            else
+            {
+                voice.Sound = Raylib.LoadSoundAlias(clip.Sound);
+            }
         }
 
-        Raylib.SetSoundVolume(voice.Sound, Volume(e.Source.Mute ? 0f : e.Volume));
-        Raylib.SetSoundPitch(voice.Sound, Pitch(e.Pitch));
-        Raylib.PlaySound(voice.Sound);
+        if (voice.Streaming)
+        {
+            // From the start: the halves the stop marked free are filled before it plays.
+            Raylib.StopAudioStream(voice.Stream);
+            voice.Cursor = 0;
+            Feed(voice, e.Source.Loop);
+            Raylib.SetAudioStreamVolume(voice.Stream, Volume(e.Source.Mute ? 0f : e.Volume));
+            Raylib.SetAudioStreamPitch(voice.Stream, Pitch(e.Pitch));
+            Raylib.PlayAudioStream(voice.Stream);
+        }
+        else
+        {
+            Raylib.SetSoundVolume(voice.Sound, Volume(e.Source.Mute ? 0f : e.Volume));
+            Raylib.SetSoundPitch(voice.Sound, Pitch(e.Pitch));
+            Raylib.PlaySound(voice.Sound);
+        }
+
         voice.Paused = false;
         if (!voice.Active)
         {
@@ -201,7 +252,7 @@ public sealed unsafe class RaylibAudio : IDisposable
     private void OneShot(in AudioEvent e)
     {
         var clip = Load(e.Clip);
-        if (clip is null || e.Source.Mute)
+        if (clip is null || e.Source.Mute || !HasSound(e.Clip!, clip))
         {
             return;
         }
@@ -239,7 +290,7 @@ public sealed unsafe class RaylibAudio : IDisposable
             var source = voice.Source;
             if (!source.IsAlive || !source.IsActiveAndEnabled)
             {
-                Raylib.StopSound(voice.Sound);
+                StopVoice(voice);
                 Forget(voice);
                 continue;
             }
@@ -252,8 +303,16 @@ public sealed unsafe class RaylibAudio : IDisposable
             if (!source.IsPlaying)
             {
                 // The engine's clock ran out (or it stopped without telling): silence the device too.
-                Raylib.StopSound(voice.Sound);
+                StopVoice(voice);
                 Forget(voice);
+                continue;
+            }
+
+            if (voice.Streaming)
+            {
+                Feed(voice, source.Loop);
+                Raylib.SetAudioStreamVolume(voice.Stream, Volume(source.Mute ? 0f : source.Volume));
+                Raylib.SetAudioStreamPitch(voice.Stream, Pitch(source.Pitch));
                 continue;
             }
 
@@ -277,9 +336,93 @@ public sealed unsafe class RaylibAudio : IDisposable
         playing.Remove(voice);
         if (!voice.Source.IsAlive)
         {
-            Raylib.UnloadSoundAlias(voice.Sound);
+            ReleaseVoice(voice);
             voice.Clip = null;
             sources.Remove(voice.Source);
+        }
+    }
+
+    private static void StopVoice(SourceVoice voice)
+    {
+        if (voice.Clip is null)
+        {
+            return;
+        }
+
+        if (voice.Streaming)
+        {
+            Raylib.StopAudioStream(voice.Stream);
+        }
+        else
+        {
+            Raylib.StopSound(voice.Sound);
+        }
+    }
+
+    // Gives back what the voice plays through: its stream, or its alias of the clip's sound.
+    private static void ReleaseVoice(SourceVoice voice)
+    {
+        if (voice.Clip is null)
+        {
+            return;
+        }
+
+        StopVoice(voice);
+        if (voice.Streaming)
+        {
+            Raylib.UnloadAudioStream(voice.Stream);
+            voice.Streaming = false;
+        }
+        else
+        {
+            Raylib.UnloadSoundAlias(voice.Sound);
+        }
+    }
+
+    // Fills every half of the voice's stream the device has finished with, from the clip's samples
+    // at the voice's cursor; past the end it wraps when looping and gives silence otherwise (the
+    // engine's clock stops the source).
+    private void Feed(SourceVoice voice, bool loop)
+    {
+        var pcm = voice.Clip!.Pcm!;
+
+        // A stream has two halves; the cap keeps a half the device refuses from looping forever.
+        for (var half = 0; half < 2 && (bool)Raylib.IsAudioStreamProcessed(voice.Stream); half++)
+        {
+            var left = pcm.Length - voice.Cursor;
+            if (left >= StreamFrames)
+            {
+                fixed (short* p = &pcm[voice.Cursor])
+                {
+                    Raylib.UpdateAudioStream(voice.Stream, p, StreamFrames);
+                }
+
+                voice.Cursor += StreamFrames;
+                continue;
+            }
+
+            var tail = streamTail.AsSpan();
+            var at = 0;
+            if (left > 0)
+            {
+                pcm.AsSpan(voice.Cursor, left).CopyTo(tail);
+                at = left;
+                voice.Cursor = pcm.Length;
+            }
+
+            while (loop && at < tail.Length)
+            {
+                var n = Math.Min(tail.Length - at, pcm.Length);
+                pcm.AsSpan(0, n).CopyTo(tail[at..]);
+                at += n;
+                voice.Cursor = n;
+            }
+
+            tail[at..].Clear();
+            fixed (short* p = streamTail)
+            {
+                Raylib.UpdateAudioStream(voice.Stream, p, StreamFrames);
+            }
         }
     }
 
@@ -302,13 +445,44 @@ public sealed unsafe class RaylibAudio : IDisposable
 
         var made = new ClipSound(this);
         clip.HostData = made;
+        if (clip.Pcm16 is { } songPcm && clip.SampleRate > 0 && songPcm.Length > StreamAfterSeconds * clip.SampleRate)
+        {
+            made.Pcm = songPcm;
+            made.SampleRate = clip.SampleRate;
+            made.Ok = true;
+            clips.Add(made);
+            return made;
+        }
+
+        return LoadSound(clip, made) ? made : null;
+    }
+
+    // A streamed clip gets a device sound only if it is ever played as a one-shot.
+    private bool HasSound(AudioClip clip, ClipSound made)
+    {
+        if (made.Pcm is null || made.HasSound)
+        {
+            return true;
+        }
+
+        if (made.SoundFailed)
+        {
+            return false;
+        }
+
+        made.SoundFailed = !LoadSound(clip, made);
+        return !made.SoundFailed;
+    }
+
+    private bool LoadSound(AudioClip clip, ClipSound made)
+    {
         var samples = clip.Samples;
         var pcm16 = clip.Pcm16;
         var count = clip.SampleCount;
         if (count == 0 || clip.SampleRate <= 0)
         {
             log.Warning($"Audio clip \"{clip.Name}\" has no sample data; it stays silent.");
-            return null;
+            return false;
         }
 
         var bytes = (uint)(count * sizeof(short));
@@ -316,7 +490,7 @@ public sealed unsafe class RaylibAudio : IDisposable
         if (data == null)
         {
             log.Warning($"Audio clip \"{clip.Name}\" could not be loaded (out of memory); it stays silent.");
-            return null;
+            return false;
         }
 
         // PERF: 16-bit clips (the songs) are copied as they are; only float ones are converted.
@@ -342,7 +516,7 @@ public sealed unsafe class RaylibAudio : IDisposable
         if (!(bool)Raylib.IsSoundValid(sound))
         {
             log.Warning($"Audio clip \"{clip.Name}\" could not be loaded by the audio device; it stays silent.");
-            return null;
+            return false;
         }
 
         made.Sound = sound;
@@ -352,9 +526,14 @@ public sealed unsafe class RaylibAudio : IDisposable
             made.Voices[i] = Raylib.LoadSoundAlias(sound);
         }
 
-        made.Ok = true;
-        clips.Add(made);
-        return made;
+        made.HasSound = true;
+        if (made.Pcm is null)
+        {
+            made.Ok = true;
+            clips.Add(made);
+        }
+
+        return true;
     }
 
     public void Dispose()
@@ -369,11 +548,7 @@ public sealed unsafe class RaylibAudio : IDisposable
         {
             foreach (var voice in sources.Values)
             {
-                if (voice.Clip is not null)
-                {
-                    Raylib.StopSound(voice.Sound);
-                    Raylib.UnloadSoundAlias(voice.Sound);
-                }
+                ReleaseVoice(voice);
             }
 
             foreach (var clip in clips)
@@ -384,7 +559,11 @@ public sealed unsafe class RaylibAudio : IDisposable
                     Raylib.UnloadSoundAlias(v);
                 }
 
-                Raylib.UnloadSound(clip.Sound);
+                if (clip.HasSound)
+                {
+                    Raylib.UnloadSound(clip.Sound);
+                }
+
                 clip.Ok = false;
             }
         }
@@ -408,6 +587,17 @@ public sealed unsafe class RaylibAudio : IDisposable
         public Sound[] Voices = Array.Empty<Sound>();
         public int NextVoice;
         public bool Ok;
+
+        /// <summary>Whether <see cref="Sound"/> was made (a streamed clip has one only after a one-shot).</summary>
+        public bool HasSound;
+
+        /// <summary>The samples a streamed clip plays from; null for a clip made into a device sound.</summary>
+        public short[]? Pcm;
+
+        public int SampleRate;
+
+        /// <summary>A streamed clip's device sound could not be made; its one-shots stay silent.</summary>
+        public bool SoundFailed;
     }
 
     private sealed class SourceVoice
@@ -418,6 +608,9 @@ public sealed unsafe class RaylibAudio : IDisposable
 
         public ClipSound? Clip;
         public Sound Sound;
+        public AudioStream Stream;
+        public bool Streaming;
+        public int Cursor;
         public bool Active;
         public bool Paused;
     }

@@ -58,10 +58,27 @@ public static class MusicComposer
     /// <summary>Renders the whole song: mono, at the target loudness, never above the ceiling.</summary>
     public static float[] Render(SongPlan plan, int sampleRate)
     {
+        var samples = new float[SampleCount(plan, sampleRate)];
+        RenderInto(plan, sampleRate, samples);
+        return samples;
+    }
+
+    /// <summary>
+    /// As <see cref="Render"/>, into <paramref name="samples"/>, which must be
+    /// <see cref="SampleCount"/> long.
+    /// </summary>
+    public static void RenderInto(SongPlan plan, int sampleRate, Span<float> samples)
+    {
+        var count = SampleCount(plan, sampleRate);
+        if (samples.Length != count)
+        {
+            throw new ArgumentException($"A render of \"{plan.Name}\" needs {count} samples, not {samples.Length}.", nameof(samples));
+        }
+
         var seq = Compose(plan, sampleRate);
 
         // Rendered quiet so the sequencer's own soft clip stays linear; the level is set below.
-        var samples = seq.Render(plan.Beats, plan.Seed, master: 0.3f);
+        seq.RenderInto(samples, plan.Seed, master: 0.3f);
         Mix.FadeOut(samples, sampleRate, 1.5f);
         var rms = Mix.Rms(samples);
         if (rms > 0f)
@@ -71,7 +88,6 @@ public static class MusicComposer
 
         Limit(samples);
         SfxRenderer.RemoveDc(samples, sampleRate);
-        return samples;
     }
 
     /// <summary>A soft ceiling: linear up to half the ceiling, then bending smoothly towards it.</summary>

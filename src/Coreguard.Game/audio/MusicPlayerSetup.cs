@@ -13,12 +13,13 @@ public static class MusicPlayerSetup
 {
     public const string ObjectName = "MusicPlayer";
 
-    public static scrMusicPlayer Build(World world)
+    /// <param name="inRun">The scene is a run: if the songs are not being made yet, its first track is made first.</param>
+    public static scrMusicPlayer Build(World world, bool inRun = false)
     {
         GameSounds.StartRendering();
 
         // The songs are long: a window renders them once its first frame is on screen.
-        FirstFrameWork.AfterFirstFrame(world, GameMusic.StartRendering);
+        FirstFrameWork.AfterFirstFrame(world, inRun ? GameMusic.StartRenderingRunFirst : GameMusic.StartRendering);
         var go = world.CreateObject(ObjectName);
         var speaker = go.AddComponent<AudioSource>();
         speaker.Loop = false;
@@ -30,14 +31,8 @@ public static class MusicPlayerSetup
         player.mainTheme = GameMusic.Theme;
         player.musicList = GameMusic.Playlist();
 
-        var preloader = go.AddComponent<MusicPreloader>();
-        var primer = world.CreateObject("MusicPrimer", go.Transform).AddComponent<AudioSource>();
-        primer.Mute = true;
-        primer.Volume = 0f;
-        preloader.primer = primer;
-        preloader.clips = new AudioClip[player.musicList.Length + 1];
-        preloader.clips[0] = player.mainTheme;
-        Array.Copy(player.musicList, 0, preloader.clips, 1, player.musicList.Length);
+        // No song is played ahead of need to reach the device early: the host streams songs from
+        // their samples, so a song's first play converts nothing.
         return player;
     }
 }

@@ -91,6 +91,17 @@ public sealed class Sequencer
     public float[] Render(double lengthBeats, uint seed = 1, float master = 1f)
     {
         var buffer = new float[Math.Max(1, SampleAt(lengthBeats))];
+        RenderInto(buffer, seed, master);
+        return buffer;
+    }
+
+    /// <summary>
+    /// As <see cref="Render"/>, into <paramref name="buffer"/> (cleared first; its length is the
+    /// song's length in samples), so a caller can bring memory of its own.
+    /// </summary>
+    public void RenderInto(Span<float> buffer, uint seed = 1, float master = 1f)
+    {
+        buffer.Clear();
         var rng = new XorShift32(seed);
         foreach (var track in tracks)
         {
@@ -123,6 +134,5 @@ public sealed class Sequencer
         dc.Process(buffer);
         Mix.Gain(buffer, master);
         Mix.SoftClip(buffer);
-        return buffer;
     }
 }

@@ -13,7 +13,7 @@ public static class SceneAudio
     /// <summary>Call once the ship and the speakers exist.</summary>
     public static void BuildPlay(World world, scrGameManager manager)
     {
-        MusicPlayerSetup.Build(world);
+        MusicPlayerSetup.Build(world, inRun: true);
         var ship = manager.player;
         if (ship is not null)
         {
