@@ -1,3 +1,4 @@
+using System.Runtime;
 using Coreguard.Desktop;
 using Coreguard.Engine.Core;
 using Coreguard.Engine.Hosting;
@@ -31,6 +32,25 @@ public static class App
 
     /// <summary>Longest a closing window waits for its atlas to reach the cache.</summary>
     public static readonly TimeSpan AtlasSaveWait = TimeSpan.FromSeconds(10);
+
+    /// <summary>
+    /// The work a window holds until its first frame is on screen, beginning with one full collection.
+    /// A window allocates so little once it runs that no collection may come for minutes, so what the
+    /// start left behind (the atlas pixels let go after their upload, the start's buffers) would stay
+    /// resident all session and stack under the songs' rendering, which comes next.
+    /// </summary>
+    public static Coreguard.Game.FirstFrameWork WindowFirstFrameWork()
+    {
+        var work = new Coreguard.Game.FirstFrameWork();
+        work.Add(ReturnStartGarbage);
+        return work;
+    }
+
+    private static void ReturnStartGarbage()
+    {
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+    }
 
     public static int Run(AppOptions o, TextWriter stderr, TextWriter? stdout = null, CrashReporter? crashes = null)
     {
@@ -319,7 +339,7 @@ public static class App
         var lifecycle = new DesktopLifecycle();
         var platform = new MenuPlatform(time, new DesktopLinkOpener(config.Links, log), lifecycle);
         // The songs' rendering waits for the first frame, so the start's cores draw the menu first.
-        var world = new World(services.With(new Coreguard.Game.FirstFrameWork()), GameScenes.Create(platform, sink));
+        var world = new World(services.With(WindowFirstFrameWork()), GameScenes.Create(platform, sink));
         world.Time.TargetFrameRate = 60;
         BotDriver? bot = o.Bot is null ? null : new BotDriver(world, o.Bot == "idle", o.Bot == "keys");
         InputHook? beforeFrame = bot is null ? null : bot.Drive;

@@ -19,6 +19,24 @@ public sealed class WindowStartTests
     public WindowStartTests() => scrMenuManager.ResetStatics();
 
     [Fact]
+    public void A_window_gives_back_what_its_start_let_go_before_the_songs_are_made()
+    {
+        var held = App.WindowFirstFrameWork();
+        var startLeftover = LetGoOfABigBuffer();
+        var collectedFirst = false;
+        held.Add(() => collectedFirst = !startLeftover.IsAlive);
+        Assert.Equal(2, held.Waiting);
+
+        held.FirstFrameShown();
+
+        Assert.True(collectedFirst);
+    }
+
+    // A buffer the size of an atlas page, let go as the renderer lets go of its pixels after the upload.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference LetGoOfABigBuffer() => new(GC.AllocateUninitializedArray<byte>(16 << 20, pinned: true));
+
+    [Fact]
     public void The_songs_wait_for_the_first_frame_on_screen_and_the_menu_takes_a_press_on_it()
     {
         var store = new MemorySettingsStore();
