@@ -19,12 +19,6 @@ internal sealed class HaloCache
     public readonly HaloRegion[] Regions = new HaloRegion[Capacity];
     public int Count;
     public int Next;
-
-    // The region's pixels as read back for its first bake (rows top first), for its later sizes.
-    public byte[]? Pixels;
-    public int PixelStride;
-    public int PixelRows;
-    public int PixelY0;
 }
 
 /// <summary>

@@ -12,9 +12,9 @@ namespace Coreguard.Desktop;
 /// the sizes it is drawn at, and the queue is baked a little each frame, at the start of the
 /// frame's drawing, before anything else is sent: during a play scene's loading screen it is
 /// done long before the first enemy. A size first met in play is queued the same way and baked
-/// at the start of the next frame (the nearest size already baked standing in meanwhile). The
-/// region's pixels read back for a sprite's first bake are kept with its halos, so its other
-/// sizes bake without reading the texture again. Halos belong to atlas regions, not to sprite
+/// at the start of the next frame (the nearest size already baked standing in meanwhile). Each
+/// bake reads its region back again rather than keeping a copy: a copy made for a size first met
+/// in play was an allocation in the middle of a run. Halos belong to atlas regions, not to sprite
 /// objects: a scene loaded again (every new run) finds its halos baked.
 /// </summary>
 public sealed unsafe partial class RaylibRenderer
@@ -25,7 +25,6 @@ public sealed unsafe partial class RaylibRenderer
     // Room for a scene's worth, so sizes queued in play do not grow it.
     private readonly List<HaloWarmItem> haloQueue = new(512);
     private int haloQueueNext;
-    private bool warmingHalos;
     private readonly Dictionary<HaloSourceKey, HaloCache> haloCaches = new(256);
 
     /// <summary>Halos queued by <see cref="QueueHaloWarmup"/> and not baked yet.</summary>
@@ -143,9 +142,7 @@ public sealed unsafe partial class RaylibRenderer
             item.Handle.Halos ??= HaloCacheFor(item.Handle);
             if (!halos.TryFind(item.Handle.Halos, item.VirtualWidth, item.VirtualHeight, out _, out var found) && !found)
             {
-                warmingHalos = true;
                 BakeHalo(item.Handle, item.VirtualWidth, item.VirtualHeight, out _);
-                warmingHalos = false;
             }
         }
 
@@ -163,24 +160,10 @@ public sealed unsafe partial class RaylibRenderer
         var w = (int)MathF.Abs(handle.Source.Width);
         var h = (int)MathF.Abs(handle.Source.Height);
         var cache = handle.Halos;
-        if (cache.Pixels is { } kept)
-        {
-            return halos.TryBake(cache, kept, cache.PixelStride, cache.PixelRows, 0, cache.PixelY0, w, h, vw, vh, out halo);
-        }
-
         if (!HaloSource(handle.Page, handle.Source, out var rgba, out var stride, out var rows, out var x0, out var y0))
         {
             halo = default;
             return false;
-        }
-
-        if (AtlasPixelsReleased && warmingHalos)
-        {
-            // Read back while warming: keep the region, so later sizes need no read.
-            cache.Pixels = rgba.ToArray();
-            cache.PixelStride = stride;
-            cache.PixelRows = rows;
-            cache.PixelY0 = y0;
         }
 
         return halos.TryBake(cache, rgba, stride, rows, x0, y0, w, h, vw, vh, out halo);
